@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Switchback.Engine;
+
+/// <summary>Platform queries, quitting, and opening web addresses (http and https only, never through a shell).</summary>
+public sealed class ApplicationState
+{
+    private readonly GameHost host;
+
+    internal ApplicationState(GameHost host) => this.host = host;
+
+    /// <summary>Raised once when the host shuts down, after the components' quit hooks.</summary>
+    public event Action? Quitting;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop after the current frame; the quit notifications then run.</summary>
+    public void Quit() => QuitRequested = true;
+
+    public bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+
+    public bool IsEditor => false;
+
+    /// <summary>"Linux", "Windows", "macOS", "Android", "iOS" or "Other".</summary>
+    public string Platform =>
+        OperatingSystem.IsLinux() ? "Linux" :
+        OperatingSystem.IsWindows() ? "Windows" :
+        OperatingSystem.IsMacOS() ? "macOS" :
+        OperatingSystem.IsAndroid() ? "Android" :
+        OperatingSystem.IsIOS() ? "iOS" : "Other";
+
+    /// <summary>Replaces how addresses are opened (tests record them instead of starting a browser).</summary>
+    public Action<Uri>? UrlOpener { get; set; }
+
+    /// <summary>Opens an http or https address in the system's browser, without a shell. Anything else is refused with a warning; returns whether it was opened.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            host.Log.Warning($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        if (UrlOpener != null)
+        {
+            UrlOpener(uri);
+            return true;
+        }
+        try
+        {
+            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (OperatingSystem.IsWindows())
+            {
+                start.FileName = "rundll32";
+                start.ArgumentList.Add("url.dll,FileProtocolHandler");
+            }
+            else
+            {
+                start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            }
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using Process? p = Process.Start(start);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            host.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal void RaiseQuitting() => Quitting?.Invoke();
+}

@@ -1,0 +1,254 @@
+namespace Switchback.Engine;
+
+// Registration, activation and destruction of live objects.
+public sealed partial class GameHost
+{
+    internal void Register(SceneObject obj)
+    {
+        obj.registered = true;
+        Transform? parent = obj.Transform.Parent;
+        obj.scene = parent?.SceneObject.scene ?? Scenes.ActiveScene;
+        if (parent == null) obj.scene.AddRoot(obj);
+        obj.SetActiveInHierarchy(obj.ComputeActiveInHierarchy());
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Transform) RegisterComponent(list[i]);
+        }
+    }
+
+    /// <summary>Registers an already built hierarchy (a copy of a template) and then runs its creation hooks.</summary>
+    internal void RegisterHierarchy(SceneObject root)
+    {
+        var objects = new List<SceneObject>();
+        Collect(root, objects);
+        foreach (SceneObject o in objects)
+        {
+            o.registered = true;
+            Transform? parent = o.Transform.Parent;
+            o.scene = parent?.SceneObject.scene ?? Scenes.ActiveScene;
+            if (parent == null) o.scene.AddRoot(o);
+            o.SetActiveInHierarchy(o.ComputeActiveInHierarchy());
+        }
+        foreach (SceneObject o in objects)
+        {
+            IReadOnlyList<Component> list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Transform) RegisterComponent(list[i]);
+            }
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Collect(obj.Transform.GetChild(i).SceneObject, into);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.sequence = ++nextSequence;
+        pendingLive.Add(c);
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.created)
+        {
+            c.created = true;
+            Safe(c, static x => x.OnCreated());
+            if (c.destroyed) return;
+        }
+        if (!c.enabledNotified && c.IsEnabledSelf && c.SceneObject.ActiveInHierarchy)
+        {
+            c.enabledNotified = true;
+            Safe(c, static x => x.OnEnabled());
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c.enabledNotified)
+        {
+            c.enabledNotified = false;
+            Safe(c, static x => x.OnDisabled());
+        }
+    }
+
+    private void MergePendingComponents()
+    {
+        if (pendingLive.Count == 0) return;
+        foreach (Component c in pendingLive)
+        {
+            if (c.destroyed) continue;
+            int index = live.Count;
+            // Keep (order, sequence) sorted; sequences only grow, so scan back from the end.
+            while (index > 0 && live[index - 1].order > c.order) index--;
+            live.Insert(index, c);
+        }
+        pendingLive.Clear();
+    }
+
+    internal void RefreshEnabledState(Behaviour b)
+    {
+        if (!b.SceneObject.registered || b.destroyed) return;
+        if (b.SceneObject.ActiveInHierarchy && b.Enabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    internal void RefreshActiveState(SceneObject obj)
+    {
+        bool now = obj.ComputeActiveInHierarchy();
+        if (now == obj.ActiveInHierarchy) return;
+        obj.SetActiveInHierarchy(now);
+        if (!now) Routines.StopAllOf(obj);
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is Transform || c.destroyed) continue;
+            if (now) Activate(c);
+            else Deactivate(c);
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) RefreshActiveState(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        Transform? parent = obj.Transform.Parent;
+        Scene? oldScene = obj.scene;
+        Scene newScene = parent?.SceneObject.scene ?? oldScene ?? Scenes.ActiveScene;
+        if (parent == null) newScene.AddRoot(obj);
+        else oldScene?.RemoveRoot(obj);
+        SetSceneRecursive(obj, newScene);
+        RefreshActiveState(obj);
+    }
+
+    private static void SetSceneRecursive(SceneObject obj, Scene scene)
+    {
+        obj.scene = scene;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) SetSceneRecursive(obj.Transform.GetChild(i).SceneObject, scene);
+    }
+
+    /// <summary>Moves a root object (or the root of the given object) into the scene kept across loads.</summary>
+    internal void KeepAcrossScenes(SceneObject obj)
+    {
+        if (obj.IsTemplate) throw new ArgumentException("Templates are not in any scene.", nameof(obj));
+        SceneObject root = obj.Transform.Root.SceneObject;
+        root.scene?.RemoveRoot(root);
+        Scenes.Persistent.AddRoot(root);
+        SetSceneRecursive(root, Scenes.Persistent);
+    }
+
+    /// <summary>Destroys at the end of the frame (or after <paramref name="delay"/> seconds of game time).</summary>
+    internal void Destroy(SceneObject obj, float delay)
+    {
+        if (obj.destroyed) return;
+        if (delay > 0f) delayedDestroy.Add((obj, null, Time.Time + delay));
+        else if (!obj.pendingDestroy)
+        {
+            obj.pendingDestroy = true;
+            pendingDestroy.Add(obj);
+        }
+    }
+
+    internal void Destroy(Component c, float delay)
+    {
+        if (c is Transform) throw new ArgumentException("A transform cannot be destroyed on its own; destroy its object.", nameof(c));
+        if (c.destroyed) return;
+        if (delay > 0f) delayedDestroy.Add((null, c, Time.Time + delay));
+        else DestroyComponentNow(c);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed) return;
+        // Children first, deepest last in reverse so that a parent outlives its children's hooks.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(obj.Transform.GetChild(i).SceneObject);
+        Routines.StopAllOf(obj);
+        Invokes.CancelAllOf(obj);
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            Component c = list[i];
+            if (c is Transform || c.destroyed) continue;
+            Deactivate(c);
+        }
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            Component c = list[i];
+            if (c is Transform || c.destroyed) continue;
+            c.MarkDestroyed();
+            if (c.created) Safe(c, static x => x.OnDestroyed());
+        }
+        obj.Transform.MarkDestroyed();
+        obj.destroyed = true;
+        obj.scene?.RemoveRoot(obj);
+        obj.Transform.RemoveFromParentForDestroy();
+        obj.Transform.DetachChildrenForDestroy();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        Deactivate(c);
+        c.MarkDestroyed();
+        if (c.created) Safe(c, static x => x.OnDestroyed());
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroy.Count == 0) return;
+        float now = Time.Time;
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, comp, at) = delayedDestroy[i];
+            if (at > now) continue;
+            delayedDestroy.RemoveAt(i);
+            if (obj != null) Destroy(obj, 0f);
+            else if (comp != null) DestroyComponentNow(comp);
+        }
+    }
+
+    private void FlushPendingDestroys()
+    {
+        while (pendingDestroy.Count > 0)
+        {
+            SceneObject[] batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (SceneObject obj in batch) DestroyNow(obj);
+        }
+    }
+
+    internal void DestroySceneObjects(Scene scene)
+    {
+        foreach (SceneObject root in scene.RootObjects.ToArray()) DestroyNow(root);
+        // Delayed destroys of objects of the old scene are moot now.
+        delayedDestroy.RemoveAll(static d => (d.Obj?.destroyed ?? false) || (d.Comp?.destroyed ?? false));
+    }
+
+    /// <summary>Live objects of the active and the kept scene (optionally only active ones), depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (Scene s in new[] { Scenes.ActiveScene, Scenes.Persistent })
+        {
+            foreach (SceneObject root in s.RootObjects.ToArray())
+            {
+                foreach (SceneObject o in Walk(root, includeInactive)) yield return o;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject obj, bool includeInactive)
+    {
+        if (obj.destroyed || (!includeInactive && !obj.ActiveInHierarchy)) yield break;
+        yield return obj;
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            foreach (SceneObject o in Walk(obj.Transform.GetChild(i).SceneObject, includeInactive)) yield return o;
+        }
+    }
+}

@@ -1,0 +1,289 @@
+using System.Diagnostics;
+
+namespace Switchback.Engine;
+
+/// <summary>
+/// The engine instance: clocks, random generator, log, scenes, live objects and the frame loop.
+/// Depends on a backend (<see cref="IHostBackend"/>) for the window, clock and drawing; knows nothing of the game.
+/// One host is current per process (<see cref="Current"/>); static facades such as <see cref="Time"/> read it.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    private static GameHost? current;
+
+    private readonly List<Component> live = new(1024);
+    private readonly List<Component> pendingLive = new(64);
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<(SceneObject? Obj, Component? Comp, float At)> delayedDestroy = new();
+    private readonly long[] phaseTicks = new long[10];
+    private int nextInstanceId;
+    private long nextSequence;
+    private double lastRealTime;
+    private bool disposed;
+    private PreferenceStore? prefs;
+
+    public GameHost(IHostBackend backend, HostOptions? options = null)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Options = options ?? new HostOptions();
+        Time = new TimeState();
+        Random = new RandomSource(Options.Seed);
+        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole };
+        if (Options.LogToFile) Log.OpenFile(Path.Combine(Options.DataDirectory, "switchback.log"));
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Application = new ApplicationState(this);
+        lastRealTime = backend.RealTime;
+        current = this;
+    }
+
+    /// <summary>The host that owns this process's frame; null before one is created or after it is disposed.</summary>
+    public static GameHost? Current => current;
+
+    internal static GameHost Require() => current ?? throw new InvalidOperationException("No game host is running.");
+
+    public IHostBackend Backend { get; }
+    public HostOptions Options { get; }
+    public TimeState Time { get; }
+    public RandomSource Random { get; }
+    public Logger Log { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public ApplicationState Application { get; }
+    public HostModules Modules { get; } = new();
+
+    /// <summary>The key-value preference store in the data folder, opened on first use.</summary>
+    public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
+
+    public bool IsHeadless => Backend.IsHeadless;
+
+    /// <summary>Stopwatch ticks spent in each <see cref="FramePhase"/> of the last frame.</summary>
+    public ReadOnlySpan<long> PhaseTicks => phaseTicks;
+
+    /// <summary>Live components (not templates), in hook order.</summary>
+    public int LiveComponentCount => live.Count + pendingLive.Count;
+
+    internal int NextInstanceId() => ++nextInstanceId;
+
+    /// <summary>
+    /// Runs one frame: clocks, input, physics steps, first-frame hooks, frame hooks, routines and delayed calls,
+    /// tweens, late hooks and the camera rig, visibility/IK/drawing, end of frame (routines, scene load, removals).
+    /// </summary>
+    public void RunFrame()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        AdvanceClocks();
+        long t1 = Stopwatch.GetTimestamp();
+        PollInput();
+        long t2 = Stopwatch.GetTimestamp();
+        RunPhysicsSteps();
+        long t3 = Stopwatch.GetTimestamp();
+        RunFirstFrameHooks();
+        long t4 = Stopwatch.GetTimestamp();
+        RunFrameHooks();
+        long t5 = Stopwatch.GetTimestamp();
+        RunRoutinesAndDelayedCalls();
+        long t6 = Stopwatch.GetTimestamp();
+        RunTweens();
+        long t7 = Stopwatch.GetTimestamp();
+        RunLateFrameHooksAndCameraRig();
+        long t8 = Stopwatch.GetTimestamp();
+        RunVisibilityIkAndDraw();
+        long t9 = Stopwatch.GetTimestamp();
+        RunEndOfFrame();
+        long t10 = Stopwatch.GetTimestamp();
+        phaseTicks[0] = t1 - t0; phaseTicks[1] = t2 - t1; phaseTicks[2] = t3 - t2; phaseTicks[3] = t4 - t3; phaseTicks[4] = t5 - t4;
+        phaseTicks[5] = t6 - t5; phaseTicks[6] = t7 - t6; phaseTicks[7] = t8 - t7; phaseTicks[8] = t9 - t8; phaseTicks[9] = t10 - t9;
+    }
+
+    /// <summary>Runs frames until a quit is requested, the window closes or <paramref name="stop"/> says so; then raises the quit notifications.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!Application.QuitRequested && !Backend.CloseRequested && (stop == null || !stop())) RunFrame();
+        Shutdown();
+    }
+
+    private void AdvanceClocks()
+    {
+        Backend.BeginFrame(this);
+        double now = Backend.RealTime;
+        float realDelta = (float)Math.Max(0.0, now - lastRealTime);
+        lastRealTime = now;
+        Time.UnscaledDeltaTime = realDelta;
+        Time.UnscaledTime = (float)now;
+        float step = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.FrameDeltaTime = step;
+        Time.Time += step;
+        Time.Accumulator += step;
+        Time.FrameCount++;
+    }
+
+    private void PollInput() => Modules.Input?.Poll();
+
+    private void RunPhysicsSteps()
+    {
+        MergePendingComponents();
+        float fixedStep = Time.FixedDeltaTime;
+        if (fixedStep <= 0f)
+        {
+            Time.Accumulator = 0f;
+            return;
+        }
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.MaximumDeltaTime * MathF.Max(Time.TimeScale, 1e-6f) / fixedStep) + 1);
+        int steps = 0;
+        // A small tolerance keeps a step of exactly one frame from drifting into 0-or-2 steps per frame.
+        while (Time.Accumulator + fixedStep * 1e-3f >= fixedStep && steps < maxSteps)
+        {
+            Time.Accumulator -= fixedStep;
+            Time.FixedTime += fixedStep;
+            Time.InPhysicsStep = true;
+            try
+            {
+                for (int i = 0; i < live.Count; i++)
+                {
+                    Component c = live[i];
+                    if ((c.hooks & HookMask.PhysicsStep) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnPhysicsStep());
+                }
+                Modules.Physics?.Step(fixedStep);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+            Time.PhysicsStepCount++;
+            Routines.RunPhysicsStepWaits();
+            steps++;
+        }
+        if (steps == maxSteps) Time.Accumulator = MathF.Min(Time.Accumulator, fixedStep);
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        MergePendingComponents();
+        for (int i = 0; i < live.Count; i++)
+        {
+            Component c = live[i];
+            if (!c.started && Runnable(c))
+            {
+                c.started = true;
+                if ((c.hooks & HookMask.FirstFrame) != 0) Safe(c, static x => x.OnFirstFrame());
+            }
+        }
+    }
+
+    private void RunFrameHooks()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            Component c = live[i];
+            if ((c.hooks & HookMask.Frame) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnFrame());
+        }
+    }
+
+    private void RunRoutinesAndDelayedCalls()
+    {
+        Routines.RunFrameWaits();
+        Invokes.Run();
+    }
+
+    private void RunTweens() => Modules.Tweens?.Update();
+
+    private void RunLateFrameHooksAndCameraRig()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            Component c = live[i];
+            if ((c.hooks & HookMask.LateFrame) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnLateFrame());
+        }
+        Modules.Audio?.Update();
+        Modules.CameraRig?.PlaceCameras();
+    }
+
+    private void RunVisibilityIkAndDraw()
+    {
+        Modules.Render?.UpdateVisibility();
+        Modules.Animation?.Evaluate();
+        if (!Backend.IsHeadless) Modules.Render?.Draw();
+        Backend.EndFrame(this);
+    }
+
+    private void RunEndOfFrame()
+    {
+        Routines.RunEndOfFrameWaits();
+        RunDelayedDestroys();
+        FlushPendingDestroys();
+        Scenes.RunPendingLoad();
+        FlushPendingDestroys();
+        live.RemoveAll(static c => c.destroyed);
+    }
+
+    private static bool Runnable(Component c) => !c.destroyed && c.IsEnabledSelf && c.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Runs a hook, logging (not propagating) what it throws: one component's fault never stops the frame.</summary>
+    internal void Safe(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>Calls a hook on every active, enabled component of an object (physics and visibility events).</summary>
+    public void Dispatch(SceneObject obj, Action<Component> hook)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is Transform || !Runnable(c)) continue;
+            Safe(c, hook);
+        }
+    }
+
+    /// <summary>Raises the pause notification on every active component (the windowed host on minimise).</summary>
+    public void RaisePause(bool paused) => Broadcast(c => c.OnApplicationPaused(paused));
+
+    /// <summary>Raises the focus notification on every active component.</summary>
+    public void RaiseFocus(bool focused) => Broadcast(c => c.OnApplicationFocused(focused));
+
+    private void Broadcast(Action<Component> hook)
+    {
+        MergePendingComponents();
+        for (int i = 0; i < live.Count; i++)
+        {
+            Component c = live[i];
+            if (Runnable(c)) Safe(c, hook);
+        }
+    }
+
+    private bool shutDown;
+
+    /// <summary>Raises the quit notifications once and releases the host's resources.</summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        Broadcast(static c => c.OnApplicationQuitting());
+        Application.RaiseQuitting();
+        prefs?.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (object s in Modules.Services)
+        {
+            if (s is IDisposable d) d.Dispose();
+        }
+        Backend.Dispose();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Reflection;
+
+namespace Switchback.Engine;
+
+/// <summary>Delayed calls of a component's method by name, in scaled time, run in the routines phase.</summary>
+public sealed class InvokeScheduler
+{
+    private readonly GameHost host;
+    private readonly List<Entry> entries = new();
+    private readonly List<Entry> due = new();
+
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required MethodInfo Method;
+        public float DueAt;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    internal InvokeScheduler(GameHost host) => this.host = host;
+
+    internal void Schedule(Behaviour owner, MethodInfo method, float delay, float interval) =>
+        entries.Add(new Entry { Owner = owner, Method = method, DueAt = host.Time.Time + MathF.Max(0f, delay), Interval = interval });
+
+    internal void Cancel(Behaviour owner, string? name)
+    {
+        foreach (Entry e in entries)
+        {
+            if (e.Owner == owner && (name == null || e.Method.Name == name)) e.Cancelled = true;
+        }
+    }
+
+    internal bool IsPending(Behaviour owner, string name)
+    {
+        foreach (Entry e in entries)
+        {
+            if (!e.Cancelled && e.Owner == owner && e.Method.Name == name) return true;
+        }
+        return false;
+    }
+
+    internal void CancelAllOf(SceneObject obj)
+    {
+        foreach (Entry e in entries)
+        {
+            if (e.Owner.SceneObject == obj) e.Cancelled = true;
+        }
+    }
+
+    internal void Run()
+    {
+        if (entries.Count == 0) return;
+        float now = host.Time.Time;
+        due.Clear();
+        foreach (Entry e in entries)
+        {
+            if (!e.Cancelled && e.DueAt <= now) due.Add(e);
+        }
+        foreach (Entry e in due)
+        {
+            if (e.Cancelled) continue;
+            if (!e.Owner.IsAlive)
+            {
+                e.Cancelled = true;
+                continue;
+            }
+            if (e.Interval > 0f) e.DueAt += e.Interval;
+            else e.Cancelled = true;
+            try
+            {
+                e.Method.Invoke(e.Owner, null);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException != null)
+            {
+                host.Log.Error($"{e.Owner}.{e.Method.Name} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}\n{ex.InnerException.StackTrace}");
+            }
+        }
+        entries.RemoveAll(static e => e.Cancelled);
+    }
+}

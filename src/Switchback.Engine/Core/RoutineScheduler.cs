@@ -1,0 +1,195 @@
+using System.Collections;
+
+namespace Switchback.Engine;
+
+/// <summary>Runs waiting routines in the phases of the frame: physics step, routines, end of frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameHost host;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> snapshot = new();
+
+    internal RoutineScheduler(GameHost host) => this.host = host;
+
+    public int Count => running.Count;
+
+    /// <summary>Starts a routine owned by <paramref name="owner"/> (null: the host); it runs at once up to its first wait.</summary>
+    public Routine Start(Behaviour? owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner != null && !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a routine on '{owner.Name}': the object is inactive.");
+        var routine = new Routine { owner = owner, IsRunning = true };
+        routine.stack.Push(body);
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        routine.IsRunning = false;
+        routine.stack.Clear();
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (Routine r in running)
+        {
+            if (r.owner == owner) Stop(r);
+        }
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (Routine r in running)
+        {
+            if (r.owner != null && r.owner.SceneObject == obj) Stop(r);
+        }
+    }
+
+    internal void RunPhysicsStepWaits() => RunKind(WaitKind.PhysicsStep);
+
+    internal void RunFrameWaits()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        TimeState time = host.Time;
+        foreach (Routine r in snapshot)
+        {
+            if (!r.IsRunning) continue;
+            bool due = r.kind switch
+            {
+                WaitKind.NextFrame => time.FrameCount > r.waitFrame,
+                WaitKind.ScaledSeconds => time.Time >= r.resumeAt && time.FrameCount > r.waitFrame,
+                WaitKind.RealSeconds => time.UnscaledTime >= r.resumeAt && time.FrameCount > r.waitFrame,
+                WaitKind.Until => time.FrameCount > r.waitFrame && Evaluate(r, true),
+                WaitKind.While => time.FrameCount > r.waitFrame && Evaluate(r, false),
+                WaitKind.Routine => !r.awaited!.IsRunning,
+                _ => false,
+            };
+            if (due) Advance(r);
+        }
+        running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void RunEndOfFrameWaits()
+    {
+        RunKind(WaitKind.EndOfFrame);
+        running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void RunKind(WaitKind kind)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (Routine r in snapshot)
+        {
+            if (!r.IsRunning || r.kind != kind) continue;
+            if (kind == WaitKind.PhysicsStep && host.Time.PhysicsStepCount <= r.waitStep) continue;
+            if (kind == WaitKind.EndOfFrame && r.waitFrame > host.Time.FrameCount) continue;
+            Advance(r);
+        }
+    }
+
+    private bool Evaluate(Routine r, bool wanted)
+    {
+        try
+        {
+            return r.condition!() == wanted;
+        }
+        catch (Exception e)
+        {
+            Fail(r, e);
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            if (r.owner != null && (!r.owner.IsAlive || !r.owner.SceneObject.ActiveInHierarchy))
+            {
+                Stop(r);
+                return;
+            }
+            IEnumerator top = r.stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Fail(r, e);
+                return;
+            }
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0)
+                {
+                    r.IsRunning = false;
+                    return;
+                }
+                continue;
+            }
+            if (SetWait(r, top.Current)) return;
+        }
+    }
+
+    /// <summary>Records what the routine waits for; false when it should continue at once (a nested body).</summary>
+    private bool SetWait(Routine r, object? yielded)
+    {
+        TimeState time = host.Time;
+        r.waitFrame = time.FrameCount;
+        switch (yielded)
+        {
+            case null:
+                r.kind = WaitKind.NextFrame;
+                return true;
+            case WaitForEndOfFrame:
+                r.kind = WaitKind.EndOfFrame;
+                return true;
+            case WaitForPhysicsStep:
+                r.kind = WaitKind.PhysicsStep;
+                r.waitStep = time.PhysicsStepCount;
+                return true;
+            case WaitForSeconds s:
+                r.kind = WaitKind.ScaledSeconds;
+                r.resumeAt = time.Time + s.Seconds;
+                return true;
+            case WaitForRealSeconds s:
+                r.kind = WaitKind.RealSeconds;
+                r.resumeAt = time.UnscaledTime + s.Seconds;
+                return true;
+            case WaitUntil u:
+                r.kind = WaitKind.Until;
+                r.condition = u.Condition;
+                return true;
+            case WaitWhile w:
+                r.kind = WaitKind.While;
+                r.condition = w.Condition;
+                return true;
+            case Routine other:
+                if (!other.IsRunning) return false;
+                r.kind = WaitKind.Routine;
+                r.awaited = other;
+                return true;
+            case IEnumerator nested:
+                r.stack.Push(nested);
+                return false;
+            default:
+                // Anything else waits a frame, like null.
+                r.kind = WaitKind.NextFrame;
+                return true;
+        }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        Stop(r);
+        host.Log.Error($"A routine of {(r.owner?.ToString() ?? "the host")} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+}

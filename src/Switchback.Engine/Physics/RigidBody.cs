@@ -1,0 +1,6 @@
+namespace Switchback.Engine.Physics;
+
+/// <summary>A simulated body. (Filled in by the physics module.)</summary>
+public sealed class RigidBody : Component
+{
+}

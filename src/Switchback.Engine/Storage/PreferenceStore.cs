@@ -1,0 +1,140 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Switchback.Engine;
+
+/// <summary>
+/// The key-value preference store (integers and text) kept in one JSON file. Every save writes a temporary
+/// file, flushes it to disk and renames it over the old one, so a crash at any moment leaves the old or the
+/// new store. An unreadable store is set aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and replaced by an
+/// empty one, with a warning. Main thread only.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    private readonly string path;
+    private readonly Logger? log;
+    private bool dirty;
+
+    private PreferenceStore(string path, Logger? log)
+    {
+        this.path = path;
+        this.log = log;
+    }
+
+    public string FilePath => path;
+
+    /// <summary>Opens (or starts) the store at <paramref name="path"/>.</summary>
+    public static PreferenceStore Open(string path, Logger? log = null)
+    {
+        var store = new PreferenceStore(path, log);
+        store.Read();
+        return store;
+    }
+
+    private void Read()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            string text = File.ReadAllText(path);
+            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in obj)
+            {
+                if (node is JsonValue v && (v.TryGetValue(out long _) || v.TryGetValue(out string? _))) values[key] = (JsonValue)v.DeepClone();
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            values.Clear();
+            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+            try
+            {
+                File.Move(path, aside);
+                log?.Warning($"The preference store {path} could not be read ({e.Message}); it was set aside as {aside} and an empty store is used.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log?.Warning($"The preference store {path} could not be read ({e.Message}) nor set aside ({moveError.Message}); an empty store is used.");
+            }
+        }
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (values.TryGetValue(key, out JsonValue? v) && v.TryGetValue(out long n)) return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (values.TryGetValue(key, out JsonValue? v) && v.TryGetValue(out string? s)) return s;
+        return defaultValue;
+    }
+
+    /// <summary>Sets an integer and saves the store.</summary>
+    public void SetInt(string key, int value)
+    {
+        values[key] = JsonValue.Create(value);
+        dirty = true;
+        Save();
+    }
+
+    /// <summary>Sets a text value and saves the store.</summary>
+    public void SetString(string key, string value)
+    {
+        values[key] = JsonValue.Create(value ?? "");
+        dirty = true;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            dirty = true;
+            Save();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        dirty = true;
+        Save();
+    }
+
+    /// <summary>Writes the store atomically (temporary file, flush, rename). Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        var obj = new JsonObject();
+        foreach (var (key, v) in values) obj[key] = v.DeepClone();
+        string text = obj.ToJsonString();
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(text);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"Could not save the preference store {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Saves if anything changed since the last save.</summary>
+    public void Flush()
+    {
+        if (dirty) Save();
+    }
+}

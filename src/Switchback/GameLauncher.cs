@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Switchback.Engine;
+using Switchback.Engine.Backends.Headless;
+
+namespace Switchback;
+
+/// <summary>Chooses the host (windowed or headless), builds the scene list and runs frames until told to stop.</summary>
+public static class GameLauncher
+{
+    public static int Run(CommandLine options)
+    {
+        var hostOptions = new HostOptions
+        {
+            DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
+            Seed = options.Seed ?? Environment.TickCount,
+        };
+        IHostBackend backend = new HeadlessBackend();
+        using var host = new GameHost(backend, hostOptions);
+        var buildList = new List<SceneDefinition> { new("Empty", _ => { }) };
+        host.Scenes.SetBuildList(buildList);
+        int start = options.Scene ?? 0;
+        if (start >= buildList.Count)
+        {
+            Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
+            return 2;
+        }
+        host.Scenes.LoadImmediately(start);
+
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        var wall = Stopwatch.StartNew();
+        host.Run(() =>
+            cancel.IsCancellationRequested
+            || (options.Frames is int f && host.Time.FrameCount >= f)
+            || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s));
+        return 0;
+    }
+}
