@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Switchback.Engine.Input;
+
+/// <summary>
+/// Where input comes from: the window (raylib backend) or a script (tests, the autoplay bot). Polled once per
+/// frame in the input phase. Positions are in pixels with the origin at the bottom left, y up.
+/// </summary>
+public interface IInputSource
+{
+    Vector2 MousePosition { get; }
+    bool IsMouseButtonHeld(int button);
+    bool IsKeyHeld(Key key);
+
+    /// <summary>Touches of this frame (desktop windows report none).</summary>
+    void GetTouches(List<Touch> into);
+
+    /// <summary>Vertical scroll of this frame, in wheel steps.</summary>
+    float ScrollDelta { get; }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Switchback.Engine.Input;
+
+/// <summary>
+/// An input source driven by code: tests and the autoplay bot press, move and release the pointer, hold keys
+/// and place touches. Changes take effect at the next input phase.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly bool[] buttons = new bool[3];
+    private readonly HashSet<Key> keys = new();
+    private readonly List<Touch> touches = new();
+
+    public Vector2 MousePosition { get; set; }
+    public float ScrollDelta { get; set; }
+
+    public bool IsMouseButtonHeld(int button) => button is >= 0 and < 3 && buttons[button];
+    public bool IsKeyHeld(Key key) => keys.Contains(key);
+    public void GetTouches(List<Touch> into) => into.AddRange(touches);
+
+    public void SetButton(int button, bool held) => buttons[button] = held;
+
+    /// <summary>Moves the pointer and presses the primary button.</summary>
+    public void PointerDown(Vector2 position)
+    {
+        MousePosition = position;
+        buttons[0] = true;
+    }
+
+    public void PointerMove(Vector2 position) => MousePosition = position;
+
+    public void PointerUp() => buttons[0] = false;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held) keys.Add(key);
+        else keys.Remove(key);
+    }
+
+    /// <summary>Replaces this frame's touch list (in order; index 0 is the first touch).</summary>
+    public void SetTouches(params Touch[] list)
+    {
+        touches.Clear();
+        touches.AddRange(list);
+    }
+}

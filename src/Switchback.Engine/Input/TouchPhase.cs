@@ -1,0 +1,11 @@
+namespace Switchback.Engine.Input;
+
+/// <summary>The five phases of a touch.</summary>
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
