@@ -20,6 +20,9 @@ public class PlayerPathCreatorController : Behaviour
     [NonSerialized] private Vector3 currentPointOnPath;
     [NonSerialized] private IPathRider? playerController;
 
+    /// <summary>Largest count the point lists accept: far more riders than a race holds.</summary>
+    public const int MaxPointsOnPath = 10_000;
+
     private VertexPath Path => (pathCreator ?? throw new InvalidOperationException($"'{Name}' has no path to follow.")).Path;
 
     /// <summary>The point last returned by <see cref="GetPosition"/>.</summary>
@@ -109,17 +112,19 @@ public class PlayerPathCreatorController : Behaviour
 
     private List<Vector3> SampleOnPath(int numberOfpoints, float pathPercent, bool directions)
     {
-        if (numberOfpoints < 0) throw new ArgumentOutOfRangeException(nameof(numberOfpoints), numberOfpoints, "The number of points cannot be negative.");
+        // A negative count never reaches the end of the loop below and a vast one exhausts memory first.
+        if (numberOfpoints is < 0 or > MaxPointsOnPath)
+            throw new ArgumentOutOfRangeException(nameof(numberOfpoints), numberOfpoints, $"The number of points is from 0 to {MaxPointsOnPath}.");
         VertexPath path = Path;
         float p = Mathx.Clamp01(pathPercent);
         float s = p / (float)numberOfpoints;
-        var result = new List<Vector3>(Math.Min(numberOfpoints, 1024) + 1);
+        var result = new List<Vector3>(numberOfpoints + 1);
         float u = 0f;
         while (true)
         {
             result.Add(directions ? path.GetDirection(u, endOfPathInstruction) : path.GetPointAtTime(u, endOfPathInstruction));
             float next = u + s;
-            // A step too small to change u (a huge count) would never reach p.
+            // A step too small to change u would never reach p.
             if (!(next <= p) || next == u) break;
             u = next;
         }

@@ -53,13 +53,14 @@ public class PlayerPathCreatorControllerTests
     }
 
     [Fact]
-    public void PointLists_RefuseANegativeCount_AndEndForAHugeOne()
+    public void PointLists_RefuseCountsOutOfRange_AndEndWhenTheStepVanishes()
     {
         using var h = new HeadlessHost();
         var (follower, _) = Build(h);
         Assert.Throws<ArgumentOutOfRangeException>(() => follower.GetPoinstOnPath(-1, 0.5f));
-        // Steps below float resolution stop the list instead of looping for ever.
-        Assert.InRange(follower.GetPoinstOnPath(int.MaxValue, 1e-30f).Count, 1, 100_000);
+        Assert.Throws<ArgumentOutOfRangeException>(() => follower.GetDirectionsOnPath(PlayerPathCreatorController.MaxPointsOnPath + 1, 0.5f));
+        // A step below float resolution at the largest count stops the list instead of looping for ever.
+        Assert.InRange(follower.GetPoinstOnPath(PlayerPathCreatorController.MaxPointsOnPath, 1e-42f).Count, 1, PlayerPathCreatorController.MaxPointsOnPath + 1);
     }
 
     [Fact]
