@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -9,6 +10,11 @@ public static class GameLauncher
 {
     public static int Run(CommandLine options)
     {
+        if (options.LevelFile != null && !LevelLoader.TryLoad(options.LevelFile, out _, out string? levelError))
+        {
+            Console.Error.WriteLine($"switchback: {levelError}");
+            return 2;
+        }
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
