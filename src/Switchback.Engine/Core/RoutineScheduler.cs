@@ -125,6 +125,8 @@ public sealed class RoutineScheduler
                 Fail(r, e);
                 return;
             }
+            // The body may have stopped its own routine (or destroyed its object) before it yielded or ended.
+            if (!r.IsRunning) return;
             if (!more)
             {
                 r.stack.Pop();
