@@ -35,8 +35,9 @@ public sealed partial class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
-        lastRealTime = backend.RealTime;
         current = this;
+        backend.Attach(this);
+        lastRealTime = backend.RealTime;
     }
 
     /// <summary>The host that owns this process's frame; null before one is created or after it is disposed.</summary>
