@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Game;
 
 namespace Switchback;
 
@@ -14,8 +15,19 @@ public static class GameLauncher
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
+        DeploymentSettings settings;
+        try
+        {
+            settings = DeploymentSettings.Load(options.SettingsFile ?? Path.Combine(hostOptions.ContentDirectory, "settings.json"));
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         IHostBackend backend = new HeadlessBackend();
         using var host = new GameHost(backend, hostOptions);
+        ServicesSetup.Install(host, settings);
         var buildList = new List<SceneDefinition> { new("Empty", _ => { }) };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
