@@ -280,6 +280,32 @@ public sealed partial class GameHost : IDisposable
         prefs?.Flush();
     }
 
+    // Objects of a disposed host must read as dead: static instances of services (kept by the game across
+    // scenes) would otherwise take a disposed host's object for the live one. No hooks run: Shutdown has run.
+    private void MarkEverythingDead()
+    {
+        foreach (Component c in live) MarkDead(c);
+        foreach (Component c in pendingLive) MarkDead(c);
+        foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.Persistent })
+        {
+            foreach (SceneObject root in scene.RootObjects.ToArray()) MarkDeadRecursive(root);
+        }
+        live.Clear();
+        pendingLive.Clear();
+
+        static void MarkDead(Component c)
+        {
+            c.MarkDestroyed();
+            c.SceneObject.destroyed = true;
+        }
+
+        static void MarkDeadRecursive(SceneObject obj)
+        {
+            obj.destroyed = true;
+            for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDeadRecursive(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -290,6 +316,7 @@ public sealed partial class GameHost : IDisposable
         {
             if (s is IDisposable d) d.Dispose();
         }
+        MarkEverythingDead();
         Backend.Dispose();
         Log.Dispose();
         if (current == this) current = null;
