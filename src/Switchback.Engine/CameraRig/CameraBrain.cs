@@ -14,7 +14,6 @@ public sealed class CameraBrain : ICameraRigModule
     private readonly List<VirtualCamera> cameras = new();
     private long nextSequence;
     private VirtualCamera? live;
-    private Camera? mainCamera;
 
     private CameraBrain(GameHost host) => this.host = host;
 
@@ -67,11 +66,5 @@ public sealed class CameraBrain : ICameraRigModule
         output.FieldOfView = next.Lens.FieldOfView;
     }
 
-    private Camera? Output()
-    {
-        if (OutputCamera != null && OutputCamera.IsAlive) return OutputCamera;
-        // The main camera is looked up only when the cached one stops qualifying: the search walks every object.
-        if (mainCamera == null || !mainCamera.IsActiveAndEnabled || mainCamera.Tag != Camera.MainCameraTag) mainCamera = Camera.Main;
-        return mainCamera;
-    }
+    private Camera? Output() => OutputCamera != null && OutputCamera.IsAlive ? OutputCamera : Camera.Main;
 }
