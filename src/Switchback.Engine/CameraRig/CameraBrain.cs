@@ -14,6 +14,7 @@ public sealed class CameraBrain : ICameraRigModule
     private readonly List<VirtualCamera> cameras = new();
     private long nextSequence;
     private VirtualCamera? live;
+    private Camera? mainCamera;
 
     private CameraBrain(GameHost host) => this.host = host;
 
@@ -66,5 +67,11 @@ public sealed class CameraBrain : ICameraRigModule
         output.FieldOfView = next.Lens.FieldOfView;
     }
 
-    private Camera? Output() => OutputCamera != null && OutputCamera.IsAlive ? OutputCamera : Camera.Main;
+    private Camera? Output()
+    {
+        if (OutputCamera != null && OutputCamera.IsAlive) return OutputCamera;
+        // Looked up again only when the last one stops qualifying: the lookup allocates, and this runs every frame.
+        if (mainCamera == null || !mainCamera.IsActiveAndEnabled || mainCamera.Tag != Camera.MainCameraTag) mainCamera = Camera.Main;
+        return mainCamera;
+    }
 }
