@@ -27,7 +27,7 @@ public class LevelValidationTests
 
     private static string Folder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "switchback-levels-" + Environment.ProcessId);
+        string folder = Path.Combine(AppContext.BaseDirectory, "level-fixtures");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "names.txt"), "Ada\nBram\n");
         return folder;
