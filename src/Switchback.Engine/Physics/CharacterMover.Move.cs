@@ -41,6 +41,7 @@ public sealed partial class CharacterMover
     [NonSerialized] private bool skipContacts;
     [NonSerialized] private readonly List<IDynamicTreeProxy> candidates = new(64);
     [NonSerialized] private DynamicTree.SweepCastFilterPre? sweepFilter;
+    [NonSerialized] private Vector3 correction;
 
     /// <summary>
     /// Moves by <paramref name="displacement"/> (world metres), colliding with solid colliders on
@@ -69,6 +70,7 @@ public sealed partial class CharacterMover
         hitCount = 0;
         planeCount = 0;
         skippedCount = 0;
+        correction = Vector3.Zero;
         CollisionFlags flags = CollisionFlags.None;
 
         GatherContacts(tree, ref pos);
@@ -87,7 +89,7 @@ public sealed partial class CharacterMover
             if (c.Normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
             {
                 stepTried = true;
-                if (TryStep(tree, ref pos, ref rest, cosSlope)) continue;
+                if (TryStep(tree, ref pos, ref rest, cosSlope, c.Point)) continue;
             }
             AddPlane(WallPlane(c.Normal, cosSlope, displacement));
         }
@@ -127,7 +129,7 @@ public sealed partial class CharacterMover
             if (normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
             {
                 stepTried = true;
-                if (TryStep(tree, ref pos, ref rest, cosSlope)) continue;
+                if (TryStep(tree, ref pos, ref rest, cosSlope, point)) continue;
             }
             AddPlane(WallPlane(normal, cosSlope, displacement));
             rest = Clip(rest);
@@ -150,7 +152,8 @@ public sealed partial class CharacterMover
 
         ReportHits(moveDirection, moveLength);
         float dt = Host.Time.DeltaTime;
-        velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+        // Pushes out of overlaps are corrections, not motion: counting them would launch a mover off the ground.
+        velocity = dt > 0f ? (pos - start - correction) / dt : Vector3.Zero;
         ClearReferences();
         return flags;
     }
@@ -340,7 +343,9 @@ public sealed partial class CharacterMover
                 }
                 if (gap < skin * 0.5f)
                 {
-                    pos += push * (skin * 0.5f - gap);
+                    Vector3 shift = push * (skin * 0.5f - gap);
+                    pos += shift;
+                    correction += shift;
                     moved = true;
                 }
                 if (contactCount < MaxContacts)
@@ -356,7 +361,7 @@ public sealed partial class CharacterMover
 
     /// <summary>Up by the step offset, across, and down onto ground that can be stood on; false (and nothing
     /// moved) when there is no such ground within reach.</summary>
-    private bool TryStep(DynamicTree tree, ref Vector3 pos, ref Vector3 rest, float cosSlope)
+    private bool TryStep(DynamicTree tree, ref Vector3 pos, ref Vector3 rest, float cosSlope, Vector3 edge)
     {
         float skin = SkinWidth;
         var horizontal = new Vector3(rest.X, 0f, rest.Z);
@@ -371,8 +376,12 @@ public sealed partial class CharacterMover
         if (lift < skin) return false;
         Vector3 raised = pos + Vector3.UnitY * lift;
 
-        float across = hLength;
-        if (Sweep(tree, raised, hDir, hLength, out _, out _, out Vector3 sideNormal, out float sideLambda))
+        // Go far enough to stand over the edge, not on it (up to one radius beyond the move): resting on the
+        // corner would leave the mover neither grounded nor able to step again.
+        float beyondEdge = Vector3.Dot(edge - pos, hDir) + 0.02f;
+        float reach = beyondEdge > hLength && beyondEdge <= hLength + Radius ? beyondEdge : hLength;
+        float across = reach;
+        if (Sweep(tree, raised, hDir, reach, out _, out _, out Vector3 sideNormal, out float sideLambda))
         {
             float cos = MathF.Max(-Vector3.Dot(hDir, sideNormal), 0.2f);
             across = MathF.Max(0f, sideLambda - skin / cos);
@@ -391,7 +400,7 @@ public sealed partial class CharacterMover
         pos = landed;
         Collider? ground = PhysicsWorld.ColliderOf(groundProxy);
         if (ground != null) AddHit(ground, groundPoint, groundNormal);
-        rest = hDir * (hLength - across);
+        rest = hDir * MathF.Max(0f, hLength - across);
         return true;
     }
 

@@ -69,7 +69,7 @@ public sealed partial class CharacterMover : Collider
     /// <summary>Normal of the ground under the mover after the last move (world up when not grounded).</summary>
     public Vector3 GroundNormal => groundNormal;
 
-    /// <summary>The displacement the last move really made, divided by the step time (m/s). While the move's hits
+    /// <summary>The displacement the last move really made (less pushes out of overlaps), divided by the step time (m/s). While the move's hits
     /// are reported it still holds the previous move's velocity, the speed at which the mover arrived.</summary>
     public Vector3 Velocity => velocity;
 
