@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Backends.Raylib;
+using Switchback.Game.Scenes;
 
 namespace Switchback;
 
@@ -14,9 +16,21 @@ public static class GameLauncher
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
-        IHostBackend backend = new HeadlessBackend();
+        IHostBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend()
+                : new RaylibBackend(new RaylibBackendOptions { Title = "Switchback", ScreenshotPath = options.ScreenshotPath });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         using var host = new GameHost(backend, hostOptions);
-        var buildList = new List<SceneDefinition> { new("Empty", _ => { }) };
+        // Interim build list until the real scenes land: the demo scene is for render checks and screenshots.
+        var buildList = new List<SceneDefinition> { new("Empty", _ => { }), new("Demo", DemoSceneBuilder.Build) };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
         if (start >= buildList.Count)
