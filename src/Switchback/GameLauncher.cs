@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Levels;
+using Switchback.Game.Scenes;
 
 namespace Switchback;
 
@@ -31,12 +33,23 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
-        IHostBackend backend = new HeadlessBackend();
+        IHostBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend()
+                : new RaylibBackend(new RaylibBackendOptions { Title = "Switchback", ScreenshotPath = options.ScreenshotPath });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         using var host = new GameHost(backend, hostOptions);
         ServicesSetup.Install(host, settings);
-        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
-        // keeps the player's progress the way the real start-up scene will.
-        var buildList = new List<SceneDefinition> { new("Empty", scene => _ = SaveDataManager.Instance) };
+        // Interim scenes until the start-up scenes land: the first brings up the progress record's owner, so a run
+        // keeps the player's progress the way the real start-up scene will; the demo scene is for render checks.
+        var buildList = new List<SceneDefinition> { new("Empty", scene => _ = SaveDataManager.Instance), new("Demo", DemoSceneBuilder.Build) };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
         if (start >= buildList.Count)
