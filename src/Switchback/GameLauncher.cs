@@ -4,7 +4,6 @@ using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Levels;
-using Switchback.Game.Scenes;
 
 namespace Switchback;
 

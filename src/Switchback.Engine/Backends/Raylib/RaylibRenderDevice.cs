@@ -8,6 +8,7 @@ using RL = Raylib_cs.Raylib;
 using BlendMode = Switchback.Engine.Rendering.BlendMode;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Switchback.Engine.Backends.Raylib;
 
