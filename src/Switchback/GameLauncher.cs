@@ -44,13 +44,22 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
+        GameBuildList builds;
+        try
+        {
+            builds = GameBuildList.Load(Path.Combine(hostOptions.ContentDirectory, GameBuildList.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
+        int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
         ServicesSetup.Install(host, settings);
-        // Interim scenes until the start-up scenes land: the first brings up the progress record's owner, so a run
-        // keeps the player's progress the way the real start-up scene will; the demo scene is for render checks.
-        var buildList = new List<SceneDefinition> { new("Empty", scene => _ = SaveDataManager.Instance), new("Demo", DemoSceneBuilder.Build) };
+        List<SceneDefinition> buildList = builds.ToSceneDefinitions();
         host.Scenes.SetBuildList(buildList);
-        int start = options.Scene ?? 0;
+        int start = levelScene ?? options.Scene ?? 0;
         if (start >= buildList.Count)
         {
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
