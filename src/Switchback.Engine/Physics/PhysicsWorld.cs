@@ -41,6 +41,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         ArgumentNullException.ThrowIfNull(host);
         PhysicsWorld? existing = host.Modules.Get<PhysicsWorld>();
         if (existing != null) return existing;
+        return Install(host);
+    }
+
+    // Kept apart from Of: a lambda capturing the host there would allocate on every call, even when installed.
+    private static PhysicsWorld Install(GameHost host)
+    {
         PhysicsWorld made = host.Modules.GetOrAdd(() => new PhysicsWorld(host));
         host.Modules.Physics = made;
         return made;
