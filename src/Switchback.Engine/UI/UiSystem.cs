@@ -79,6 +79,12 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     public void Poll()
     {
         inner?.Poll();
+        RunPass();
+    }
+
+    /// <summary>Layout and pointer routing, the UI's share of the input phase.</summary>
+    internal void RunPass()
+    {
         Layout();
         Route(InputState.Of(host));
     }
