@@ -145,6 +145,13 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         loaded = false;
     }
 
+    /// <summary>Width of a line as the rasterised atlas measures it (checks that the atlas agrees with the metrics).</summary>
+    internal float MeasureWithAtlas(string text, UiFontStyle style, float size)
+    {
+        if (!loaded) LoadFonts();
+        return Raylib_cs.Raylib.MeasureTextEx(faces[(int)style & 3], text, size, 0f).X;
+    }
+
     private void LoadFonts()
     {
         loaded = true;
