@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuorinTools;
 using Switchback.Engine;
+using Switchback.Engine.Content;
 
 namespace Switchback.Game;
 

@@ -9,7 +9,7 @@ namespace Switchback.Game;
 /// <summary>The progress line along the track: widest at the player's progress, invisible ahead of it.</summary>
 public class Effects : Behaviour
 {
-    public PathCreator? pathCreator;
+    public BezierPathComponent? pathCreator;
     public LineRenderer? lineRenderer;
     public int points;
     public float pathDistance;

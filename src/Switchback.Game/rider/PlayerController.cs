@@ -10,7 +10,7 @@ namespace Switchback.Game;
 /// One rider: the player's or an opponent's. Steering, lean and gravity run every frame; the forward drive and
 /// the mover's move run every physics step. Contacts, death and respawn live in PlayerController.Contacts.cs.
 /// </summary>
-public partial class PlayerController : Behaviour
+public partial class PlayerController : Behaviour, IPathRider
 {
     public static PlayerController? Instance;
     public static List<PlayerController> otherPlayers = new();
@@ -83,6 +83,8 @@ public partial class PlayerController : Behaviour
     internal bool IsOpponent => IsOpponentType(inputType);
 
     public bool IsDead => isDead;
+
+    float IPathRider.FullSpeed => fullSpeed;
 
     public Vector3 Velocity => velocity;
 
