@@ -252,6 +252,26 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>Calls a hook with an argument on every active, enabled component of an object. With a static lambda
+    /// this allocates nothing, which matters for events raised every physics step (trigger stays).</summary>
+    public void Dispatch<TArg>(SceneObject obj, TArg arg, Action<Component, TArg> hook)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is Transform || !Runnable(c)) continue;
+            try
+            {
+                hook(c, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
     /// <summary>Raises the pause notification on every active component (the windowed host on minimise).</summary>
     public void RaisePause(bool paused) => Broadcast(c => c.OnApplicationPaused(paused));
 
