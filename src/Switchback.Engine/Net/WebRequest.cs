@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     };
 
     private readonly CancellationTokenSource cancel = new();
+    private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool done;
     private volatile bool disposed;
 
@@ -51,6 +52,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>True once the request has completed, failed or been disposed.</summary>
     public bool IsDone => done;
+
+    /// <summary>Completes when the request is done (for code off the main thread; the frame polls <see cref="IsDone"/>).</summary>
+    public Task Completion => completion.Task;
 
     /// <summary>The HTTP status code, 0 when no response arrived.</summary>
     public int StatusCode { get; private set; }
@@ -93,6 +97,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             done = true;
+            completion.TrySetResult();
         }
     }
 
@@ -101,6 +106,7 @@ public sealed class WebRequest : IDisposable
         IsNetworkError = true;
         Error = reason;
         done = true;
+        completion.TrySetResult();
     }
 
     public void Dispose()
