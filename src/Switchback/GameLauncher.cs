@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -10,13 +11,29 @@ public static class GameLauncher
 {
     public static int Run(CommandLine options)
     {
+        if (options.LevelFile != null && !LevelLoader.TryLoad(options.LevelFile, out _, out string? levelError))
+        {
+            Console.Error.WriteLine($"switchback: {levelError}");
+            return 2;
+        }
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
+        DeploymentSettings settings;
+        try
+        {
+            settings = DeploymentSettings.Load(options.SettingsFile ?? Path.Combine(hostOptions.ContentDirectory, "settings.json"));
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         IHostBackend backend = new HeadlessBackend();
         using var host = new GameHost(backend, hostOptions);
+        ServicesSetup.Install(host, settings);
         // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
         // keeps the player's progress the way the real start-up scene will.
         var buildList = new List<SceneDefinition> { new("Empty", scene => _ = SaveDataManager.Instance) };

@@ -35,8 +35,9 @@ public sealed partial class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
-        lastRealTime = backend.RealTime;
         current = this;
+        backend.Attach(this);
+        lastRealTime = backend.RealTime;
     }
 
     /// <summary>The host that owns this process's frame; null before one is created or after it is disposed.</summary>
@@ -251,6 +252,26 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>Calls a hook with an argument on every active, enabled component of an object. With a static lambda
+    /// this allocates nothing, which matters for events raised every physics step (trigger stays).</summary>
+    public void Dispatch<TArg>(SceneObject obj, TArg arg, Action<Component, TArg> hook)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is Transform || !Runnable(c)) continue;
+            try
+            {
+                hook(c, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
     /// <summary>Raises the pause notification on every active component (the windowed host on minimise).</summary>
     public void RaisePause(bool paused) => Broadcast(c => c.OnApplicationPaused(paused));
 
@@ -279,6 +300,32 @@ public sealed partial class GameHost : IDisposable
         prefs?.Flush();
     }
 
+    // Objects of a disposed host must read as dead: static instances of services (kept by the game across
+    // scenes) would otherwise take a disposed host's object for the live one. No hooks run: Shutdown has run.
+    private void MarkEverythingDead()
+    {
+        foreach (Component c in live) MarkDead(c);
+        foreach (Component c in pendingLive) MarkDead(c);
+        foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.Persistent })
+        {
+            foreach (SceneObject root in scene.RootObjects.ToArray()) MarkDeadRecursive(root);
+        }
+        live.Clear();
+        pendingLive.Clear();
+
+        static void MarkDead(Component c)
+        {
+            c.MarkDestroyed();
+            c.SceneObject.destroyed = true;
+        }
+
+        static void MarkDeadRecursive(SceneObject obj)
+        {
+            obj.destroyed = true;
+            for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDeadRecursive(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -289,6 +336,7 @@ public sealed partial class GameHost : IDisposable
         {
             if (s is IDisposable d) d.Dispose();
         }
+        MarkEverythingDead();
         Backend.Dispose();
         Log.Dispose();
         if (current == this) current = null;
