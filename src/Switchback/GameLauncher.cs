@@ -28,7 +28,9 @@ public static class GameLauncher
         IHostBackend backend = new HeadlessBackend();
         using var host = new GameHost(backend, hostOptions);
         ServicesSetup.Install(host, settings);
-        var buildList = new List<SceneDefinition> { new("Empty", _ => { }) };
+        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
+        // keeps the player's progress the way the real start-up scene will.
+        var buildList = new List<SceneDefinition> { new("Empty", scene => _ = SaveDataManager.Instance) };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
         if (start >= buildList.Count)

@@ -14,6 +14,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Component> live = new(1024);
     private readonly List<Component> pendingLive = new(64);
     private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentRemovals = new();
     private readonly List<(SceneObject? Obj, Component? Comp, float At)> delayedDestroy = new();
     private readonly long[] phaseTicks = new long[10];
     private int nextInstanceId;
@@ -34,8 +35,9 @@ public sealed partial class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
-        lastRealTime = backend.RealTime;
         current = this;
+        backend.Attach(this);
+        lastRealTime = backend.RealTime;
     }
 
     /// <summary>The host that owns this process's frame; null before one is created or after it is disposed.</summary>
@@ -137,6 +139,9 @@ public sealed partial class GameHost : IDisposable
         while (Time.Accumulator + fixedStep * 1e-3f >= fixedStep && steps < maxSteps)
         {
             Time.Accumulator -= fixedStep;
+            // Absorb float rounding: a frame step that matches the fixed step to within the tolerance would
+            // otherwise drift until a frame ran no step and the next ran two.
+            if (MathF.Abs(Time.Accumulator) < fixedStep * 1e-3f) Time.Accumulator = 0f;
             Time.FixedTime += fixedStep;
             Time.InPhysicsStep = true;
             try
@@ -216,6 +221,7 @@ public sealed partial class GameHost : IDisposable
         FlushPendingDestroys();
         Scenes.RunPendingLoad();
         FlushPendingDestroys();
+        FlushComponentRemovals();
         live.RemoveAll(static c => c.destroyed);
     }
 
@@ -304,6 +310,8 @@ public sealed partial class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Objects end with the host, so their destruction hooks let go of anything static they joined.
+        DestroyAllObjects();
         foreach (object s in Modules.Services)
         {
             if (s is IDisposable d) d.Dispose();
