@@ -81,6 +81,9 @@ public class NetworkManager : Behaviour
         _ => null,
     };
 
+    /// <summary>The probe thread while it runs (tests wait for it to end).</summary>
+    internal Thread? ProbeThread => probeThread;
+
     protected override void OnCreated()
     {
         if (!HostBound.IsLive(instance)) instance = this;
@@ -217,6 +220,5 @@ public class NetworkManager : Behaviour
     {
         stopProbe?.Set();
         stopProbe = null;
-        probeThread = null;
     }
 }
