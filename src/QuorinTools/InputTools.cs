@@ -14,6 +14,15 @@ public static class InputTools
     /// <summary>The camera used for screen/world conversions: the scene's main camera.</summary>
     public static Camera? GetCamera() => Camera.Main;
 
+    /// <summary>A screen point (pixels; z = distance in front of the camera) to a world point, through <see cref="GetCamera"/>.</summary>
+    public static Vector3 GetWorldPosition(Vector3 screenPosition) => RequireCamera().ScreenToWorldPoint(screenPosition);
+
+    /// <summary>A world point to a screen point (pixels; z = distance in front of the camera), through <see cref="GetCamera"/>.</summary>
+    public static Vector3 GetScreenPosition(Vector3 worldPosition) => RequireCamera().WorldToScreenPoint(worldPosition);
+
+    private static Camera RequireCamera() =>
+        GetCamera() ?? throw new InvalidOperationException("Screen/world conversions need a main camera (an enabled camera tagged \"MainCamera\").");
+
     /// <summary>(the "Horizontal" axis, the "Vertical" axis, 0).</summary>
     public static Vector3 axisInput
     {

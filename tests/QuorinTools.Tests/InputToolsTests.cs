@@ -95,4 +95,25 @@ public class InputToolsTests
         Vector3 axes = InputTools.axisInput;
         Assert.True(axes.X > 0.9f && axes.Y < -0.9f && axes.Z == 0f, axes.ToString());
     }
+
+    [Fact]
+    public void ScreenAndWorldConversions_GoThroughTheMainCamera()
+    {
+        using var h = new HeadlessHost();
+        Switchback.Engine.Rendering.Camera camera = null!;
+        h.WithScene(_ =>
+        {
+            var o = new SceneObject("Main Camera") { Tag = Switchback.Engine.Rendering.Camera.MainCameraTag };
+            camera = o.AddComponent<Switchback.Engine.Rendering.Camera>();
+            o.Transform.Position = new Vector3(1f, 2f, 3f);
+            o.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        });
+        Assert.Same(camera, InputTools.GetCamera());
+        // The screen's centre, 10 m out, lies straight ahead of the camera (+X here).
+        Vector3 world = InputTools.GetWorldPosition(new Vector3(640f, 360f, 10f));
+        Assert.True(Vector3.Distance(new Vector3(11f, 2f, 3f), world) < 1e-3f);
+        Vector3 screen = InputTools.GetScreenPosition(new Vector3(11f, 4f, 2f));
+        Assert.True(Vector3.Distance(screen, InputTools.GetScreenPosition(InputTools.GetWorldPosition(screen))) < 1e-2f);
+        Assert.True(screen.Y > 360f && screen.X > 640f);
+    }
 }

@@ -70,7 +70,7 @@ public sealed class CameraBrain : ICameraRigModule
     private Camera? Output()
     {
         if (OutputCamera != null && OutputCamera.IsAlive) return OutputCamera;
-        // The main camera is looked up only when the cached one stops qualifying: the search walks every object.
+        // Looked up again only when the last one stops qualifying: the lookup allocates, and this runs every frame.
         if (mainCamera == null || !mainCamera.IsActiveAndEnabled || mainCamera.Tag != Camera.MainCameraTag) mainCamera = Camera.Main;
         return mainCamera;
     }

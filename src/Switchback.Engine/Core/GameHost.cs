@@ -117,7 +117,7 @@ public sealed partial class GameHost : IDisposable
         Time.UnscaledTime = (float)now;
         float step = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.FrameDeltaTime = step;
-        Time.Time += step;
+        Time.AdvanceTime(step);
         Time.Accumulator += step;
         Time.FrameCount++;
     }
@@ -142,7 +142,7 @@ public sealed partial class GameHost : IDisposable
             // Absorb float rounding: a frame step that matches the fixed step to within the tolerance would
             // otherwise drift until a frame ran no step and the next ran two.
             if (MathF.Abs(Time.Accumulator) < fixedStep * 1e-3f) Time.Accumulator = 0f;
-            Time.FixedTime += fixedStep;
+            Time.AdvanceFixedTime(fixedStep);
             Time.InPhysicsStep = true;
             try
             {
@@ -249,6 +249,26 @@ public sealed partial class GameHost : IDisposable
             Component c = list[i];
             if (c is Transform || !Runnable(c)) continue;
             Safe(c, hook);
+        }
+    }
+
+    /// <summary>Calls a hook with an argument on every active, enabled component of an object. With a static lambda
+    /// this allocates nothing, which matters for events raised every physics step (trigger stays).</summary>
+    public void Dispatch<TArg>(SceneObject obj, TArg arg, Action<Component, TArg> hook)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is Transform || !Runnable(c)) continue;
+            try
+            {
+                hook(c, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
         }
     }
 

@@ -9,6 +9,6 @@ public enum CameraClear
     /// <summary>The camera's <see cref="Camera.ClearColor"/>.</summary>
     SolidColor = 1,
 
-    /// <summary>Only the depth buffer: draws over the cameras before it.</summary>
-    DepthOnly = 2,
+    /// <summary>Nothing: draws over the picture of the cameras before it (overlay cameras).</summary>
+    Nothing = 2,
 }

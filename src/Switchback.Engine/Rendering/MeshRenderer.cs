@@ -22,6 +22,18 @@ public sealed class MeshRenderer : Renderer
     [NonSerialized] internal int BatchedMeshVersion;
     [NonSerialized] internal int BatchedTransformVersion;
 
+    /// <summary>Gives <paramref name="obj"/> a mesh filter holding <paramref name="mesh"/> and a mesh renderer with <paramref name="materials"/>.</summary>
+    public static MeshRenderer AddTo(SceneObject obj, Mesh mesh, params Material[] materials)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(mesh);
+        MeshFilter filter = obj.GetComponent<MeshFilter>() ?? obj.AddComponent<MeshFilter>();
+        filter.Mesh = mesh;
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Materials = materials;
+        return renderer;
+    }
+
     /// <summary>True while this renderer is drawn as part of a static batch.</summary>
     public bool IsStaticBatched => Batches != null;
 

@@ -120,7 +120,7 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void OnCreated()
     {
-        UseDefaultEffectMaterialIfNone();
+        if (MaterialCount == 0) SharedMaterial = RenderWorld.Of(Host).DefaultParticleMaterial;
         if (PlayOnAwake) Play();
     }
 

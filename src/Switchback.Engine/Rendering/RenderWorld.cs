@@ -27,6 +27,7 @@ public sealed class RenderWorld : IRenderModule
     private EffectVertex[] effectBuffer = new EffectVertex[1024];
     private int frameIndex;
     private Material? defaultEffectMaterial;
+    private Material? defaultParticleMaterial;
     private RenderStats stats;
 
     private static readonly Action<Component> BecameVisible = static c => c.OnBecameVisible();
@@ -104,6 +105,33 @@ public sealed class RenderWorld : IRenderModule
 
     /// <summary>What lines, particles and labels built without a material draw with: white, unlit, alpha blended.</summary>
     public Material DefaultEffectMaterial => defaultEffectMaterial ??= new Material(Color4.White, "Default effect") { Shader = MaterialShader.Unlit, Blend = BlendMode.Transparent };
+
+    /// <summary>What particle systems built without a material draw with: soft white dots, alpha blended.</summary>
+    public Material DefaultParticleMaterial => defaultParticleMaterial ??= new Material(Color4.White, "Default particle")
+    {
+        Shader = MaterialShader.Unlit,
+        Blend = BlendMode.Transparent,
+        Texture = SoftDot(32),
+    };
+
+    /// <summary>A white disc whose alpha falls smoothly to 0 at the rim.</summary>
+    private static Texture SoftDot(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+                float a = Mathx.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(255f * a * a * (3f - 2f * a));
+            }
+        }
+        return new Texture(size, size, pixels, "Soft dot");
+    }
 
     /// <summary>The shared white material that plain opaque materials of a shader are baked into.</summary>
     internal Material PlainMaterialFor(MaterialShader shader)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuorinTools;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -62,8 +63,8 @@ public class Node : Behaviour
         float d = m * c;
         Vector3 q = a + facing * d;
 
-        float tNext = next != null ? InverseLerpOfMeans(a, next.Transform.Position, q) : 0f;
-        float tShort = nextShortcut != null ? InverseLerpOfMeans(a, nextShortcut.Transform.Position, q) : 0f;
+        float tNext = next != null ? LerpTools.InverseLerp(a, next.Transform.Position, q) : 0f;
+        float tShort = nextShortcut != null ? LerpTools.InverseLerp(a, nextShortcut.Transform.Position, q) : 0f;
         if (tNext == 1f && tNext > tShort && next != null) newNode = next;
         else if (tShort == 1f && tShort > tNext && nextShortcut != null) newNode = nextShortcut;
         return MathF.Max(tNext, tShort);
@@ -74,12 +75,5 @@ public class Node : Behaviour
     {
         float yaw = MathF.Atan2(facing.X, facing.Z) * Mathx.Rad2Deg;
         return yaw < 0f ? yaw + 360f : yaw;
-    }
-
-    // Same as LerpTools.InverseLerp on vectors (means of the components), kept here until the helpers land.
-    private static float InverseLerpOfMeans(Vector3 a, Vector3 b, Vector3 value)
-    {
-        float ma = (a.X + a.Y + a.Z) / 3f, mb = (b.X + b.Y + b.Z) / 3f, mv = (value.X + value.Y + value.Z) / 3f;
-        return Mathx.InverseLerp(ma, mb, mv);
     }
 }

@@ -1,4 +1,4 @@
-using System.Collections;
+using QuorinTools;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 
@@ -14,23 +14,13 @@ public class NodeOverride : Behaviour
         PathController? racer = other.GetComponentInParent<PathController>();
         if (racer == null) return;
         racer.Enabled = false;
-        RunPutOnNodeChain(racer);
-    }
-
-    // The racer skips two frames of progress so the node it is put on is not handed over in the same frame.
-    // Runs as a host routine, like a sequence chain: it outlives this object and the racer's deactivation.
-    private void RunPutOnNodeChain(PathController racer)
-    {
+        // The racer skips two frames of progress so the node it is put on is not handed over in the same frame.
         Node? target = node;
-        Host.Routines.Start(null, PutOnNode(racer, target));
-    }
-
-    private static IEnumerator PutOnNode(PathController racer, Node? target)
-    {
-        yield return null;
-        if (!racer.IsAlive) yield break;
-        racer.CurrentNode = target;
-        yield return null;
-        if (racer.IsAlive) racer.Enabled = true;
+        SequenceBuilder.Sequence()
+            .WaitForFrames(1)
+            .Append(() => racer.CurrentNode = target)
+            .WaitForFrames(1)
+            .Append(() => racer.Enabled = true)
+            .Run();
     }
 }

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using QuorinTools;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 
@@ -19,7 +19,7 @@ public partial class PathController : Behaviour
     public bool forceForwardDirection = true;
     public Node? currentNode;
     [NonSerialized] private bool finishedRace;
-    // Level data may one day switch the turn back off per racer; nothing sets it yet.
+    // Nothing sets it: the turn back is switched off per racer through forceForwardDirection instead.
     [NonSerialized] private bool ignoreReverse = false;
     [NonSerialized] private float distanceNormalized;
     [NonSerialized] private RigidBody? rb;
@@ -134,28 +134,19 @@ public partial class PathController : Behaviour
         RunTurnBackChain();
     }
 
-    // One second of turning toward the current node's direction, then the flag clears. Runs as a host routine
-    // (like a sequence chain, it is not stopped by this object's deactivation), one step per frame.
-    private void RunTurnBackChain() => Host.Routines.Start(null, TurnBack());
-
-    private IEnumerator TurnBack()
+    private void RunTurnBackChain()
     {
-        float elapsed = 0f;
-        while (true)
-        {
-            if (!IsAlive) yield break;
-            TurnTowardNode();
-            if (elapsed >= 1f) break;
-            yield return null;
-            elapsed += Engine.Time.DeltaTime;
-        }
-        isTurningToDirection = false;
+        SequenceBuilder.Sequence()
+            .Timer(1f, TurnTowardNode, SequenceBuilder.TimerIterationMode.Delta)
+            .Append(() => isTurningToDirection = false)
+            .Run();
     }
 
-    private void TurnTowardNode()
+    // Reads the node afresh every frame and ignores the timer's progress.
+    private void TurnTowardNode(float progress)
     {
         Node? node = currentNode;
-        if (node == null) return;
+        if (node == null || !IsAlive) return;
         Quaternion target = Quat.LookRotation(node.direction, Vector3.UnitY);
         Transform.Rotation = Quat.Lerp(Transform.Rotation, target, Mathx.Clamp01(Engine.Time.FixedDeltaTime * 10f));
     }

@@ -59,11 +59,17 @@ public class PlayerPathCreatorController : Behaviour
 
     public void GameEvents_OnResults(bool win) => startTheRun = false;
 
-    // The match events hub is not in the game yet; when it lands these subscribe the two handlers above to
-    // GameEvents.OnStart and GameEvents.OnResults (and unsubscribe them).
-    private void SubscribeToMatchEvents() { }
+    private void SubscribeToMatchEvents()
+    {
+        GameEvents.OnStart += GameEvents_OnStartGame;
+        GameEvents.OnResults += GameEvents_OnResults;
+    }
 
-    private void UnsubscribeFromMatchEvents() { }
+    private void UnsubscribeFromMatchEvents()
+    {
+        GameEvents.OnStart -= GameEvents_OnStartGame;
+        GameEvents.OnResults -= GameEvents_OnResults;
+    }
 
     public Vector3 GetPosition()
     {

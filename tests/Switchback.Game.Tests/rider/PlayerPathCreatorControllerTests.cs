@@ -71,12 +71,12 @@ public class PlayerPathCreatorControllerTests
         rider.speed = 30f;
         h.Step(10);
         Assert.Equal(0f, follower.t);
-        follower.GameEvents_OnStartGame();
+        GameEvents.CallStart();
         h.Step(60);
         Assert.Equal(30f / follower.pathDistance, follower.t, 3);
         h.Step(600);
         Assert.Equal(1f, follower.t);
-        follower.GameEvents_OnResults(true);
+        GameEvents.CallResults(true);
         follower.t = 0.2f;
         h.Step(5);
         Assert.Equal(0.2f, follower.t);
