@@ -101,7 +101,7 @@ public partial class GameManager : Behaviour
             float scale = scaleAt(t);
             Time.TimeScale = scale;
             Time.FixedDeltaTime = scale * FixedStepAtScaleOne;
-        }, TimerIterationMode.DeltaUnscaled);
+        }, SequenceBuilder.TimerIterationMode.DeltaUnscaled);
         chain.Run();
         return chain;
     }

@@ -46,7 +46,10 @@ public class Effects : Behaviour
     private void AddKey(float time, float value)
     {
         // A key at a time already present is not added.
-        if (widthCurve.HasKeyAt(time)) return;
+        foreach (CurveKey key in widthCurve.Keys)
+        {
+            if (key.Time == time) return;
+        }
         widthCurve.AddKey(time, value);
     }
 
@@ -71,7 +74,7 @@ public class Effects : Behaviour
         for (int i = 0; i < pointsOnLineRenderer.Length; i++)
         {
             Vector3 from = pointsOnLineRenderer[i] + Vector3.UnitY * 5f;
-            if (Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 10000f, groundLayer))
+            if (PhysicsQueries.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 10000f, groundLayer))
                 pointsOnLineRenderer[i] = hit.Point + Vector3.UnitY * offsetsAmount;
         }
         lineRenderer.SetPositions(pointsOnLineRenderer);

@@ -21,7 +21,7 @@ public class RoadBluerController : Behaviour
         PlayerController? player = PlayerController.Instance;
         if (renderer == null || player == null) return;
         curretnPower = (maxSpeed > 0f ? Mathx.Clamp01(player.fullSpeed / maxSpeed) : 0f) * maxPower;
-        renderer.Material.SetFloat("_Power", Mathx.MoveTowards(lastPower, curretnPower, Time.DeltaTime * BluerSpeed));
+        renderer.Material?.SetFloat("_Power", Mathx.MoveTowards(lastPower, curretnPower, Time.DeltaTime * BluerSpeed));
         lastPower = curretnPower;
     }
 }

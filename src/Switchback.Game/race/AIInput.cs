@@ -83,7 +83,7 @@ public class AIInput : InputBase
             Vector3 origin = body.TransformPoint(new Vector3(a / 45f * 0.3f, 1f, 0f));
             float rad = a * Mathx.Deg2Rad;
             Vector3 d = body.TransformDirection(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)));
-            if (Physics.SphereCast(origin, ProbeRadius, d, out _, ProbeLength, rider.terrainLayer)) continue;
+            if (PhysicsQueries.SphereCast(origin, ProbeRadius, d, out _, ProbeLength, rider.terrainLayer)) continue;
             if (k == 0) return;
             Vector3 d2 = Vector3.Transform(body.Forward, Quat.AngleAxis(2f * a, body.Up));
             body.Forward = Vector3.Lerp(body.Forward, d2, Mathx.Clamp01(10f * dt));

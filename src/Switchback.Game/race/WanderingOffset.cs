@@ -20,7 +20,7 @@ internal static class WanderingOffset
         float sign = u - 0.5f + x / 3f > 0f ? 1f : -1f;
         float u2 = Rng.Range(0f, 1f);
         Tweens.Sequence(rider)
-            .Append(Tweens.To(start, size * sign, duration, set).SetEase(Ease.InOutSine))
+            .Append(Tweens.FromTo(set, start, size * sign, duration, rider).WithEase(Ease.InOutSine))
             .AppendInterval(2f * u2)
             .AppendCallback(next);
     }

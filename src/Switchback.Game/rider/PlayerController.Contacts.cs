@@ -87,7 +87,7 @@ public partial class PlayerController
         if (cameraVerticalHolder == null) return;
         Tweens.Complete(cameraVerticalHolder, withCallbacks: false);
         float to = cameraVerticalHolder.LocalPosition.Y + Mathx.Clamp(vy / 20f, -0.5f, 0f);
-        Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).SetEase(Ease.InOutCubic);
+        Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic);
     }
 
     /// <summary>Throws the rider off: the bike and the limp body fly, the camera lets go.</summary>
@@ -103,7 +103,7 @@ public partial class PlayerController
         {
             bikeTransform.SetParent(null, keepWorldPose: true);
             RigidBody bikeBody = bikeTransform.SceneObject.AddComponent<RigidBody>();
-            bikeBody.UseContinuousCollision = true;
+            bikeBody.ContinuousCollision = true;
             bikeBody.AddForce(Transform.Forward * 5f, ForceMode.VelocityChange);
             bikeBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(90, 180), ForceMode.VelocityChange);
             bikeCollider = bikeTransform.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
@@ -161,7 +161,7 @@ public partial class PlayerController
         if (cam == null) return;
         Transform camTransform = cam.Transform;
         camTransform.SetParent(null, keepWorldPose: true);
-        Tweens.Move(camTransform, camTransform.Position + Vector3.UnitY * 2f + camTransform.Forward * 5f, 2f).SetEase(Ease.OutCubic);
+        Tweens.Move(camTransform, camTransform.Position + Vector3.UnitY * 2f + camTransform.Forward * 5f, 2f).WithEase(Ease.OutCubic);
         cam.Composer.TrackedObjectOffset = Vector3.Zero;
         cam.Composer.HorizontalDamping = 5f;
         cam.Composer.VerticalDamping = 5f;

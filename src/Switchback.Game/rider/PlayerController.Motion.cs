@@ -85,7 +85,7 @@ public partial class PlayerController
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         Vector3 up = Transform.Up;
-        int hitCount = Physics.RaycastAll(position + up * 0.1f, -up, 1f, Physics.DefaultRaycastLayers, groundHits);
+        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, Layers.DefaultRaycastLayers);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {
@@ -94,7 +94,7 @@ public partial class PlayerController
             Vector3 sum = Vector3.Zero;
             foreach (float d in LookAheadDistances)
             {
-                if (Physics.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer))
+                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer))
                 {
                     n++;
                     sum += hit.Point;

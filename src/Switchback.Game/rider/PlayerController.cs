@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Animation;
+using Switchback.Engine.CameraRig;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
@@ -64,6 +65,9 @@ public partial class PlayerController : Behaviour, IPathRider
     private bool isWallRunning;
     private bool disableRotation = true;
     private bool visible = true;
+
+    /// <summary>Whether a renderer on the rider is in some camera's view.</summary>
+    public bool IsVisible => visible;
     public CharacterMover? controller;
     public int terrainLayer;
     public TextLabel3D? nameText;

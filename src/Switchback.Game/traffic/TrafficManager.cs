@@ -51,7 +51,7 @@ public class TrafficManager : Behaviour
     {
         for (int attempt = 1; ; attempt++)
         {
-            TrafficWaypoint segment = waypoints.GetWeightedRandom(weights);
+            TrafficWaypoint segment = waypoints.GetWeightedRandom(weights) ?? waypoints[0];
             Vector3 start = segment.start!.Transform.Position;
             Vector3 end = segment.end!.Transform.Position;
             Vector3 point = start + (end - start) * Rng.Range(0f, 1f);
