@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Switchback.Engine.Tests.Math;
+namespace Switchback.Engine.Tests.Maths;
 
 public class InterpolationTests
 {

@@ -37,7 +37,7 @@ public class FrameRobustnessTests
         public static List<string> Seen = new();
         public bool RemovesPrevious;
 
-        protected internal override void OnMoverHit(Physics.MoverHit hit)
+        protected internal override void OnMoverHit(Switchback.Engine.Physics.MoverHit hit)
         {
             Seen.Add(Name + Array.IndexOf(SceneObject.GetComponents<Hit>(), this));
             if (RemovesPrevious) Objects.Destroy(SceneObject.Components[1]);
