@@ -1,6 +1,6 @@
+using Switchback.Game;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
-using Switchback.Game.Scenes;
 
 namespace Switchback.Benchmarks;
 

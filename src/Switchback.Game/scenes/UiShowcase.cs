@@ -3,7 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Tweening;
 using Switchback.Engine.UI;
 
-namespace Switchback.Game.Scenes;
+namespace Switchback.Game;
 
 /// <summary>
 /// A sample overlay in the game's look: a points-level badge, the placing, a coin counter, a centre card with

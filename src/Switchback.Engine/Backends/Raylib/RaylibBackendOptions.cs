@@ -1,0 +1,16 @@
+namespace Switchback.Engine.Backends.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class RaylibBackendOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Game";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>When set, the last drawn frame is written there as PNG when the backend is disposed.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames per second when <c>Time.TargetFrameRate</c> is left at the platform default (-1).</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+}
