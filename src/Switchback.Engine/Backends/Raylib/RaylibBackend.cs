@@ -66,6 +66,7 @@ public sealed class RaylibBackend : IHostBackend
         device = new RaylibRenderDevice(this);
         RenderWorld.Of(gameHost).Device = device;
         InputState.Of(gameHost).WindowSource = new RaylibInput(this);
+        gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
     public void BeginFrame(GameHost gameHost)
