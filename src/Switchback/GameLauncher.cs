@@ -2,7 +2,8 @@ using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
-using Switchback.Game.Scenes;
+using Switchback.Game;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -11,11 +12,26 @@ public static class GameLauncher
 {
     public static int Run(CommandLine options)
     {
+        if (options.LevelFile != null && !LevelLoader.TryLoad(options.LevelFile, out _, out string? levelError))
+        {
+            Console.Error.WriteLine($"switchback: {levelError}");
+            return 2;
+        }
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
+        DeploymentSettings settings;
+        try
+        {
+            settings = DeploymentSettings.Load(options.SettingsFile ?? Path.Combine(hostOptions.ContentDirectory, "settings.json"));
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         IHostBackend backend;
         try
         {
@@ -29,8 +45,14 @@ public static class GameLauncher
             return 2;
         }
         using var host = new GameHost(backend, hostOptions);
-        // Interim build list until the real scenes land: the demo scene is for render checks and screenshots.
-        var buildList = new List<SceneDefinition> { new("Empty", _ => { }), new("Demo", DemoSceneBuilder.Build) };
+        ServicesSetup.Install(host, settings);
+        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
+        // keeps the player's progress the way the real start-up scene will.
+        var buildList = new List<SceneDefinition>
+        {
+            new("Empty", scene => _ = SaveDataManager.Instance),
+            new("Demo", DemoSceneBuilder.Build),
+        };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
         if (start >= buildList.Count)

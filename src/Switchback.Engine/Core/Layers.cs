@@ -48,4 +48,11 @@ public static class Layers
     }
 
     public const int Everything = ~0;
+
+    /// <summary>The mask queries use when none is given: every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
+
+    /// <summary>The mask of one layer index (0..31).</summary>
+    public static int MaskOf(int layer) =>
+        layer is >= 0 and < 32 ? 1 << layer : throw new ArgumentOutOfRangeException(nameof(layer), "A layer is in 0..31.");
 }

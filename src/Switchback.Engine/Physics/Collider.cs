@@ -1,8 +1,86 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Switchback.Engine.Physics;
 
-/// <summary>Base of every collider component. (Filled in by the physics module.)</summary>
+/// <summary>
+/// Base of every collider component. A collider takes part in the physics world while it is active and enabled:
+/// solid colliders block movers and bodies and are seen by queries; triggers only report overlaps with colliders
+/// that carry a <see cref="RigidBody"/> or a <see cref="CharacterMover"/>. Its layer and tag are those of its scene
+/// object. Size fields are read when the collider joins the world (enable it again, or call
+/// <see cref="PhysicsWorld.SyncTransforms"/> after moving it, to apply changes).
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    /// <summary>A trigger reports overlaps and never blocks movement.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal RigidBody? owner;
+    [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
+    [NonSerialized] internal RigidBodyShape[]? shapes;
+    [NonSerialized] internal RigidBodyShape? triggerShape;
+    [NonSerialized] internal int syncedVersion;
+    [NonSerialized] internal Vector3 builtScale;
+
+    /// <summary>A trigger reports overlaps (enter, stay, exit) and never blocks movement; queries skip it by default.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            if (value && !SupportsTrigger) throw new InvalidOperationException($"{GetType().Name} cannot be a trigger.");
+            isTrigger = value;
+            world?.Rebuild(this);
+        }
+    }
+
+    /// <summary>The layer (0..31) of this collider's scene object.</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The rigid body this collider moves with (on its object or the nearest parent), or null for static geometry.</summary>
+    public RigidBody? AttachedRigidBody => owner ?? FindRigidBody();
+
+    /// <summary>Whether the collider is registered with the physics world now.</summary>
+    public bool IsInWorld => world != null;
+
+    internal virtual bool SupportsTrigger => true;
+
+    /// <summary>Static colliders only (meshes): never carried by a rigid body.</summary>
+    internal virtual bool AlwaysStatic => false;
+
+    internal RigidBody? FindRigidBody()
+    {
+        if (AlwaysStatic) return null;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            RigidBody? rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb != null) return rb.IsInWorld ? rb : null;
+        }
+        return null;
+    }
+
+    /// <summary>Builds the collider's shapes in its object's frame, with the given world scale baked in.</summary>
+    internal abstract RigidBodyShape[] BuildShapes(Vector3 scale);
+
+    /// <summary>The primitive in its own frame plus where that frame sits in the object's frame (for bodies and triggers).</summary>
+    internal virtual RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        throw new NotSupportedException($"{GetType().Name} has no single primitive.");
+    }
+
+    internal static RigidBodyShape Place(RigidBodyShape primitive, Vector3 offset, Quaternion rotation)
+    {
+        bool rotated = MathF.Abs(rotation.W) < 0.999999f;
+        if (!rotated && offset.LengthSquared() < 1e-12f) return primitive;
+        JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+        return new TransformedShape(primitive, offset, m);
+    }
+
+    protected internal sealed override void OnEnabled() => PhysicsWorld.Of(Host).Add(this);
+
+    protected internal sealed override void OnDisabled() => world?.Remove(this);
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

@@ -1,3 +1,4 @@
+using Texture2D = Raylib_cs.Texture2D;
 using System.Numerics;
 using Raylib_cs;
 using Switchback.Engine.Rendering;

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Switchback.Engine.Physics;
+
+// The move: find what the capsule touches (and push it out of anything it sank into), take out of the move what
+// would press into those contacts, then sweep what is left, sliding along each surface met; a wall met while
+// grounded is tried as a step. The contacts at the end pose decide whether the mover stands on ground.
+public sealed partial class CharacterMover
+{
+    private const int MaxSweeps = 5;
+    private const int MaxContacts = 24;
+    private const int MaxPlanes = 8;
+    private const int MaxHits = 16;
+
+    private struct Contact
+    {
+        public IDynamicTreeProxy Proxy;
+        public Collider Collider;
+        public Vector3 Point;
+        public Vector3 Normal;
+    }
+
+    private struct Hit
+    {
+        public Collider Collider;
+        public Vector3 Point;
+        public Vector3 Normal;
+    }
+
+    [NonSerialized] private Contact[] contacts = new Contact[MaxContacts];
+    [NonSerialized] private int contactCount;
+    [NonSerialized] private Vector3[] planes = new Vector3[MaxPlanes];
+    [NonSerialized] private int planeCount;
+    [NonSerialized] private Hit[] hits = new Hit[MaxHits];
+    [NonSerialized] private int hitCount;
+    [NonSerialized] private IDynamicTreeProxy[] skipped = new IDynamicTreeProxy[MaxContacts + MaxSweeps * 2];
+    [NonSerialized] private int skippedCount;
+    [NonSerialized] private bool skipContacts;
+    [NonSerialized] private readonly List<IDynamicTreeProxy> candidates = new(64);
+    [NonSerialized] private DynamicTree.SweepCastFilterPre? sweepFilter;
+    [NonSerialized] private Vector3 correction;
+
+    /// <summary>
+    /// Moves by <paramref name="displacement"/> (world metres), colliding with solid colliders on
+    /// <see cref="CollisionMask"/>. Afterwards the object's transform, <see cref="IsGrounded"/>,
+    /// <see cref="CollisionFlags"/> and <see cref="Velocity"/> describe the move, and every contact has been reported
+    /// through <see cref="Component.OnMoverHit"/>. A mover that is disabled or inactive does not move.
+    /// </summary>
+    public CollisionFlags Move(Vector3 displacement)
+    {
+        if (!float.IsFinite(displacement.X) || !float.IsFinite(displacement.Y) || !float.IsFinite(displacement.Z))
+            throw new ArgumentException($"A move must be finite, not {displacement}.", nameof(displacement));
+        if (!IsActiveAndEnabled || world == null) return CollisionFlags.None;
+        Validate();
+        if (Transform.Version != movedVersion) teleported = true;
+
+        sweepFilter ??= AcceptForSweep;
+        PhysicsWorld w = world;
+        DynamicTree tree = w.JitterWorld.DynamicTree;
+        float skin = SkinWidth;
+        float cosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad);
+        float moveLength = displacement.Length();
+        Vector3 moveDirection = moveLength > 1e-9f ? displacement / moveLength : Vector3.Zero;
+
+        Vector3 start = CapsuleCenter;
+        Vector3 pos = start;
+        hitCount = 0;
+        planeCount = 0;
+        skippedCount = 0;
+        correction = Vector3.Zero;
+        CollisionFlags flags = CollisionFlags.None;
+
+        GatherContacts(tree, ref pos);
+        bool startGrounded = grounded || HasGround(cosSlope);
+        bool stepTried = false;
+        Vector3 rest = displacement;
+
+        // Contacts the move presses into are hits of this move and constrain it.
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref Contact c = ref contacts[i];
+            AddSkipped(c.Proxy);
+            if (Vector3.Dot(rest, c.Normal) >= -1e-7f) continue;
+            AddHit(c.Collider, c.Point, c.Normal);
+            flags |= Classify(c.Normal, cosSlope);
+            if (c.Normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
+            {
+                stepTried = true;
+                if (TryStep(tree, ref pos, ref rest, cosSlope, c.Point)) continue;
+            }
+            AddPlane(WallPlane(c.Normal, cosSlope, displacement));
+        }
+        rest = Clip(rest);
+
+        for (int iteration = 0; iteration < MaxSweeps; iteration++)
+        {
+            float length = rest.Length();
+            if (length < 1e-6f) break;
+            Vector3 dir = rest / length;
+            skipContacts = true;
+            if (!Sweep(tree, pos, dir, length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda))
+            {
+                pos += rest;
+                break;
+            }
+            if (!(lambda > 0f) || normal == Vector3.Zero)
+            {
+                // Started touching something the contact pass did not see: push out and try again.
+                GatherContacts(tree, ref pos);
+                for (int i = 0; i < contactCount; i++)
+                {
+                    AddSkipped(contacts[i].Proxy);
+                    if (Vector3.Dot(rest, contacts[i].Normal) < 0f) AddPlane(contacts[i].Normal);
+                }
+                rest = Clip(rest);
+                continue;
+            }
+            float cos = MathF.Max(-Vector3.Dot(dir, normal), 0.2f);
+            float advance = MathF.Max(0f, lambda - skin / cos);
+            pos += dir * advance;
+            rest = dir * (length - advance);
+            Collider? collider = PhysicsWorld.ColliderOf(proxy);
+            if (collider != null) AddHit(collider, point, normal);
+            flags |= Classify(normal, cosSlope);
+            AddSkipped(proxy!);
+            if (normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
+            {
+                stepTried = true;
+                if (TryStep(tree, ref pos, ref rest, cosSlope, point)) continue;
+            }
+            AddPlane(WallPlane(normal, cosSlope, displacement));
+            rest = Clip(rest);
+        }
+
+        GatherContacts(tree, ref pos);
+        bool nowGrounded = HasGround(cosSlope);
+        if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(tree, ref pos, cosSlope))
+        {
+            GatherContacts(tree, ref pos);
+            nowGrounded = HasGround(cosSlope);
+        }
+        grounded = nowGrounded;
+        if (grounded) flags |= CollisionFlags.Below;
+        groundNormal = GroundNormalOfContacts(cosSlope);
+        collisionFlags = flags;
+
+        Transform.Position = pos - Vector3.Transform(Center, Transform.Rotation);
+        movedVersion = Transform.Version;
+
+        ReportHits(moveDirection, moveLength);
+        float dt = Host.Time.DeltaTime;
+        // Pushes out of overlaps are corrections, not motion: counting them would launch a mover off the ground.
+        velocity = dt > 0f ? (pos - start - correction) / dt : Vector3.Zero;
+        ClearReferences();
+        return flags;
+    }
+
+    private static bool HasHorizontal(Vector3 v) => v.X * v.X + v.Z * v.Z > 1e-10f;
+
+    private static CollisionFlags Classify(Vector3 normal, float cosSlope) =>
+        normal.Y >= cosSlope ? CollisionFlags.Below : normal.Y < -0.7f ? CollisionFlags.Above : CollisionFlags.Sides;
+
+    /// <summary>A slope too steep to stand on is a wall for a move that was not going up: the mover slides along it
+    /// and down it, but cannot climb it.</summary>
+    private static Vector3 WallPlane(Vector3 normal, float cosSlope, Vector3 displacement)
+    {
+        if (normal.Y >= cosSlope || normal.Y <= 0f || displacement.Y > 0f) return normal;
+        var flat = new Vector3(normal.X, 0f, normal.Z);
+        float l = flat.Length();
+        return l > 1e-6f ? flat / l : normal;
+    }
+
+    private bool HasGround(float cosSlope)
+    {
+        for (int i = 0; i < contactCount; i++)
+        {
+            if (contacts[i].Normal.Y >= cosSlope) return true;
+        }
+        return false;
+    }
+
+    private Vector3 GroundNormalOfContacts(float cosSlope)
+    {
+        Vector3 best = Vector3.UnitY;
+        float bestY = -1f;
+        for (int i = 0; i < contactCount; i++)
+        {
+            Vector3 n = contacts[i].Normal;
+            if (n.Y >= cosSlope && n.Y > bestY)
+            {
+                bestY = n.Y;
+                best = n;
+            }
+        }
+        return best;
+    }
+
+    private void AddPlane(Vector3 n)
+    {
+        for (int i = 0; i < planeCount; i++)
+        {
+            if (Vector3.Dot(planes[i], n) > 0.999f) return;
+        }
+        if (planeCount < MaxPlanes) planes[planeCount++] = n;
+    }
+
+    private void AddSkipped(IDynamicTreeProxy proxy)
+    {
+        for (int i = 0; i < skippedCount; i++)
+        {
+            if (ReferenceEquals(skipped[i], proxy)) return;
+        }
+        if (skippedCount < skipped.Length) skipped[skippedCount++] = proxy;
+    }
+
+    private void AddHit(Collider collider, Vector3 point, Vector3 normal)
+    {
+        // One report per collider and facing: a mesh touched on many triangles of one slope is one contact.
+        for (int i = 0; i < hitCount; i++)
+        {
+            if (hits[i].Collider == collider && Vector3.Dot(hits[i].Normal, normal) > 0.95f) return;
+        }
+        if (hitCount < MaxHits) hits[hitCount++] = new Hit { Collider = collider, Point = point, Normal = normal };
+    }
+
+    /// <summary>Removes from <paramref name="v"/> what presses into the planes; two planes leave the line where they
+    /// meet, more that disagree stop the move.</summary>
+    private Vector3 Clip(Vector3 v)
+    {
+        Vector3 original = v;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            bool clean = true;
+            for (int i = 0; i < planeCount; i++)
+            {
+                float d = Vector3.Dot(v, planes[i]);
+                if (d < -1e-7f)
+                {
+                    v -= d * planes[i];
+                    clean = false;
+                }
+            }
+            if (clean) return v;
+        }
+        for (int i = 0; i < planeCount; i++)
+        {
+            for (int j = i + 1; j < planeCount; j++)
+            {
+                Vector3 crease = Vector3.Cross(planes[i], planes[j]);
+                float l = crease.Length();
+                if (l < 1e-4f) continue;
+                crease /= l;
+                Vector3 candidate = crease * Vector3.Dot(original, crease);
+                if (Satisfies(candidate)) return candidate;
+            }
+        }
+        return Vector3.Zero;
+    }
+
+    private bool Satisfies(Vector3 v)
+    {
+        for (int i = 0; i < planeCount; i++)
+        {
+            if (Vector3.Dot(v, planes[i]) < -1e-5f) return false;
+        }
+        return true;
+    }
+
+    private bool AcceptForSweep(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || ReferenceEquals(s.RigidBody, body)) return false;
+        Collider? c = PhysicsWorld.ColliderOf(s);
+        if (c == null || c == this || (CollisionMask & (1 << c.Layer)) == 0) return false;
+        if (skipContacts)
+        {
+            for (int i = 0; i < skippedCount; i++)
+            {
+                if (ReferenceEquals(skipped[i], proxy)) return false;
+            }
+        }
+        return true;
+    }
+
+    private bool Sweep(DynamicTree tree, Vector3 from, Vector3 dir, float length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 surfaceNormal, out float lambda)
+    {
+        JQuaternion q = JQuaternion.Identity;
+        JVector p = from, d = dir;
+        bool hit = tree.SweepCastCapsule(Radius, HalfStraight, q, p, d, length, sweepFilter, null,
+            out proxy, out _, out JVector pointB, out JVector normal, out lambda);
+        point = pointB;
+        Vector3 n = -(Vector3)normal;
+        float l = n.Length();
+        surfaceNormal = l > 1e-9f ? n / l : Vector3.Zero;
+        return hit;
+    }
+
+    /// <summary>Finds what the capsule (grown by the skin) touches at <paramref name="pos"/>, pushing it out to half
+    /// the skin from anything closer; repeats while something moved it (at most four times).</summary>
+    private void GatherContacts(DynamicTree tree, ref Vector3 pos)
+    {
+        float skin = SkinWidth;
+        float r = Radius, hl = HalfStraight;
+        var inflated = new SupportPrimitives.Capsule(r + skin, hl);
+        JQuaternion identity = JQuaternion.Identity;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            contactCount = 0;
+            var e = new Vector3(r + skin, r + hl + skin, r + skin);
+            var box = new JBoundingBox(pos - e, pos + e);
+            candidates.Clear();
+            tree.Query(candidates, box);
+            bool moved = false;
+            skipContacts = false;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                IDynamicTreeProxy proxy = candidates[i];
+                if (!AcceptForSweep(proxy)) continue;
+                var shape = (RigidBodyShape)proxy;
+                var other = shape.RigidBody;
+                JQuaternion oq = other.Orientation;
+                JVector op = other.Position, cp = pos;
+                if (!NarrowPhase.MprEpa(inflated, shape, identity, oq, cp, op, out _, out JVector pointB, out JVector normal, out float penetration))
+                    continue;
+                Vector3 push = -(Vector3)normal;
+                float pl = push.Length();
+                if (pl < 1e-9f) continue;
+                push /= pl;
+                float gap = skin - penetration;
+                if (shape is MeshTriangle triangle && gap < 0f)
+                {
+                    // Triangles are one-sided for a capsule that sank into them: out through the front, never the back.
+                    Vector3 face = Vector3.Transform(triangle.Normal, (Quaternion)oq);
+                    if (Vector3.Dot(push, face) < 0f)
+                    {
+                        Vector3 a = Vector3.Transform(triangle.Mesh.Vertices[triangle.Mesh.Indices[triangle.Index].IndexA], (Quaternion)oq) + (Vector3)op;
+                        Vector3 lowest = pos - face * r - new Vector3(0f, face.Y >= 0f ? hl : -hl, 0f);
+                        push = face;
+                        gap = -Vector3.Dot(a - lowest, face);
+                    }
+                }
+                if (gap < skin * 0.5f)
+                {
+                    Vector3 shift = push * (skin * 0.5f - gap);
+                    pos += shift;
+                    correction += shift;
+                    moved = true;
+                }
+                if (contactCount < MaxContacts)
+                {
+                    Collider? c = PhysicsWorld.ColliderOf(proxy);
+                    if (c != null) contacts[contactCount++] = new Contact { Proxy = proxy, Collider = c, Point = pointB, Normal = push };
+                }
+            }
+            if (!moved) break;
+        }
+        candidates.Clear();
+    }
+
+    /// <summary>Up by the step offset, across, and down onto ground that can be stood on; false (and nothing
+    /// moved) when there is no such ground within reach.</summary>
+    private bool TryStep(DynamicTree tree, ref Vector3 pos, ref Vector3 rest, float cosSlope, Vector3 edge)
+    {
+        float skin = SkinWidth;
+        var horizontal = new Vector3(rest.X, 0f, rest.Z);
+        float hLength = horizontal.Length();
+        if (hLength < 1e-5f) return false;
+        Vector3 hDir = horizontal / hLength;
+        skipContacts = false;
+
+        float lift = StepOffset;
+        if (Sweep(tree, pos, Vector3.UnitY, StepOffset + skin, out _, out _, out _, out float upLambda) && upLambda > 0f)
+            lift = MathF.Max(0f, upLambda - skin);
+        if (lift < skin) return false;
+        Vector3 raised = pos + Vector3.UnitY * lift;
+
+        // Go far enough to stand over the edge, not on it (up to one radius beyond the move): resting on the
+        // corner would leave the mover neither grounded nor able to step again.
+        float beyondEdge = Vector3.Dot(edge - pos, hDir) + 0.02f;
+        float reach = beyondEdge > hLength && beyondEdge <= hLength + Radius ? beyondEdge : hLength;
+        float across = reach;
+        if (Sweep(tree, raised, hDir, reach, out _, out _, out Vector3 sideNormal, out float sideLambda))
+        {
+            float cos = MathF.Max(-Vector3.Dot(hDir, sideNormal), 0.2f);
+            across = MathF.Max(0f, sideLambda - skin / cos);
+        }
+        // A forward gain under the skin is the wall again: not a step.
+        if (across < skin) return false;
+        Vector3 over = raised + hDir * across;
+
+        float drop = lift + skin * 2f;
+        if (!Sweep(tree, over, -Vector3.UnitY, drop, out IDynamicTreeProxy? groundProxy, out Vector3 groundPoint, out Vector3 groundNormal, out float downLambda)
+            || groundNormal.Y < cosSlope || !(downLambda > 0f))
+            return false;
+        Vector3 landed = over - Vector3.UnitY * MathF.Max(0f, downLambda - skin);
+        if (landed.Y <= pos.Y + 1e-4f) return false; // no edge was climbed: the ordinary slide handles it
+
+        pos = landed;
+        Collider? ground = PhysicsWorld.ColliderOf(groundProxy);
+        if (ground != null) AddHit(ground, groundPoint, groundNormal);
+        rest = hDir * MathF.Max(0f, hLength - across);
+        return true;
+    }
+
+    /// <summary>Keeps a mover that was on the ground on it when the ground drops away by no more than the step
+    /// offset (downhill, off a kerb).</summary>
+    private bool SnapDown(DynamicTree tree, ref Vector3 pos, float cosSlope)
+    {
+        skipContacts = false;
+        float skin = SkinWidth;
+        if (!Sweep(tree, pos, -Vector3.UnitY, StepOffset + skin, out _, out _, out Vector3 normal, out float lambda)) return false;
+        if (!(lambda > 0f) || normal.Y < cosSlope) return false;
+        pos -= Vector3.UnitY * MathF.Max(0f, lambda - skin * 0.75f);
+        return true;
+    }
+
+    private void ReportHits(Vector3 moveDirection, float moveLength)
+    {
+        if (hitCount == 0) return;
+        GameHost host = Host;
+        for (int i = 0; i < hitCount; i++)
+        {
+            Hit h = hits[i];
+            var report = new MoverHit(h.Collider, h.Collider.AttachedRigidBody, h.Point, h.Normal, moveDirection, moveLength, this);
+            host.Dispatch(SceneObject, report, static (c, x) => c.OnMoverHit(x));
+            if (!IsAlive) break;
+        }
+    }
+
+    private void ClearReferences()
+    {
+        for (int i = 0; i < contactCount; i++) contacts[i] = default;
+        for (int i = 0; i < hitCount; i++) hits[i] = default;
+        for (int i = 0; i < skippedCount; i++) skipped[i] = null!;
+        hitCount = 0;
+        skippedCount = 0;
+    }
+}

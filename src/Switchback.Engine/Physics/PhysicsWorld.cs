@@ -1,0 +1,453 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Switchback.Engine.Physics;
+
+/// <summary>
+/// The physics world of one host: colliders, rigid bodies, character movers and triggers of the live scenes, on a
+/// Jitter2 world that is rebuilt at every scene load. Depends on the engine core and Jitter2; nothing outside this
+/// folder touches Jitter2 types. It never reads input, draws or knows the game.
+/// Installed on first use by <see cref="Of"/>; the host calls <see cref="Step"/> once per fixed step, after the
+/// components' physics-step hooks (where movers are moved). Each step: static colliders that moved follow their
+/// transforms, kinematic bodies and movers are driven to their poses, the world steps (deterministic solver, one
+/// thread), dynamic bodies write their poses back, then collision-begin and trigger events are raised.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
+{
+    private readonly GameHost host;
+    private World world;
+    private readonly List<Collider> statics = new();
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<CharacterMover> movers = new();
+    private readonly List<Collider> triggers = new();
+    private bool disposed;
+
+    private PhysicsWorld(GameHost host)
+    {
+        this.host = host;
+        world = CreateWorld();
+        beginHandler = OnBeginCollide;
+        endHandler = OnEndCollide;
+        InitQueries();
+    }
+
+    /// <summary>The physics world of <paramref name="host"/>, created and installed as its physics module on first use.</summary>
+    public static PhysicsWorld Of(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        PhysicsWorld? existing = host.Modules.Get<PhysicsWorld>();
+        if (existing != null) return existing;
+        PhysicsWorld made = host.Modules.GetOrAdd(() => new PhysicsWorld(host));
+        host.Modules.Physics = made;
+        return made;
+    }
+
+    /// <summary>The physics world of the current host.</summary>
+    public static PhysicsWorld Current => Of(GameHost.Require());
+
+    /// <summary>Gravity in metres per second squared; (0, −9.81, 0) by default. Kept across scene loads.</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            world.Gravity = value;
+        }
+    }
+
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Physics steps run in this world since it was created.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Number of registered rigid bodies, movers, triggers and static colliders.</summary>
+    public int BodyCount => bodies.Count;
+    public int MoverCount => movers.Count;
+    public int TriggerCount => triggers.Count;
+    public int StaticColliderCount => statics.Count;
+
+    internal World JitterWorld => world;
+
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            SolverIterations = (6, 4),
+            Gravity = gravity,
+            // Two is the fewest that still held 90 m/s debris on a mesh; the default four doubles the cost.
+            CcdIterations = 2,
+        };
+        return w;
+    }
+
+    // ---- Registration ----
+
+    internal void Add(Collider c)
+    {
+        if (disposed || c.world != null) return;
+        c.world = this;
+        c.builtScale = c.Transform.LossyScale;
+        c.syncedVersion = c.Transform.Version;
+        if (c is CharacterMover mover)
+        {
+            movers.Add(mover);
+            mover.AttachBody();
+            return;
+        }
+        if (c.IsTrigger)
+        {
+            c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
+            triggers.Add(c);
+            return;
+        }
+        RigidBody? rb = c.FindRigidBody();
+        if (rb != null) AttachToBody(c, rb);
+        else MakeStatic(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.world != this) return;
+        if (c is CharacterMover mover)
+        {
+            mover.DetachBody();
+            movers.Remove(mover);
+        }
+        else if (c.triggerShape != null)
+        {
+            triggers.Remove(c);
+            c.triggerShape = null;
+        }
+        else if (c.owner != null)
+        {
+            DetachFromBody(c);
+        }
+        else
+        {
+            RemoveStatic(c);
+        }
+        c.world = null;
+    }
+
+    /// <summary>Re-reads a collider's settings (trigger flag, mesh) by taking it out of the world and back in.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.world != this) return;
+        Remove(c);
+        if (c.IsActiveAndEnabled) Add(c);
+    }
+
+    private void MakeStatic(Collider c)
+    {
+        RigidBodyShape[] shapes = c.BuildShapes(c.builtScale);
+        c.shapes = shapes;
+        statics.Add(c);
+        if (shapes.Length == 0) return;
+        JBody body = world.CreateRigidBody();
+        body.Tag = c;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        body.Position = c.Transform.Position;
+        body.Orientation = c.Transform.Rotation;
+        body.MotionType = MotionType.Static;
+        c.staticBody = body;
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        statics.Remove(c);
+        if (c.staticBody != null)
+        {
+            CloseContacts(c.staticBody, null);
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        c.shapes = null;
+    }
+
+    internal JBody CreateMoverBody(CharacterMover mover, RigidBodyShape shape, Vector3 position)
+    {
+        JBody body = world.CreateRigidBody();
+        body.Tag = mover;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.Position = position;
+        body.Orientation = JQuaternion.Identity;
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        body.BeginCollide += beginHandler;
+        body.EndCollide += endHandler;
+        return body;
+    }
+
+    internal void RemoveMoverBody(JBody body)
+    {
+        CloseContacts(body, null);
+        world.Remove(body);
+    }
+
+    private void AttachToBody(Collider c, RigidBody rb)
+    {
+        JBody body = rb.body!;
+        Quaternion inverse = Quaternion.Inverse((Quaternion)body.Orientation);
+        Vector3 relativePosition = Vector3.Transform(c.Transform.Position - (Vector3)body.Position, inverse);
+        Quaternion relativeRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
+        RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
+        RigidBodyShape shape = Collider.Place(primitive, relativePosition + Vector3.Transform(offset, relativeRotation), Quaternion.Normalize(relativeRotation * rotation));
+        c.shapes = [shape];
+        c.owner = rb;
+        rb.colliders.Add(c);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.SetMassInertia(rb.Mass);
+    }
+
+    private void DetachFromBody(Collider c)
+    {
+        RigidBody rb = c.owner!;
+        JBody? body = rb.body;
+        if (body != null && c.shapes != null)
+        {
+            CloseContacts(body, c);
+            foreach (RigidBodyShape s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (body.Shapes.Count > 0) body.SetMassInertia(rb.Mass);
+        }
+        rb.colliders.Remove(c);
+        c.owner = null;
+        c.shapes = null;
+    }
+
+    internal void Add(RigidBody rb)
+    {
+        if (disposed || rb.body != null) return;
+        rb.world = this;
+        Transform t = rb.Transform;
+        JBody body = world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.SetMassInertia(rb.Mass);
+        rb.body = body;
+        bodies.Add(rb);
+
+        // Take over the colliders for which this is now the nearest rigid body.
+        Collider[] found = rb.GetComponentsInChildren<Collider>();
+        foreach (Collider c in found)
+        {
+            if (c.world != this || c is CharacterMover || c.IsTrigger || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
+            if (c.owner != null) DetachFromBody(c);
+            else RemoveStatic(c);
+            AttachToBody(c, rb);
+        }
+
+        rb.TakePending(out Vector3 velocity, out Vector3 angularDegrees);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angularDegrees * Mathx.Deg2Rad;
+        }
+        body.BeginCollide += beginHandler;
+        body.EndCollide += endHandler;
+        rb.syncedVersion = t.Version;
+    }
+
+    internal void Remove(RigidBody rb)
+    {
+        if (rb.world != this || rb.body == null) return;
+        JBody body = rb.body;
+        Vector3 velocity = body.Velocity;
+        Vector3 angular = (Vector3)body.AngularVelocity * Mathx.Rad2Deg;
+        CloseContacts(body, null);
+        var attached = rb.colliders.ToArray();
+        foreach (Collider c in attached) DetachFromBody(c);
+        body.BeginCollide -= beginHandler;
+        body.EndCollide -= endHandler;
+        world.Remove(body);
+        rb.body = null;
+        rb.world = null;
+        bodies.Remove(rb);
+        rb.KeepPending(velocity, angular);
+        // Colliders left behind become static geometry, or join a rigid body further up.
+        foreach (Collider c in attached)
+        {
+            c.builtScale = c.Transform.LossyScale;
+            c.syncedVersion = c.Transform.Version;
+            RigidBody? other = c.FindRigidBody();
+            if (other != null) AttachToBody(c, other);
+            else MakeStatic(c);
+        }
+    }
+
+    // ---- Stepping ----
+
+    /// <summary>Moves static colliders whose transforms changed to their new poses (a changed scale rebuilds
+    /// them). The step does this by itself; call it after moving level geometry when a query in the same frame
+    /// must see the new place.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            Collider c = statics[i];
+            Transform t = c.Transform;
+            if (t.Version == c.syncedVersion) continue;
+            c.syncedVersion = t.Version;
+            if (t.LossyScale != c.builtScale)
+            {
+                Rebuild(c);
+                i--; // the collider went to the end of the list
+                continue;
+            }
+            if (c.staticBody == null) continue;
+            c.staticBody.Position = t.Position;
+            c.staticBody.Orientation = t.Rotation;
+        }
+    }
+
+    /// <summary>One fixed step of <paramref name="fixedDeltaTime"/> seconds (physics phase, after the components'
+    /// physics-step hooks).</summary>
+    public void Step(float fixedDeltaTime)
+    {
+        if (disposed || !(fixedDeltaTime > 0f)) return;
+        SyncTransforms();
+        PrepareBodies(fixedDeltaTime);
+        for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
+        world.Step(fixedDeltaTime, multiThread: false);
+        StepCount++;
+        WriteBackBodies();
+        RaiseCollisionEvents();
+        UpdateTriggers();
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            JBody body = rb.body!;
+            Transform t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                Vector3 target = t.Position;
+                Quaternion rotation = t.Rotation;
+                body.Velocity = (target - (Vector3)body.Position) / dt;
+                body.AngularVelocity = AngularVelocityBetween(body.Orientation, rotation, dt);
+                continue;
+            }
+            if (t.Version != rb.syncedVersion)
+            {
+                // Moved from code (or with a parent): teleport, keeping the velocity.
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                rb.syncedVersion = t.Version;
+            }
+            if (rb.accumulatedForce != Vector3.Zero)
+            {
+                JVector f = rb.accumulatedForce;
+                body.AddForce(f, true);
+                rb.accumulatedForce = Vector3.Zero;
+            }
+            if (rb.accumulatedTorque != Vector3.Zero)
+            {
+                body.Torque += rb.accumulatedTorque;
+                rb.accumulatedTorque = Vector3.Zero;
+            }
+            if (rb.accumulatedAngularAcceleration != Vector3.Zero)
+            {
+                body.AngularVelocity += rb.accumulatedAngularAcceleration * (Mathx.Deg2Rad * dt);
+                rb.accumulatedAngularAcceleration = Vector3.Zero;
+            }
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        Quaternion delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+        float w = MathF.Min(1f, delta.W);
+        float angle = 2f * MathF.Acos(w);
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
+        if (s < 1e-6f || angle < 1e-7f) return Vector3.Zero;
+        return new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt);
+    }
+
+    private void WriteBackBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            JBody body = rb.body!;
+            float limit = rb.MaxAngularVelocity * Mathx.Deg2Rad;
+            JVector w = body.AngularVelocity;
+            float speed = w.Length();
+            if (speed > limit && speed > 0f) body.AngularVelocity = w * (limit / speed);
+            Transform t = rb.Transform;
+            t.SetPositionAndRotation(body.Position, body.Orientation);
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Called when a scene is unloaded (its objects already destroyed): a fresh Jitter world, with the
+    /// components kept across scenes put back in.</summary>
+    public void ResetForScene()
+    {
+        if (disposed) return;
+        var keptColliders = new List<Collider>(statics.Count + triggers.Count + movers.Count);
+        keptColliders.AddRange(statics);
+        keptColliders.AddRange(triggers);
+        keptColliders.AddRange(movers);
+        foreach (RigidBody rb in bodies) keptColliders.AddRange(rb.colliders);
+        var keptBodies = bodies.ToArray();
+        foreach (Collider c in keptColliders) Remove(c);
+        foreach (RigidBody rb in keptBodies) Remove(rb);
+        openArbiters.Clear();
+        pairCounts.Clear();
+        pendingCollisions.Clear();
+        world.Dispose();
+        world = CreateWorld();
+        foreach (RigidBody rb in keptBodies)
+        {
+            if (rb.IsActiveAndEnabled) Add(rb);
+        }
+        foreach (Collider c in keptColliders)
+        {
+            if (c.IsActiveAndEnabled) Add(c);
+        }
+        ForgetDeadTriggerPairs();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+        if (host.Modules.Physics == this) host.Modules.Physics = null;
+    }
+
+    // ---- Lookups ----
+
+    internal static Collider? ColliderOf(Jitter2.Collision.IDynamicTreeProxy? proxy)
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        return s.RigidBody?.Tag switch
+        {
+            Collider c => c,
+            RigidBody rb => rb.ColliderOf(s),
+            _ => null,
+        };
+    }
+
+    private static Collider? ColliderOf(JBody body, ulong keyA, ulong keyB) => body.Tag switch
+    {
+        Collider c => c,
+        RigidBody rb => rb.ColliderOf(keyA) ?? rb.ColliderOf(keyB),
+        _ => null,
+    };
+}
