@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Backends.Raylib;
+using Switchback.Game;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -9,14 +12,52 @@ public static class GameLauncher
 {
     public static int Run(CommandLine options)
     {
+        if (options.LevelFile != null && !LevelLoader.TryLoad(options.LevelFile, out _, out string? levelError))
+        {
+            Console.Error.WriteLine($"switchback: {levelError}");
+            return 2;
+        }
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
-        IHostBackend backend = new HeadlessBackend();
+        DeploymentSettings settings;
+        try
+        {
+            settings = DeploymentSettings.Load(options.SettingsFile ?? Path.Combine(hostOptions.ContentDirectory, "settings.json"));
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
+        IHostBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend()
+                : new RaylibBackend(new RaylibBackendOptions { Title = "Switchback", ScreenshotPath = options.ScreenshotPath });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         using var host = new GameHost(backend, hostOptions);
-        var buildList = new List<SceneDefinition> { new("Empty", _ => { }) };
+        ServicesSetup.Install(host, settings);
+        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
+        // keeps the player's progress the way the real start-up scene will.
+        var buildList = new List<SceneDefinition>
+        {
+            new("Empty", scene => _ = SaveDataManager.Instance),
+            new("Demo", DemoSceneBuilder.Build),
+            new("Demo with UI", scene =>
+            {
+                DemoSceneBuilder.Build(scene);
+                UiShowcase.Build();
+            }),
+        };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;
         if (start >= buildList.Count)

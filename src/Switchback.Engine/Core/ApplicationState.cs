@@ -17,7 +17,11 @@ public sealed class ApplicationState
     /// <summary>Asks the host to stop after the current frame; the quit notifications then run.</summary>
     public void Quit() => QuitRequested = true;
 
-    public bool IsMobilePlatform => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+    /// <summary>True on phone and tablet systems, or as <see cref="MobilePlatformOverride"/> says.</summary>
+    public bool IsMobilePlatform => MobilePlatformOverride ?? (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
+
+    /// <summary>When set, what <see cref="IsMobilePlatform"/> reports (tests drive touch paths on the desktop); null asks the system.</summary>
+    public bool? MobilePlatformOverride { get; set; }
 
     public bool IsEditor => false;
 
@@ -47,7 +51,9 @@ public sealed class ApplicationState
         }
         try
         {
-            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // No redirection: the browser inherits the opener's output, and a pipe that nobody reads (and that
+            // closes when the handle is released) would block it or kill it with a broken pipe.
+            var start = new ProcessStartInfo { UseShellExecute = false };
             if (OperatingSystem.IsWindows())
             {
                 start.FileName = "rundll32";

@@ -36,6 +36,8 @@ public abstract class Component
 
     internal void Attach(SceneObject obj) => owner = obj;
 
+    internal bool IsAttached => owner != null;
+
     /// <summary>Whether hooks may run on this component given its own flag (behaviours: <c>Enabled</c>).</summary>
     internal virtual bool IsEnabledSelf => true;
 

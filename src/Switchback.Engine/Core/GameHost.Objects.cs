@@ -196,7 +196,19 @@ public sealed partial class GameHost
         Deactivate(c);
         c.MarkDestroyed();
         if (c.created) Safe(c, static x => x.OnDestroyed());
-        c.SceneObject.RemoveComponent(c);
+        // The component leaves its object's list at the end of the frame: a hook that removes a sibling must
+        // not shift the list under a loop that is dispatching to that object.
+        pendingComponentRemovals.Add(c);
+    }
+
+    private void FlushComponentRemovals()
+    {
+        if (pendingComponentRemovals.Count == 0) return;
+        foreach (Component c in pendingComponentRemovals)
+        {
+            if (c.IsAttached) c.SceneObject.RemoveComponent(c);
+        }
+        pendingComponentRemovals.Clear();
     }
 
     private void RunDelayedDestroys()
@@ -221,6 +233,15 @@ public sealed partial class GameHost
             pendingDestroy.Clear();
             foreach (SceneObject obj in batch) DestroyNow(obj);
         }
+    }
+
+    /// <summary>Destroys every object of the active and the kept scene (host teardown), running their destruction hooks.</summary>
+    private void DestroyAllObjects()
+    {
+        DestroySceneObjects(Scenes.ActiveScene);
+        DestroySceneObjects(Scenes.Persistent);
+        pendingDestroy.Clear();
+        FlushComponentRemovals();
     }
 
     internal void DestroySceneObjects(Scene scene)

@@ -14,6 +14,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Component> live = new(1024);
     private readonly List<Component> pendingLive = new(64);
     private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentRemovals = new();
     private readonly List<(SceneObject? Obj, Component? Comp, float At)> delayedDestroy = new();
     private readonly long[] phaseTicks = new long[10];
     private int nextInstanceId;
@@ -34,8 +35,9 @@ public sealed partial class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
-        lastRealTime = backend.RealTime;
         current = this;
+        backend.Attach(this);
+        lastRealTime = backend.RealTime;
     }
 
     /// <summary>The host that owns this process's frame; null before one is created or after it is disposed.</summary>
@@ -115,7 +117,7 @@ public sealed partial class GameHost : IDisposable
         Time.UnscaledTime = (float)now;
         float step = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.FrameDeltaTime = step;
-        Time.Time += step;
+        Time.AdvanceTime(step);
         Time.Accumulator += step;
         Time.FrameCount++;
     }
@@ -137,7 +139,10 @@ public sealed partial class GameHost : IDisposable
         while (Time.Accumulator + fixedStep * 1e-3f >= fixedStep && steps < maxSteps)
         {
             Time.Accumulator -= fixedStep;
-            Time.FixedTime += fixedStep;
+            // Absorb float rounding: a frame step that matches the fixed step to within the tolerance would
+            // otherwise drift until a frame ran no step and the next ran two.
+            if (MathF.Abs(Time.Accumulator) < fixedStep * 1e-3f) Time.Accumulator = 0f;
+            Time.AdvanceFixedTime(fixedStep);
             Time.InPhysicsStep = true;
             try
             {
@@ -216,6 +221,7 @@ public sealed partial class GameHost : IDisposable
         FlushPendingDestroys();
         Scenes.RunPendingLoad();
         FlushPendingDestroys();
+        FlushComponentRemovals();
         live.RemoveAll(static c => c.destroyed);
     }
 
@@ -294,14 +300,43 @@ public sealed partial class GameHost : IDisposable
         prefs?.Flush();
     }
 
+    // Objects of a disposed host must read as dead: static instances of services (kept by the game across
+    // scenes) would otherwise take a disposed host's object for the live one. No hooks run: Shutdown has run.
+    private void MarkEverythingDead()
+    {
+        foreach (Component c in live) MarkDead(c);
+        foreach (Component c in pendingLive) MarkDead(c);
+        foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.Persistent })
+        {
+            foreach (SceneObject root in scene.RootObjects.ToArray()) MarkDeadRecursive(root);
+        }
+        live.Clear();
+        pendingLive.Clear();
+
+        static void MarkDead(Component c)
+        {
+            c.MarkDestroyed();
+            c.SceneObject.destroyed = true;
+        }
+
+        static void MarkDeadRecursive(SceneObject obj)
+        {
+            obj.destroyed = true;
+            for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDeadRecursive(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        // Objects end with the host, so their destruction hooks let go of anything static they joined.
+        DestroyAllObjects();
         foreach (object s in Modules.Services)
         {
             if (s is IDisposable d) d.Dispose();
         }
+        MarkEverythingDead();
         Backend.Dispose();
         Log.Dispose();
         if (current == this) current = null;

@@ -12,6 +12,9 @@ public interface IHostBackend : IDisposable
     /// <summary>Real seconds since the backend started; headless: frames × 1/60 s.</summary>
     double RealTime { get; }
 
+    /// <summary>Called once by the host's constructor: the backend installs what it provides (window input, drawing).</summary>
+    void Attach(GameHost host);
+
     /// <summary>Called at the start of each frame, before the clocks advance (window events, frame pacing).</summary>
     void BeginFrame(GameHost host);
 

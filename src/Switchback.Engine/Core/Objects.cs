@@ -48,7 +48,8 @@ public static class Objects
         foreach (Component c in component.SceneObject.Components)
         {
             if (c == component) break;
-            if (c.GetType() == component.GetType()) index++;
+            // Copies leave destroyed components out, so they do not count.
+            if (c.GetType() == component.GetType() && !c.destroyed) index++;
         }
         foreach (Component c in copy.Components)
         {

@@ -14,6 +14,7 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal bool conditionValue;
     internal Routine? awaited;
+    internal bool stepping;
 
     internal Routine() { }
 

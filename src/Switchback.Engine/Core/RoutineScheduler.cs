@@ -26,10 +26,28 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Stops the routine; its bodies are disposed, so their <c>finally</c> blocks run (at once, or
+    /// right after the current step when a routine stops itself).</summary>
     public void Stop(Routine routine)
     {
         routine.IsRunning = false;
-        routine.stack.Clear();
+        if (!routine.stepping) DisposeBodies(routine);
+    }
+
+    private void DisposeBodies(Routine routine)
+    {
+        while (routine.stack.Count > 0)
+        {
+            IEnumerator body = routine.stack.Pop();
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                host.Log.Error($"A routine of {(routine.owner?.ToString() ?? "the host")} failed while stopping: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     public void StopAll(Behaviour owner)
@@ -116,13 +134,22 @@ public sealed class RoutineScheduler
             }
             IEnumerator top = r.stack.Peek();
             bool more;
+            r.stepping = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception e)
             {
+                r.stepping = false;
                 Fail(r, e);
+                return;
+            }
+            r.stepping = false;
+            if (!r.IsRunning)
+            {
+                // Stopped from inside its own step (it destroyed its object, say).
+                DisposeBodies(r);
                 return;
             }
             if (!more)
@@ -131,11 +158,28 @@ public sealed class RoutineScheduler
                 if (r.stack.Count == 0)
                 {
                     r.IsRunning = false;
+                    ResumeWaitersOf(r);
                     return;
                 }
                 continue;
             }
             if (SetWait(r, top.Current)) return;
+        }
+    }
+
+    /// <summary>Routines that yielded <paramref name="finished"/> go on at once, in the phase it ended in.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        // By index: a resumed routine may start others, which only append.
+        for (int i = 0; i < running.Count; i++)
+        {
+            Routine w = running[i];
+            if (w.IsRunning && w.kind == WaitKind.Routine && w.awaited == finished)
+            {
+                w.kind = WaitKind.None;
+                w.awaited = null;
+                Advance(w);
+            }
         }
     }
 

@@ -1,11 +1,15 @@
+using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Switchback.Engine;
 
 /// <summary>
 /// JSON for plain records: public fields in declaration order, compact; on reading, missing members keep
-/// their defaults and unknown members are ignored; a null text is written as "".
+/// their defaults and unknown members are ignored; a null text is written as "". Fields marked
+/// [NonSerialized] (run-time state) are neither written nor read.
 /// </summary>
 public static class JsonRecord
 {
@@ -17,7 +21,22 @@ public static class JsonRecord
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         NumberHandling = JsonNumberHandling.Strict,
         Converters = { new NullAsEmptyStringConverter() },
+        // Only quotes, backslashes and control characters are escaped, so stored text stays readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipNonSerializedFields } },
     };
+
+    // [NonSerialized] marks run-time state, as it does for template copies; no formatter is involved.
+#pragma warning disable SYSLIB0050
+    private static void SkipNonSerializedFields(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is FieldInfo f && (f.Attributes & FieldAttributes.NotSerialized) != 0) info.Properties.RemoveAt(i);
+        }
+    }
+#pragma warning restore SYSLIB0050
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 

@@ -16,6 +16,9 @@ public sealed class PreferenceStore
     private readonly Logger? log;
     private bool dirty;
 
+    // Stored records are JSON text themselves; relaxed escaping keeps their quotes as \" rather than \u0022.
+    private static readonly JsonSerializerOptions FileFormat = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private PreferenceStore(string path, Logger? log)
     {
         this.path = path;
@@ -111,7 +114,7 @@ public sealed class PreferenceStore
     {
         var obj = new JsonObject();
         foreach (var (key, v) in values) obj[key] = v.DeepClone();
-        string text = obj.ToJsonString();
+        string text = obj.ToJsonString(FileFormat);
         string temp = path + ".tmp";
         try
         {

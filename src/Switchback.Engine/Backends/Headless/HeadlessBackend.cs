@@ -23,6 +23,8 @@ public sealed class HeadlessBackend : IHostBackend
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
+    public void Attach(GameHost host) { }
+
     public void BeginFrame(GameHost host) => frames++;
 
     public void EndFrame(GameHost host) { }

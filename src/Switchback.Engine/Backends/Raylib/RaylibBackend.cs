@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Switchback.Engine.Input;
+using Switchback.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Switchback.Engine.Backends.Raylib;
+
+/// <summary>
+/// The windowed backend, the only place that calls raylib: it opens the window (resizable, 1280×720 by default),
+/// paces frames to <c>Time.TargetFrameRate</c> (60 when left at -1) on the wall clock, turns window events into
+/// host notifications (focus, minimise as pause, the close button as a quit request), feeds the mouse, keys and
+/// wheel to the input state, and draws through <see cref="RaylibRenderDevice"/>. Screen overlays (the UI
+/// painter) draw with raylib's 2D calls inside the frame; <see cref="Fonts"/> gives them fonts loaded after the
+/// window exists. Must never be created on a headless host: raylib's GPU calls crash without a window.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly RaylibBackendOptions options;
+    private RaylibRenderDevice? device;
+    private GameHost? host;
+    private bool drawing;
+    private bool focused = true;
+    private bool minimised;
+    private int frameRate = -1;
+    private Image lastFrame;
+    private bool hasLastFrame;
+    private bool disposed;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        this.options = options ?? new RaylibBackendOptions();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = this.options.VSync ? ConfigFlags.VSyncHint : 0;
+        if (this.options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        // Multisampling does not reach the picture under Xvfb; nothing here relies on it.
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
+        RL.SetExitKey(KeyboardKey.Null);
+        ScreenWidth = RL.GetScreenWidth();
+        ScreenHeight = RL.GetScreenHeight();
+        SetFrameRate(this.options.DefaultFrameRate);
+    }
+
+    public bool IsHeadless => false;
+    public double RealTime => clock.Elapsed.TotalSeconds;
+    public bool CloseRequested { get; private set; }
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Fonts for labels and overlays; valid while the window is open.</summary>
+    public RaylibFonts Fonts { get; private set; } = null!;
+
+    /// <summary>GPU draw calls of the last frame (a mesh counts once per 16-bit piece).</summary>
+    public int LastFrameDrawCalls => device?.GpuDrawCalls ?? 0;
+
+    public void Attach(GameHost gameHost)
+    {
+        if (host != null) throw new InvalidOperationException("A window backend serves one host.");
+        host = gameHost;
+        Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
+        device = new RaylibRenderDevice(this);
+        RenderWorld.Of(gameHost).Device = device;
+        InputState.Of(gameHost).WindowSource = new RaylibInput(this);
+        gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
+    }
+
+    public void BeginFrame(GameHost gameHost)
+    {
+        if (RL.WindowShouldClose()) CloseRequested = true;
+        ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate);
+        if (wanted != frameRate) SetFrameRate(wanted);
+
+        bool nowMinimised = RL.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            gameHost.RaisePause(minimised);
+        }
+        bool nowFocused = RL.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            gameHost.RaiseFocus(focused);
+        }
+    }
+
+    private void SetFrameRate(int fps)
+    {
+        frameRate = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    /// <summary>Opens the window's frame for drawing if the draw phase has not yet (called by the device).</summary>
+    internal void BeginDrawingOnce()
+    {
+        if (drawing) return;
+        RL.BeginDrawing();
+        drawing = true;
+    }
+
+    public void EndFrame(GameHost gameHost)
+    {
+        if (!drawing)
+        {
+            BeginDrawingOnce();
+            RL.ClearBackground(Color.Black);
+        }
+        if (options.ScreenshotPath != null)
+        {
+            // Flush the 2D batch first, or the read-back misses everything drawn since the last flush.
+            Rlgl.DrawRenderBatchActive();
+            if (hasLastFrame) RL.UnloadImage(lastFrame);
+            lastFrame = RL.LoadImageFromScreen();
+            hasLastFrame = true;
+        }
+        RL.EndDrawing();
+        drawing = false;
+    }
+
+    /// <summary>Writes the last drawn frame as PNG at <paramref name="path"/>; false (with a logged reason) when it cannot.</summary>
+    private bool WriteScreenshot(string path)
+    {
+        if (!hasLastFrame)
+        {
+            host?.Log.Warning($"No frame was drawn, so no screenshot was written to {path}.");
+            return false;
+        }
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!RL.ExportImage(lastFrame, full))
+            {
+                host?.Log.Error($"The screenshot could not be written to {full}.");
+                return false;
+            }
+            host?.Log.Info($"Screenshot written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            host?.Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+        if (hasLastFrame) RL.UnloadImage(lastFrame);
+        hasLastFrame = false;
+        if (host != null)
+        {
+            RenderWorld world = RenderWorld.Of(host);
+            if (world.Device == device) world.Device = null;
+            InputState input = InputState.Of(host);
+            if (input.WindowSource is RaylibInput) input.WindowSource = null;
+        }
+        device?.Dispose();
+        Fonts?.Dispose();
+        RL.CloseWindow();
+    }
+}

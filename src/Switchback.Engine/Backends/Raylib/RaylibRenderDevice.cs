@@ -1,0 +1,511 @@
+using Texture2D = Raylib_cs.Texture2D;
+using System.Numerics;
+using Raylib_cs;
+using Switchback.Engine.Rendering;
+using EngineMesh = Switchback.Engine.Rendering.Mesh;
+using EngineMaterial = Switchback.Engine.Rendering.Material;
+using EngineTexture = Switchback.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
+using BlendMode = Switchback.Engine.Rendering.BlendMode;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Switchback.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws the render module's calls with raylib. Our world is left-handed; raylib's is right-handed. Rather than
+/// mirroring z on both the meshes and the camera (the two mirrors cancel), the device gives the GPU the engine's
+/// own view and projection (a camera looking along +z, clip depth in [-w, w]) and swaps two corners of every
+/// triangle at upload, since a mirror-free left-handed picture shows front faces clockwise and GL culls those.
+/// So +x lands on the right of the screen, and lighting works in engine world space. Meshes and textures are
+/// uploaded lazily on first draw and re-uploaded after they change; GPU copies of meshes that are no longer
+/// referenced are released in a periodic sweep.
+/// </summary>
+internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
+    private readonly RaylibBackend backend;
+    private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> uploadedMeshes = new();
+    private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> uploadedTextures = new();
+    private readonly ShaderProgram lit;
+    private readonly ShaderProgram litInstanced;
+    private readonly ShaderProgram effect;
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    private Texture2D whiteTexture;
+    private CameraFrame frame;
+    private int frames;
+
+    public RaylibRenderDevice(RaylibBackend backend)
+    {
+        this.backend = backend;
+        lit = new ShaderProgram(RaylibShaders.LitVertex, RaylibShaders.LitFragment, instanced: false);
+        litInstanced = new ShaderProgram(RaylibShaders.LitInstancedVertex, RaylibShaders.LitFragment, instanced: true);
+        effect = new ShaderProgram(RaylibShaders.EffectVertex, RaylibShaders.EffectFragment, instanced: false);
+        whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Draw calls sent to the GPU in the last frame (meshes count once per 16-bit piece).</summary>
+    public int GpuDrawCalls { get; private set; }
+
+    private int drawCallsThisFrame;
+
+    public void BeginFrame()
+    {
+        backend.BeginDrawingOnce();
+        GpuDrawCalls = drawCallsThisFrame;
+        drawCallsThisFrame = 0;
+        if (++frames % 300 == 0) ReleaseUnreferenced();
+    }
+
+    public void BeginCamera(in CameraFrame cameraFrame)
+    {
+        frame = cameraFrame;
+        RenderSettings s = frame.Lighting;
+        switch (frame.Clear)
+        {
+            case CameraClear.Sky:
+                RL.ClearBackground(ToColor(s.FogColor));
+                DrawSky(s);
+                break;
+            case CameraClear.SolidColor:
+                RL.ClearBackground(ToColor(frame.ClearColor));
+                break;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.WorldToCamera));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector3 light = s.LightDirection;
+        Color4 lc = s.LightColor * s.LightIntensity;
+        var fog = new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f);
+        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced])
+        {
+            p.Set("lightDirection", light);
+            p.Set("lightColor", new Vector3(lc.R, lc.G, lc.B));
+            p.Set("ambientColor", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
+        }
+        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced, effect])
+        {
+            p.Set("viewPosition", frame.Position);
+            p.Set("fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+            p.Set("fogParams", fog);
+        }
+    }
+
+    /// <summary>Sky gradient from the top of the screen down to the horizon, where it meets the fog colour.</summary>
+    private void DrawSky(RenderSettings s)
+    {
+        int w = backend.ScreenWidth, h = backend.ScreenHeight;
+        Vector3 flat = new(frame.Forward.X, 0f, frame.Forward.Z);
+        float horizonY = h * 0.5f;
+        if (flat.LengthSquared() > 1e-6f)
+        {
+            Vector3 far = frame.Position + Vector3.Normalize(flat) * (frame.FarClip * 0.9f);
+            Vector4 clip = Vector4.Transform(new Vector4(far, 1f), frame.WorldToCamera * frame.Projection);
+            if (clip.W > 1e-5f) horizonY = (1f - (clip.Y / clip.W + 1f) * 0.5f) * h;
+        }
+        else if (frame.Forward.Y < 0f) horizonY = -1f;
+        else horizonY = h + 1f;
+        int horizon = (int)Math.Clamp(horizonY, 0f, h);
+        if (horizon > 0) RL.DrawRectangleGradientV(0, 0, w, horizon, ToColor(s.SkyColor), ToColor(s.FogColor));
+    }
+
+    public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld)
+    {
+        GpuMesh gpu = Upload(mesh);
+        if (gpu.Pieces.Length == 0) return;
+        bool mirrored = localToWorld.GetDeterminant() < 0f;
+        RlMaterial m = Prepare(lit, material);
+        if (mirrored) Rlgl.SetCullFace(CullFaceFront);
+        Matrix4x4 transform = Matrix4x4.Transpose(localToWorld);
+        foreach (RlMesh piece in gpu.Pieces)
+        {
+            RL.DrawMesh(piece, m, transform);
+            drawCallsThisFrame++;
+        }
+        if (mirrored) Rlgl.SetCullFace(CullFaceBack);
+        Finish(material);
+    }
+
+    public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial material, ReadOnlySpan<Matrix4x4> localToWorld)
+    {
+        GpuMesh gpu = Upload(mesh);
+        if (gpu.Pieces.Length == 0 || localToWorld.IsEmpty) return;
+        if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
+        for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = Matrix4x4.Transpose(localToWorld[i]);
+        RlMaterial m = Prepare(litInstanced, material);
+        fixed (Matrix4x4* p = instanceBuffer)
+        {
+            foreach (RlMesh piece in gpu.Pieces)
+            {
+                RL.DrawMeshInstanced(piece, m, p, localToWorld.Length);
+                drawCallsThisFrame++;
+            }
+        }
+        Finish(material);
+    }
+
+    public void DrawEffect(ReadOnlySpan<EffectVertex> triangles, EngineMaterial material)
+    {
+        if (triangles.Length < 3) return;
+        Texture2D texture = material.Texture != null ? UploadTexture(material.Texture).Texture : whiteTexture;
+        BeginEffect(material.Blend);
+        Color4 tint = material.Color;
+        const int chunk = 3 * 1000;
+        for (int start = 0; start + 2 < triangles.Length; start += chunk)
+        {
+            int end = Math.Min(triangles.Length - triangles.Length % 3, start + chunk);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a change of draw mode resets the batch's texture to the default one.
+            Rlgl.SetTexture(texture.Id);
+            for (int i = start; i < end; i++)
+            {
+                ref readonly EffectVertex v = ref triangles[i];
+                Color c = ToColor(v.Color * tint);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        EndEffect();
+        drawCallsThisFrame++;
+    }
+
+    public void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color)
+    {
+        Font font = backend.Fonts.Default;
+        if (font.GlyphCount == 0 || font.BaseSize == 0) return;
+        float scale = height / font.BaseSize;
+        float spacing = font.BaseSize * 0.02f;
+        float width = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int g = RL.GetGlyphIndex(font, text[i]);
+            width += Advance(font, g) + (i > 0 ? spacing : 0f);
+        }
+        Color c = ToColor(color);
+        BeginEffect(BlendMode.Transparent);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float pen = -width * 0.5f;
+        Rlgl.CheckRenderBatchLimit(text.Length * 6);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(font.Texture.Id);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int g = RL.GetGlyphIndex(font, text[i]);
+            GlyphInfo glyph = font.Glyphs[g];
+            Rectangle rec = font.Recs[g];
+            if (text[i] != ' ' && rec.Width > 0f)
+            {
+                // Font space runs down from the top of the line; the label is centred on its line.
+                float x0 = pen + glyph.OffsetX, x1 = x0 + rec.Width;
+                float y0 = font.BaseSize * 0.5f - glyph.OffsetY, y1 = y0 - rec.Height;
+                Vector3 p00 = center + (right * x0 + up * y1) * scale;
+                Vector3 p10 = center + (right * x1 + up * y1) * scale;
+                Vector3 p11 = center + (right * x1 + up * y0) * scale;
+                Vector3 p01 = center + (right * x0 + up * y0) * scale;
+                float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+                Corner(p00, u0, v1, c);
+                Corner(p10, u1, v1, c);
+                Corner(p11, u1, v0, c);
+                Corner(p00, u0, v1, c);
+                Corner(p11, u1, v0, c);
+                Corner(p01, u0, v0, c);
+            }
+            pen += Advance(font, g) + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndEffect();
+        drawCallsThisFrame++;
+    }
+
+    private static float Advance(Font font, int glyphIndex)
+    {
+        int advance = font.Glyphs[glyphIndex].AdvanceX;
+        return advance != 0 ? advance : font.Recs[glyphIndex].Width;
+    }
+
+    private static void Corner(Vector3 p, float u, float v, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        RL.EndMode3D();
+    }
+
+    public void BeginOverlays()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void BeginEffect(BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (blend != BlendMode.Opaque) Rlgl.DisableDepthMask();
+        RL.BeginShaderMode(effect.Shader);
+        RL.BeginBlendMode(blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    private static void EndEffect()
+    {
+        RL.EndBlendMode();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private RlMaterial Prepare(ShaderProgram program, EngineMaterial material)
+    {
+        RlMaterial m = program.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? UploadTexture(material.Texture).Texture : whiteTexture;
+        program.Set("lighting", material.Shader == MaterialShader.Lit ? 1f : 0f);
+        foreach (KeyValuePair<string, float> property in material.FloatTable) program.SetIfPresent(property.Key, property.Value);
+        if (material.Blend != BlendMode.Opaque)
+        {
+            Rlgl.DisableDepthMask();
+            RL.BeginBlendMode(material.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        }
+        return m;
+    }
+
+    private static void Finish(EngineMaterial material)
+    {
+        if (material.Blend == BlendMode.Opaque) return;
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        // Data left by another device (an earlier window in this process) is not ours to use.
+        if (mesh.DeviceData is not GpuMesh gpu || gpu.Device != this)
+        {
+            gpu = new GpuMesh(this);
+            uploadedMeshes.Add((new WeakReference<EngineMesh>(mesh), gpu));
+            mesh.DeviceData = gpu;
+        }
+        if (gpu.Version != mesh.Version) gpu.Load(mesh);
+        return gpu;
+    }
+
+    private GpuTexture UploadTexture(EngineTexture texture)
+    {
+        if (texture.DeviceData is not GpuTexture gpu || gpu.Device != this)
+        {
+            gpu = new GpuTexture(this);
+            uploadedTextures.Add((new WeakReference<EngineTexture>(texture), gpu));
+            texture.DeviceData = gpu;
+        }
+        if (gpu.Version != texture.Version) gpu.Load(texture);
+        return gpu;
+    }
+
+    private void ReleaseUnreferenced()
+    {
+        for (int i = uploadedMeshes.Count - 1; i >= 0; i--)
+        {
+            if (uploadedMeshes[i].Owner.TryGetTarget(out _)) continue;
+            uploadedMeshes[i].Gpu.Release();
+            uploadedMeshes.RemoveAt(i);
+        }
+        for (int i = uploadedTextures.Count - 1; i >= 0; i--)
+        {
+            if (uploadedTextures[i].Owner.TryGetTarget(out _)) continue;
+            uploadedTextures[i].Gpu.Release();
+            uploadedTextures.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in uploadedMeshes) gpu.Release();
+        foreach (var (_, gpu) in uploadedTextures) gpu.Release();
+        uploadedMeshes.Clear();
+        uploadedTextures.Clear();
+        lit.Dispose();
+        litInstanced.Dispose();
+        effect.Dispose();
+    }
+
+    internal static Color ToColor(Color4 c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    /// <summary>A compiled shader with its raylib material and a cache of uniform locations by name.</summary>
+    private sealed class ShaderProgram : IDisposable
+    {
+        private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+        public ShaderProgram(string vertex, string fragment, bool instanced)
+        {
+            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException("A built-in shader did not compile; see the raylib log above.");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(Shader, "mvp");
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
+            else Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(Shader, "matModel");
+            RlMaterial material = RL.LoadMaterialDefault();
+            material.Shader = Shader;
+            Material = material;
+        }
+
+        public Shader Shader { get; }
+        public RlMaterial Material { get; }
+
+        private int Location(string name)
+        {
+            if (!locations.TryGetValue(name, out int loc))
+            {
+                loc = RL.GetShaderLocation(Shader, name);
+                locations[name] = loc;
+            }
+            return loc;
+        }
+
+        public void Set(string name, float value)
+        {
+            int loc = Location(name);
+            if (loc >= 0) RL.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Float);
+        }
+
+        public void Set(string name, Vector3 value)
+        {
+            int loc = Location(name);
+            if (loc >= 0) RL.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec3);
+        }
+
+        /// <summary>Sets a material float when the shader has a uniform of that name; others are ignored.</summary>
+        public void SetIfPresent(string name, float value) => Set(name, value);
+
+        public void Dispose()
+        {
+            // The material's shader is ours; detach it so unloading the material leaves the shader to us.
+            RlMaterial m = Material;
+            m.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            m.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            RL.UnloadMaterial(m);
+            RL.UnloadShader(Shader);
+        }
+    }
+
+    /// <summary>The GPU copy of an engine mesh: one raylib mesh per 16-bit piece, triangles turned for GL.</summary>
+    private sealed class GpuMesh(RaylibRenderDevice device)
+    {
+        public readonly RaylibRenderDevice Device = device;
+        public RlMesh[] Pieces = [];
+        public int Version = -1;
+
+        public void Load(EngineMesh mesh)
+        {
+            Release();
+            EngineMesh[] parts = mesh.TriangleCount == 0 ? [] : mesh.SplitByVertexLimit();
+            var pieces = new RlMesh[parts.Length];
+            for (int p = 0; p < parts.Length; p++) pieces[p] = Build(parts[p], mesh.IsDynamic);
+            Pieces = pieces;
+            Version = mesh.Version;
+        }
+
+        private static RlMesh Build(EngineMesh part, bool dynamic)
+        {
+            int vc = part.VertexCount, tc = part.TriangleCount;
+            var m = new RlMesh(vc, tc);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            Span<Vector3> v = m.VerticesAs<Vector3>();
+            Span<Vector3> n = m.NormalsAs<Vector3>();
+            Span<Color> c = m.ColorsAs<Color>();
+            Span<Vector2> uv = m.TexCoordsAs<Vector2>();
+            Span<ushort> ix = m.IndicesAs<ushort>();
+            Vector3[] pv = part.Vertices;
+            Vector3[]? pn = part.Normals;
+            Color4[]? pc = part.Colors;
+            Vector2[]? pu = part.Uvs;
+            for (int i = 0; i < vc; i++)
+            {
+                v[i] = pv[i];
+                n[i] = pn != null ? pn[i] : Vector3.UnitY;
+                c[i] = pc != null ? ToColor(pc[i]) : Color.White;
+                uv[i] = pu != null ? pu[i] : Vector2.Zero;
+            }
+            int[] src = part.Indices;
+            for (int i = 0; i + 2 < src.Length; i += 3)
+            {
+                ix[i] = (ushort)src[i];
+                ix[i + 1] = (ushort)src[i + 2];
+                ix[i + 2] = (ushort)src[i + 1];
+            }
+            RL.UploadMesh(ref m, dynamic);
+            return m;
+        }
+
+        public void Release()
+        {
+            foreach (RlMesh m in Pieces) RL.UnloadMesh(m);
+            Pieces = [];
+            Version = -1;
+        }
+    }
+
+    private sealed class GpuTexture(RaylibRenderDevice device)
+    {
+        public readonly RaylibRenderDevice Device = device;
+        public Texture2D Texture;
+        public int Version = -1;
+
+        public void Load(EngineTexture texture)
+        {
+            Release();
+            var image = new Image
+            {
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+                Data = RL.MemAlloc((uint)texture.Pixels.Length),
+            };
+            texture.Pixels.AsSpan().CopyTo(new Span<byte>(image.Data, texture.Pixels.Length));
+            Texture = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (texture.Smooth)
+            {
+                RL.GenTextureMipmaps(ref Texture);
+                RL.SetTextureFilter(Texture, TextureFilter.Trilinear);
+            }
+            Version = texture.Version;
+        }
+
+        public void Release()
+        {
+            if (Texture.Id != 0) RL.UnloadTexture(Texture);
+            Texture = default;
+            Version = -1;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+namespace Switchback.Engine.Backends.Raylib;
+
+/// <summary>
+/// GLSL 330 sources. Everything is lit in engine world space: the device hands the GPU engine matrices, so
+/// positions, normals and the light direction need no conversion.
+/// </summary>
+internal static class RaylibShaders
+{
+    // Lighting runs per vertex (on a software rasteriser the pixels are what costs; the low-poly shapes light
+    // the same), fog per pixel (distance is not linear across a large ground triangle). Half-Lambert keeps the
+    // shadow side readable, the bright, soft look of a casual game; a hemisphere term lifts faces that look
+    // at the sky. Linear fog by distance ends in the horizon colour.
+    private const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float lighting;
+        vec4 shade(vec3 normal, vec4 vertexColour)
+        {
+            vec4 albedo = colDiffuse * vertexColour;
+            vec3 n = normalize(normal);
+            float wrap = dot(n, -lightDirection) * 0.5 + 0.5;
+            vec3 shaded = albedo.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * (wrap * wrap));
+            return vec4(mix(albedo.rgb, shaded, lighting), albedo.a);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        """ + Lighting + """
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = shade((matNormal * vec4(vertexNormal, 0.0)).xyz, vertexColor);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        """ + Lighting + """
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = shade(transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexColor);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float distance = length(fragPosition - viewPosition);
+            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+        }
+        """;
+
+    // Lines, particles and labels arrive through the immediate-mode batch in world space (model = identity).
+    public const string EffectVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EffectFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float distance = length(fragPosition - viewPosition);
+            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a * (1.0 - fog));
+        }
+        """;
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Switchback.Engine.CameraRig;
+
+/// <summary>
+/// How a virtual camera aims at its look-at target: at the target's position plus a tracked-object offset, turning
+/// with separate horizontal (yaw) and vertical (pitch) damping. The camera keeps the world's up (no roll).
+/// </summary>
+[Serializable]
+public sealed class AimComposer
+{
+    private float horizontalDamping;
+    private float verticalDamping;
+
+    /// <summary>Added to the look-at target's world position to give the aim point; metres, world axes.</summary>
+    public Vector3 TrackedObjectOffset { get; set; }
+
+    /// <summary>Seconds the yaw takes to close 99% of its gap to the aim point; 0 turns at once.</summary>
+    public float HorizontalDamping
+    {
+        get => horizontalDamping;
+        set => horizontalDamping = CheckDamping(value);
+    }
+
+    /// <summary>Seconds the pitch takes to close 99% of its gap to the aim point; 0 turns at once.</summary>
+    public float VerticalDamping
+    {
+        get => verticalDamping;
+        set => verticalDamping = CheckDamping(value);
+    }
+
+    internal static float CheckDamping(float value)
+    {
+        if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Damping is a finite, non-negative number of seconds.");
+        return value;
+    }
+
+    /// <summary>
+    /// The share of a remaining gap closed in <paramref name="deltaTime"/> seconds: exponential, so the result does
+    /// not depend on the frame rate; 1 for no damping, 0 for a zero step.
+    /// </summary>
+    public static float DampingFactor(float damping, float deltaTime)
+    {
+        if (damping <= 0f) return 1f;
+        if (deltaTime <= 0f) return 0f;
+        // ln(0.01): after `damping` seconds 1% of the gap is left.
+        const float LogResidual = -4.6051702f;
+        return 1f - MathF.Exp(LogResidual * deltaTime / damping);
+    }
+}

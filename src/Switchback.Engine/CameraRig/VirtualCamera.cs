@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Switchback.Engine.CameraRig;
+
+/// <summary>
+/// A virtual camera: a lens, a body that follows <see cref="Follow"/> and a composer that aims at
+/// <see cref="LookAt"/>. The <see cref="CameraBrain"/> runs the live one (highest <see cref="Priority"/>) at the end
+/// of the late phase, writes the result to this object's transform and copies it to the main camera.
+/// Targets, parenting and composer values may change at any time; a destroyed target counts as none.
+/// </summary>
+public sealed class VirtualCamera : Behaviour
+{
+    private const float MaxPitch = 89f;
+
+    /// <summary>Among enabled virtual cameras the highest priority is live; on a tie, the one enabled last.</summary>
+    public int Priority { get; set; } = 10;
+
+    public CameraLens Lens { get; private set; } = new();
+    public FollowBody Body { get; private set; } = new();
+    public AimComposer Composer { get; private set; } = new();
+
+    /// <summary>What the body follows; null leaves the camera where its object is (parent, tweens, code).</summary>
+    public Transform? Follow { get; set; }
+
+    /// <summary>What the composer aims at; null keeps the object's own rotation.</summary>
+    public Transform? LookAt { get; set; }
+
+    [NonSerialized] private Vector3 bodyPosition;
+    [NonSerialized] private float aimYaw;
+    [NonSerialized] private float aimPitch;
+    [NonSerialized] internal long enabledSequence;
+
+    /// <summary>The world position the camera had after its last update.</summary>
+    public Vector3 StatePosition { get; private set; }
+
+    /// <summary>The world rotation the camera had after its last update.</summary>
+    public Quaternion StateRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>True while the brain shows this camera.</summary>
+    public bool IsLive => CameraBrain.Of(Host).ActiveCamera == this;
+
+    protected internal override void OnEnabled() => CameraBrain.Of(Host).Register(this);
+
+    protected internal override void OnDisabled() => CameraBrain.Of(Host).Unregister(this);
+
+    /// <summary>
+    /// Runs the body and the composer for one step of <paramref name="deltaTime"/> scaled seconds and writes the
+    /// pose to the transform. <paramref name="snap"/> skips damping (the camera has just gone live).
+    /// </summary>
+    internal void UpdateRig(float deltaTime, bool snap)
+    {
+        Transform self = Transform;
+        Transform? follow = Alive(Follow);
+        Vector3 position;
+        if (follow != null)
+        {
+            Vector3 desired = follow.Position + Vector3.Transform(Body.FollowOffset, follow.Rotation);
+            position = snap ? desired : Vector3.Lerp(bodyPosition, desired, AimComposer.DampingFactor(Body.Damping, deltaTime));
+            self.Position = position;
+        }
+        else
+        {
+            position = self.Position;
+        }
+        bodyPosition = position;
+
+        Transform? lookAt = Alive(LookAt);
+        Quaternion rotation;
+        Vector3 toAim = lookAt == null ? Vector3.Zero : lookAt.Position + Composer.TrackedObjectOffset - position;
+        if (lookAt != null && toAim.LengthSquared() > 1e-10f)
+        {
+            (float yaw, float pitch) = YawPitch(toAim);
+            if (snap)
+            {
+                aimYaw = yaw;
+                aimPitch = pitch;
+            }
+            else
+            {
+                aimYaw = Mathx.Repeat(aimYaw + Mathx.DeltaAngle(aimYaw, yaw) * AimComposer.DampingFactor(Composer.HorizontalDamping, deltaTime), 360f);
+                aimPitch += (pitch - aimPitch) * AimComposer.DampingFactor(Composer.VerticalDamping, deltaTime);
+            }
+            rotation = Quat.Euler(aimPitch, aimYaw, 0f);
+            self.Rotation = rotation;
+        }
+        else
+        {
+            // Without an aim point the object's own rotation shows; remember it so a new target is turned to
+            // from the current view rather than from a stale one.
+            rotation = self.Rotation;
+            (aimYaw, aimPitch) = YawPitch(Vector3.Transform(Vector3.UnitZ, rotation));
+        }
+        StatePosition = position;
+        StateRotation = rotation;
+    }
+
+    private static Transform? Alive(Transform? t) => t != null && t.IsAlive ? t : null;
+
+    /// <summary>Yaw (turning +Z toward +X) and pitch (positive looks down) in degrees of a direction.</summary>
+    private static (float Yaw, float Pitch) YawPitch(Vector3 direction)
+    {
+        float horizontal = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+        float yaw = horizontal > 1e-6f ? MathF.Atan2(direction.X, direction.Z) * Mathx.Rad2Deg : 0f;
+        float pitch = MathF.Atan2(-direction.Y, horizontal) * Mathx.Rad2Deg;
+        return (Mathx.Repeat(yaw, 360f), Mathx.Clamp(pitch, -MaxPitch, MaxPitch));
+    }
+}

@@ -1,0 +1,85 @@
+namespace Switchback.Engine.Rendering;
+
+/// <summary>
+/// How a surface is drawn: a colour (multiplied with vertex colours), an optional texture, the shader and blend
+/// mode, and named float properties passed to the shader as uniforms of the same name (for example "_Power").
+/// A material may be shared by many renderers; <see cref="Renderer.Material"/> gives a renderer its own copy.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private Color4 color = Color4.White;
+    private Texture? texture;
+    private MaterialShader shader;
+    private BlendMode blend;
+
+    public Material(string name = "Material") => Name = name;
+
+    public Material(Color4 color, string name = "Material") : this(name) => this.color = color;
+
+    /// <summary>A copy with the same values (used for a renderer's own material instance).</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name + " (Instance)";
+        color = source.color;
+        texture = source.texture;
+        shader = source.shader;
+        blend = source.blend;
+        foreach (var (k, v) in source.floats) floats[k] = v;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change; static batches rebuild when a material they baked changes.</summary>
+    public int Version { get; private set; }
+
+    public Color4 Color
+    {
+        get => color;
+        set { color = value; Version++; }
+    }
+
+    public Texture? Texture
+    {
+        get => texture;
+        set { texture = value; Version++; }
+    }
+
+    public MaterialShader Shader
+    {
+        get => shader;
+        set { shader = value; Version++; }
+    }
+
+    public BlendMode Blend
+    {
+        get => blend;
+        set { blend = value; Version++; }
+    }
+
+    public bool IsOpaque => blend == BlendMode.Opaque;
+
+    /// <summary>Opaque, untextured and without float properties: its colour can be baked into vertex colours.</summary>
+    internal bool IsPlain => blend == BlendMode.Opaque && texture == null && floats.Count == 0;
+
+    public bool HasProperty(string name) => floats.ContainsKey(name);
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (floats.TryGetValue(name, out float old) && old.Equals(value)) return;
+        floats[name] = value;
+        Version++;
+    }
+
+    /// <summary>The named float, or 0 when it was never set.</summary>
+    public float GetFloat(string name) => floats.TryGetValue(name, out float v) ? v : 0f;
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    /// <summary>The float table itself, for the draw phase (a struct enumerator, no allocation).</summary>
+    internal Dictionary<string, float> FloatTable => floats;
+
+    public override string ToString() => Name;
+}

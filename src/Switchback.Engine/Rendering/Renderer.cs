@@ -1,0 +1,117 @@
+namespace Switchback.Engine.Rendering;
+
+/// <summary>
+/// Base of everything that draws in the 3D pass. A renderer has an array of materials (an empty array draws
+/// nothing), an enabled flag, and a visibility state kept by frustum culling in the visibility phase: when it
+/// enters the view of some enabled camera its object receives <c>OnBecameVisible</c>, when it has left every
+/// camera's view <c>OnBecameInvisible</c>. Renderers start invisible.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material[] materials = [];
+
+    [NonSerialized] internal int RegistryIndex = -1;
+    [NonSerialized] internal int CameraMask;
+    [NonSerialized] internal bool Visible;
+    [NonSerialized] private bool ownsFirstMaterial;
+
+    /// <summary>True while some enabled camera's view holds the renderer's bounds (as of the last visibility phase).</summary>
+    public bool IsVisible => Visible;
+
+    /// <summary>
+    /// The materials, drawn in order (each one a pass over the whole geometry). Reading gives a copy of the array;
+    /// setting stores a copy. An empty array hides the renderer without disabling it.
+    /// </summary>
+    public Material[] Materials
+    {
+        get => (Material[])materials.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var copy = (Material[])value.Clone();
+            for (int i = 0; i < copy.Length; i++)
+            {
+                if (copy[i] == null) throw new ArgumentException($"Material {i} is missing.", nameof(value));
+            }
+            materials = copy;
+            ownsFirstMaterial = false;
+        }
+    }
+
+    internal Material[] MaterialArray => materials;
+
+    public int MaterialCount => materials.Length;
+
+    /// <summary>The first material as shared with other renderers, or null. Setting it replaces the first slot.</summary>
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set
+        {
+            if (value == null)
+            {
+                Materials = [];
+                return;
+            }
+            Material[] next = materials.Length > 0 ? (Material[])materials.Clone() : new Material[1];
+            next[0] = value;
+            materials = next;
+            ownsFirstMaterial = false;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first use so that changes (a colour, a float
+    /// property) touch no other renderer; null when there is no material.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            if (materials.Length == 0) return null;
+            if (!ownsFirstMaterial)
+            {
+                Material[] next = (Material[])materials.Clone();
+                next[0] = new Material(materials[0]);
+                materials = next;
+                ownsFirstMaterial = true;
+            }
+            return materials[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>The world-space box around what this renderer draws; false when there is nothing to bound.</summary>
+    public abstract bool TryGetWorldBounds(out Bounds bounds);
+
+    public Bounds WorldBounds => TryGetWorldBounds(out Bounds b) ? b : new Bounds(Transform.Position, default);
+
+    protected internal sealed override void OnEnabled()
+    {
+        RenderWorld.Of(Host).AddRenderer(this);
+        OnRendererEnabled();
+    }
+
+    protected internal sealed override void OnDisabled()
+    {
+        OnRendererDisabled();
+        RenderWorld.Of(Host).RemoveRenderer(this);
+    }
+
+    internal virtual void OnRendererEnabled() { }
+
+    /// <summary>Writes this frame's camera-facing triangles (lines, particles) into the buffer; returns the corner count.</summary>
+    internal virtual int BuildEffect(ref EffectVertex[] buffer, in CameraFrame frame) => 0;
+
+    /// <summary>Gives an effect renderer the host's default effect material when it was built without one.</summary>
+    internal void UseDefaultEffectMaterialIfNone()
+    {
+        if (materials.Length == 0) materials = [RenderWorld.Of(Host).DefaultEffectMaterial];
+    }
+
+    internal static void Ensure(ref EffectVertex[] buffer, int needed)
+    {
+        if (buffer.Length < needed) Array.Resize(ref buffer, Math.Max(needed, buffer.Length * 2));
+    }
+    internal virtual void OnRendererDisabled() { }
+}

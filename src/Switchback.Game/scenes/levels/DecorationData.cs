@@ -1,0 +1,15 @@
+namespace Switchback.Game.Levels;
+
+/// <summary>Scenery without colliders. Kinds: pine, birch, bush, boulder, sign, cabin, flag.</summary>
+public sealed class DecorationData
+{
+    public static readonly string[] Kinds = ["pine", "birch", "bush", "boulder", "sign", "cabin", "flag"];
+
+    public required string Kind { get; init; }
+    public required PlacedVolume Volume { get; init; }
+
+    /// <summary>Extra turn about the vertical axis on top of the path's heading, degrees.</summary>
+    public float Yaw { get; init; }
+
+    public float Scale { get; init; } = 1f;
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Switchback.Game.Levels;
+
+/// <summary>One straight road segment that cars drive along, start to end, over and over.</summary>
+public sealed class TrafficRoadData
+{
+    public Vector3 Start { get; init; }
+    public Vector3 End { get; init; }
+
+    /// <summary>Relative chance that a car is placed on this segment (0: never).</summary>
+    public double Weight { get; init; }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.CameraRig;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Engine.Tests.CameraRig;
+
+public class CameraRigTests
+{
+    private sealed class Rig
+    {
+        public Camera Main = null!;
+        public VirtualCamera Cam = null!;
+        public Transform Holder = null!;
+        public Transform TargetA = null!;
+        public Transform TargetB = null!;
+    }
+
+    /// <summary>A main camera, a virtual camera under a holder at the origin, and two targets ahead.</summary>
+    private static (HeadlessHost Host, Rig Rig) Build(Action<Rig>? configure = null)
+    {
+        var rig = new Rig();
+        var host = new HeadlessHost().WithScene(_ =>
+        {
+            var mainObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            rig.Main = mainObject.AddComponent<Camera>();
+            rig.Holder = new SceneObject("holder").Transform;
+            rig.TargetA = new SceneObject("a").Transform;
+            rig.TargetA.Position = new Vector3(0f, 0f, 10f);
+            rig.TargetB = new SceneObject("b").Transform;
+            rig.TargetB.Position = new Vector3(10f, 0f, 0f);
+            var camObject = new SceneObject("vcam", rig.Holder);
+            rig.Cam = camObject.AddComponent<VirtualCamera>();
+            rig.Cam.LookAt = rig.TargetA;
+            configure?.Invoke(rig);
+        });
+        return (host, rig);
+    }
+
+    private static float AngleTo(Camera camera, Vector3 point) =>
+        Vec3.Angle(camera.Transform.Forward, point - camera.Transform.Position);
+
+    [Fact]
+    public void MainCamera_TakesLiveCameraPoseAndLens_AimingAtTargetPlusOffset()
+    {
+        var (h, rig) = Build(r =>
+        {
+            r.Cam.Lens.FieldOfView = 100f;
+            r.Cam.Composer.TrackedObjectOffset = new Vector3(0f, 3f, 0f);
+            r.Holder.Position = new Vector3(0f, 1f, 0f);
+        });
+        using var _ = h;
+        h.Step();
+
+        Assert.Equal(100f, rig.Main.FieldOfView);
+        Assert.Equal(new Vector3(0f, 1f, 0f), rig.Main.Transform.Position);
+        Assert.True(AngleTo(rig.Main, new Vector3(0f, 3f, 10f)) < 0.01f);
+        Assert.Equal(rig.Cam.Transform.Rotation, rig.Main.Transform.Rotation);
+        Assert.Same(rig.Cam, CameraBrain.Of(h.Host).ActiveCamera);
+    }
+
+    [Fact]
+    public void Composer_Damping_ClosesAboutAllOfTheGapInDampingSeconds_PerAxis()
+    {
+        var (h, rig) = Build();
+        using var _ = h;
+        h.Step();
+        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.01f);
+
+        // Yaw is damped over 1 s, pitch turns at once: a target to the right and below.
+        rig.Cam.Composer.HorizontalDamping = 1f;
+        rig.Cam.Composer.VerticalDamping = 0f;
+        var goal = new Vector3(10f, -10f, 0f);
+        rig.TargetA.Position = goal;
+        h.Step();
+        Vector3 euler = rig.Main.Transform.EulerAngles;
+        Assert.Equal(45f, euler.X, 1);               // pitch already at the target's
+        Assert.InRange(euler.Y, 1f, 10f);            // yaw has barely started toward 90
+
+        h.Step(59);
+        Assert.InRange(rig.Main.Transform.EulerAngles.Y, 89f, 90f); // 99% of 90 degrees after one second
+        h.Step(60);
+        Assert.True(AngleTo(rig.Main, goal) < 0.1f);
+    }
+
+    [Fact]
+    public void Damping_IsTheSameWhateverTheFrameRate()
+    {
+        float YawAfterHalfSecond(int steps)
+        {
+            var (h, rig) = Build(r => r.Cam.Composer.HorizontalDamping = 2f);
+            using var _ = h;
+            h.Step();
+            rig.TargetA.Position = new Vector3(10f, 0f, 0f);
+            for (int i = 0; i < steps; i++) rig.Cam.UpdateRig(0.5f / steps, snap: false);
+            return rig.Cam.Transform.EulerAngles.Y;
+        }
+
+        Assert.Equal(YawAfterHalfSecond(1), YawAfterHalfSecond(30), 2);
+    }
+
+    [Fact]
+    public void DetachedCamera_StaysPut_AndTurnsToNewTarget_ThenReattachSnapsBack()
+    {
+        var (h, rig) = Build(r => r.Cam.Follow = r.Holder);
+        using var _ = h;
+        h.Step();
+
+        // A fall: the camera lets go of the rider and watches the body with damping.
+        Transform cam = rig.Cam.Transform;
+        cam.SetParent(null, keepWorldPose: true);
+        rig.Cam.Follow = null;
+        rig.Cam.LookAt = rig.TargetB;
+        rig.Cam.Composer.HorizontalDamping = 5f;
+        rig.Cam.Composer.VerticalDamping = 5f;
+        rig.Holder.Position = new Vector3(0f, 0f, 50f);
+        h.Step(30);
+        Assert.Equal(Vector3.Zero, rig.Main.Transform.Position);
+        float yawMidway = rig.Main.Transform.EulerAngles.Y;
+        Assert.InRange(yawMidway, 10f, 80f);
+        h.Step(600);
+        Assert.True(AngleTo(rig.Main, rig.TargetB.Position) < 0.5f);
+
+        // The respawn: back under the rider, no damping, the old target.
+        cam.SetParent(rig.Holder, keepWorldPose: false);
+        cam.LocalPosition = Vector3.Zero;
+        rig.Cam.Composer.HorizontalDamping = 0f;
+        rig.Cam.Composer.VerticalDamping = 0f;
+        rig.Cam.Follow = rig.Holder;
+        rig.Cam.LookAt = rig.TargetA;
+        rig.TargetA.Position = new Vector3(0f, 0f, 80f);
+        h.Step();
+        Assert.Equal(new Vector3(0f, 0f, 50f), rig.Main.Transform.Position);
+        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void Body_FollowsTargetWithOffsetInTargetAxes_AndLagsWithDamping()
+    {
+        var (h, rig) = Build(r =>
+        {
+            r.Cam.Transform.SetParent(null);
+            r.Cam.Follow = r.TargetB;
+            r.Cam.Body.FollowOffset = new Vector3(0f, 2f, -5f);
+            r.Cam.LookAt = null;
+            r.TargetB.Rotation = Quat.Euler(0f, 90f, 0f); // facing +X: "behind" is -X
+        });
+        using var _ = h;
+        h.Step();
+        Assert.True(Vector3.Distance(new Vector3(5f, 2f, 0f), rig.Main.Transform.Position) < 1e-4f);
+
+        rig.Cam.Body.Damping = 1f;
+        rig.TargetB.Position += new Vector3(10f, 0f, 0f);
+        h.Step();
+        float lag = Vector3.Distance(new Vector3(15f, 2f, 0f), rig.Main.Transform.Position);
+        Assert.InRange(lag, 8f, 9.9f);
+        h.Step(60);
+        Assert.True(Vector3.Distance(new Vector3(15f, 2f, 0f), rig.Main.Transform.Position) < 0.11f);
+    }
+
+    [Fact]
+    public void HighestPriorityEnabledCamera_IsLive_TiesGoToTheLastEnabled_AndSwitchingCuts()
+    {
+        VirtualCamera other = null!;
+        var (h, rig) = Build(r =>
+        {
+            var o = new SceneObject("other");
+            o.Transform.Position = new Vector3(0f, 20f, 0f);
+            other = o.AddComponent<VirtualCamera>();
+            other.Priority = 20;
+            other.Composer.HorizontalDamping = 5f;
+            other.LookAt = r.TargetB;
+        });
+        using var _ = h;
+        h.Step();
+        Assert.Same(other, CameraBrain.Of(h.Host).ActiveCamera);
+        Assert.Equal(new Vector3(0f, 20f, 0f), rig.Main.Transform.Position);
+        // A newly live camera is not damped in from the previous view.
+        Assert.True(AngleTo(rig.Main, rig.TargetB.Position) < 0.01f);
+
+        other.Enabled = false;
+        h.Step();
+        Assert.Same(rig.Cam, CameraBrain.Of(h.Host).ActiveCamera);
+        Assert.Equal(Vector3.Zero, rig.Main.Transform.Position);
+
+        other.Priority = rig.Cam.Priority;
+        other.Enabled = true;
+        h.Step();
+        Assert.Same(other, CameraBrain.Of(h.Host).ActiveCamera);
+    }
+
+    [Fact]
+    public void DestroyedLookAtTarget_KeepsTheLastAim()
+    {
+        var (h, rig) = Build();
+        using var _ = h;
+        h.Step();
+        Quaternion before = rig.Main.Transform.Rotation;
+        Objects.Destroy(rig.TargetA.SceneObject);
+        h.Step(2);
+        Assert.True(Quat.Angle(before, rig.Main.Transform.Rotation) < 0.01f);
+        Assert.False(h.Log.Contains("Exception"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.016f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(1f, 1f, 0.99f)]
+    [InlineData(2f, 1f, 0.9f)]
+    public void DampingFactor_IsShareOfGapClosed(float damping, float dt, float expected) =>
+        Assert.Equal(expected, AimComposer.DampingFactor(damping, dt), 3);
+
+    [Fact]
+    public void NegativeDamping_IsRefused() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AimComposer().HorizontalDamping = -1f);
+}

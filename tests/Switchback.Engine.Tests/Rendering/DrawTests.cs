@@ -1,0 +1,127 @@
+using System.Numerics;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Engine.Tests.Rendering;
+
+public class DrawTests
+{
+    private sealed class Overlay(List<string> calls) : IScreenOverlay
+    {
+        public int OverlayOrder => 0;
+        public void DrawOverlay() => calls.Add("overlay-drawn");
+    }
+
+    private static (HeadlessHost Host, RenderWorld World, RecordingDevice Device) Scene()
+    {
+        var h = new HeadlessHost();
+        var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 10f, -30f);
+        camObj.AddComponent<Camera>().FieldOfView = 110f;
+        RenderWorld world = RenderWorld.Of(h.Host);
+        var device = new RecordingDevice();
+        world.Device = device;
+        return (h, world, device);
+    }
+
+    private static MeshRenderer Add(Mesh mesh, Material material, Vector3 at, SceneObject? parent = null)
+    {
+        var obj = new SceneObject("Thing", parent?.Transform);
+        obj.Transform.Position = at;
+        return MeshRenderer.AddTo(obj, mesh, material);
+    }
+
+    private static void Frame(HeadlessHost h, RenderWorld world, RecordingDevice device)
+    {
+        device.Clear();
+        h.Step();
+        world.Draw();
+    }
+
+    [Fact]
+    public void Frame_DrawsTheSceneThenTheOverlays_AndSkipsRenderersThatHaveNothingToDraw()
+    {
+        var (h, world, device) = Scene();
+        using (h)
+        {
+            ScreenOverlays.Of(h.Host).Add(new Overlay(device.Calls));
+            Mesh box = Mesh.Box();
+            MeshRenderer shown = Add(box, new Material(Color4.Red), new Vector3(0f, 0f, 5f));
+            MeshRenderer emptied = Add(box, new Material(Color4.Blue), new Vector3(3f, 0f, 5f));
+            MeshRenderer disabled = Add(box, new Material(Color4.Green), new Vector3(-3f, 0f, 5f));
+            emptied.Materials = [];
+            disabled.Enabled = false;
+
+            Frame(h, world, device);
+            Assert.Equal(["frame", "camera", "mesh", "end-camera", "overlays", "overlay-drawn"], device.Calls);
+            Assert.Same(shown.SharedMaterial, device.Meshes[0].Material);
+
+            // Giving the materials back (as the respawn blink does) draws it again.
+            emptied.Materials = [new Material(Color4.Blue)];
+            Frame(h, world, device);
+            Assert.Equal(2, device.Meshes.Count);
+        }
+    }
+
+    [Fact]
+    public void RepeatedMeshesWithOneMaterial_AreDrawnInstanced_OnePassPerMaterial()
+    {
+        var (h, world, device) = Scene();
+        using (h)
+        {
+            Mesh wheel = Mesh.Cylinder();
+            var rubber = new Material(Color4.Black);
+            var paint = new Material(Color4.Red);
+            for (int i = 0; i < 10; i++) Add(wheel, rubber, new Vector3(i - 5f, 0f, 10f)).Materials = [rubber, paint];
+            Frame(h, world, device);
+            Assert.Equal(2, device.Meshes.Count);
+            Assert.All(device.Meshes, m => Assert.Equal(10, m.Instances));
+            Assert.Equal(2, world.LastFrameStats.InstancedDraws);
+        }
+    }
+
+    [Fact]
+    public void StaticBatcher_MergesPlainColoursIntoOneDraw_AndAChangedMemberLeavesItsBatch()
+    {
+        var (h, world, device) = Scene();
+        using (h)
+        {
+            var root = new SceneObject("Scenery");
+            Mesh box = Mesh.Box();
+            Material[] palette = [new(Color4.Red), new(Color4.Green), new(Color4.Blue)];
+            var textured = new Material(Color4.White) { Texture = new Texture(1, 1, [255, 255, 255, 255]) };
+            var members = new List<MeshRenderer>();
+            for (int i = 0; i < 30; i++) members.Add(Add(box, palette[i % 3], new Vector3(i % 10, 0f, i / 10), root));
+            Add(box, textured, new Vector3(0f, 3f, 0f), root);
+
+            Assert.Equal(2, StaticBatcher.Combine(root));
+            Frame(h, world, device);
+            Assert.Equal(2, device.Meshes.Count);
+            (Mesh merged, _, _) = device.Meshes.Single(m => m.Mesh.VertexCount == 30 * 24);
+            Assert.Contains(Color4.Red, merged.Colors!);
+            Assert.Contains(Color4.Blue, merged.Colors!);
+            // Every member still reports its own visibility.
+            Assert.All(members, m => Assert.True(m.IsVisible));
+
+            members[0].Transform.Position += new Vector3(0f, 5f, 0f);
+            Frame(h, world, device);
+            Assert.False(members[0].IsStaticBatched);
+            Assert.Equal(29 * 24, device.Meshes.Single(m => m.Mesh == merged).Mesh.VertexCount);
+            Assert.Contains(device.Meshes, m => m.Mesh == box && m.Material == palette[0]);
+        }
+    }
+
+    [Fact]
+    public void OwnMaterialInstance_ChangesOnlyThatRenderer()
+    {
+        using var h = new HeadlessHost();
+        var shared = new Material(Color4.Gray);
+        MeshRenderer a = Add(Mesh.Box(), shared, Vector3.Zero);
+        MeshRenderer b = Add(Mesh.Box(), shared, Vector3.One);
+        a.Material!.SetFloat("_Power", 0.7f);
+        Assert.Equal(0.7f, a.Material.GetFloat("_Power"));
+        Assert.Same(a.Material, a.Material);
+        Assert.False(shared.HasProperty("_Power"));
+        Assert.Same(shared, b.SharedMaterial);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Engine.Tests.Rendering;
+
+/// <summary>A render device that writes down what it is asked to draw.</summary>
+internal sealed class RecordingDevice : IRenderDevice
+{
+    public readonly List<string> Calls = new();
+    public readonly List<(Mesh Mesh, Material Material, int Instances)> Meshes = new();
+
+    public void BeginFrame() => Calls.Add("frame");
+    public void BeginCamera(in CameraFrame frame) => Calls.Add("camera");
+
+    public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
+    {
+        Calls.Add("mesh");
+        Meshes.Add((mesh, material, 1));
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> localToWorld)
+    {
+        Calls.Add("instanced");
+        Meshes.Add((mesh, material, localToWorld.Length));
+    }
+
+    public void DrawEffect(ReadOnlySpan<EffectVertex> triangles, Material material) => Calls.Add($"effect:{triangles.Length}");
+    public void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color) => Calls.Add($"text:{text}");
+    public void EndCamera() => Calls.Add("end-camera");
+    public void BeginOverlays() => Calls.Add("overlays");
+
+    public void Clear()
+    {
+        Calls.Clear();
+        Meshes.Clear();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text.Json.Nodes;
+using Switchback.Game.Levels;
+
+namespace Switchback.Game.Tests.Levels;
+
+public class LevelValidationTests
+{
+    // A small valid level: 200 m straight down +X with a shortcut between nodes 2 and 6.
+    private const string Valid = """
+    {
+      "name": "Test Hill",
+      "track": { "anchors": [[0, 40, 0], [100, 30, 0], [200, 20, 0]], "roadWidth": 10 },
+      "terrain": { "sideWidth": 20 },
+      "nodes": {
+        "spacing": 25,
+        "shortcuts": [
+          { "leaveAt": 2, "rejoinAt": 6, "width": 5, "shortcutLength": 2, "normalLength": 3,
+            "nodes": [ { "position": [80, 32, -10], "ID": 3, "altID": 0 }, { "position": [120, 28, -10], "ID": 3, "altID": 1 } ] }
+        ]
+      },
+      "finish": { "depth": 4, "height": 5 },
+      "obstacles": [ { "kind": "rock", "at": 50, "offset": 2, "size": [1, 1, 1] } ],
+      "riders": { "player": { "inputType": "SlideAndTap" }, "opponents": { "count": 4, "inputType": "AI" } },
+      "riderNames": "names.txt"
+    }
+    """;
+
+    private static string Folder()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "level-fixtures");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "names.txt"), "Ada\nBram\n");
+        return folder;
+    }
+
+    [Fact]
+    public void ValidLevel_Loads_WithTheShortcutChained()
+    {
+        LevelData level = LevelLoader.Parse(Valid, "test.json", Folder());
+        Assert.Equal(9, level.Nodes.MainLineCount);
+        Assert.Equal(11, level.Nodes.Nodes.Count);
+        Assert.Equal(new[] { "Ada", "Bram" }, level.RiderNames);
+        Assert.Equal(-20f, level.Settings.maxExtraGravity);
+    }
+
+    [Theory]
+    [InlineData("name", null, "name: missing field")]
+    [InlineData("track.roadWidth", "\"wide\"", "track.roadWidth: must be a number, is a string")]
+    [InlineData("track.anchors", "[[5, 10, 0], [5, 10, 0]]", "track.anchors[1]: tracks run toward +X")]
+    [InlineData("track.anchors", "[[0, 10, 0], [0.0001, 9.9, 0], [0.0002, 9.8, 0]]", "track.anchors: the path is 0.2 m long")]
+    [InlineData("track.anchors", "[[0, 10, 0], [50, 20, 0]]", "track.anchors[1]: tracks run downhill")]
+    [InlineData("nodes.shortcuts[0].shortcutLength", "0", "nodes.shortcuts[0].shortcutLength: must be from 1 to 200, is 0")]
+    [InlineData("nodes.shortcuts[0].shortcutLength", "3", "nodes.shortcuts[0].shortcutLength: is 3 but the shortcut has 2 nodes")]
+    [InlineData("nodes.shortcuts[0].nodes[1].altID", "2", "nodes.shortcuts[0].nodes[1].altID: is 2; the chain has a gap")]
+    [InlineData("nodes.shortcuts[0].normalLength", "5", "nodes.shortcuts[0].normalLength: is 5 but the shortcut stands for 3")]
+    [InlineData("nodes.shortcuts[0].nodes[0].ID", "7", "nodes.shortcuts[0].nodes[0].ID: is 7")]
+    [InlineData("nodes.shortcuts[0].rejoinAt", "40", "nodes.shortcuts[0].rejoinAt: must be from 4 to 8, is 40")]
+    [InlineData("nodes.shortcuts[0].shortcutLenght", "2", "nodes.shortcuts[0].shortcutLenght: unknown field")]
+    [InlineData("riders.opponents.count", "101", "riders.opponents.count: must be from 0 to 100, is 101")]
+    [InlineData("riders.opponents.count", "2.5", "riders.opponents.count: must be a whole number")]
+    [InlineData("riders.opponents.inputType", "\"Slide\"", "riders.opponents.inputType: must be one of AI, AICanyonInput")]
+    [InlineData("obstacles[0].at", "250", "obstacles[0].at: must be from 0 to")]
+    [InlineData("obstacles[0].offset", "9", "obstacles[0].offset: 9 m puts it off the road")]
+    [InlineData("finish.depth", "1e39", "finish.depth: is not a finite number")]
+    [InlineData("riderNames", "\"missing.txt\"", "riderNames: cannot read missing.txt")]
+    public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        Set(root, field, json);
+        var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/broken.json", Folder()));
+        Assert.StartsWith("levels/broken.json: " + expected, e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void NotJson_AndAMissingFile_AreRefusedToo()
+    {
+        var bad = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse("{ \"name\": ", "x.json", Folder()));
+        Assert.StartsWith("x.json: (root): is not valid JSON", bad.Message);
+        Assert.False(LevelLoader.TryLoad("/nonexistent/level.json", out _, out string? error));
+        Assert.StartsWith("/nonexistent/level.json: (root): cannot be read", error);
+    }
+
+    /// <summary>Sets (or with null removes) the member at a dotted path with [i] indices.</summary>
+    private static void Set(JsonNode root, string path, string? json)
+    {
+        string[] parts = path.Split('.');
+        JsonNode node = root;
+        for (int i = 0; i < parts.Length - 1; i++) node = Step(node, parts[i]);
+        string last = parts[^1];
+        int bracket = last.IndexOf('[');
+        if (bracket >= 0)
+        {
+            JsonArray array = node[last[..bracket]]!.AsArray();
+            array[int.Parse(last[(bracket + 1)..^1])] = JsonNode.Parse(json!);
+            return;
+        }
+        if (json == null) node.AsObject().Remove(last);
+        else node[last] = JsonNode.Parse(json);
+    }
+
+    private static JsonNode Step(JsonNode node, string part)
+    {
+        int bracket = part.IndexOf('[');
+        if (bracket < 0) return node[part]!;
+        return node[part[..bracket]]![int.Parse(part[(bracket + 1)..^1])]!;
+    }
+}
