@@ -152,10 +152,14 @@ public sealed partial class IEnumeratorTools : Behaviour
                 Log.Error($"DownloadSprite: {url} failed: {request.Error}");
                 yield break;
             }
-            var texture = new Texture2D(2, 2, url);
-            if (!texture.TryLoadImage(request.Bytes, out string error))
+            Texture texture;
+            try
             {
-                Log.Error($"DownloadSprite: {url} is not an image: {error}");
+                texture = Texture.Decode(request.Bytes, url);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"DownloadSprite: {url} is not an image: {e.Message}");
                 yield break;
             }
             sprite(new Sprite(texture, 0, 0, texture.Width, texture.Height, new Vector2(0.5f, 0.5f)));

@@ -46,9 +46,6 @@ public sealed class MainThread : Behaviour
         get { lock (actions) return actions.Count; }
     }
 
-    /// <summary>Makes sure the dispatcher exists on the current host (main thread).</summary>
-    internal static void EnsureCreated() => _ = Instance;
-
     [NonSerialized] private readonly List<Action> batch = new();
 
     protected override void OnFrame() => Drain();

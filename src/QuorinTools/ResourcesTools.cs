@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.Content;
+using Switchback.Engine.Rendering;
 
 namespace QuorinTools;
 
@@ -81,6 +82,7 @@ public sealed class ResourcesTools : Behaviour
         SceneObject o => o.Name,
         Component c => c.IsAlive ? c.Name : null,
         IAsset a => a.Name,
+        Texture t => t.Name,
         _ => null,
     };
 }

@@ -40,7 +40,7 @@ public class NetworkManager : Behaviour
     {
         get
         {
-            if (instance == null || !instance.IsAlive) Init();
+            if (!HostBound.IsLive(instance)) Init();
             return instance!;
         }
     }
@@ -81,9 +81,12 @@ public class NetworkManager : Behaviour
         _ => null,
     };
 
+    /// <summary>The probe thread while it runs (tests wait for it to end).</summary>
+    internal Thread? ProbeThread => probeThread;
+
     protected override void OnCreated()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        if (!HostBound.IsLive(instance)) instance = this;
         Transform.SetParent(null, keepWorldPose: true);
         Objects.KeepAcrossScenes(SceneObject);
     }
@@ -149,7 +152,7 @@ public class NetworkManager : Behaviour
 
     private IEnumerator ServerTime(Action<Result> callback)
     {
-        using HttpRequestOperation request = Http.GetAsync(timeServiceURL.TrimEnd('/') + TimeServicePath, settings.RequestTimeout);
+        using WebRequest request = WebRequest.Get(timeServiceURL.TrimEnd('/') + TimeServicePath, settings.RequestTimeout);
         while (!request.IsDone) yield return null;
         if (request.IsNetworkError)
         {
@@ -159,8 +162,8 @@ public class NetworkManager : Behaviour
         }
         // An error status or a reply that is not the expected JSON is a failure too; the caller always hears back.
         Result? parsed = null;
-        string? problem = request.IsHttpError ? $"the service answered {request.StatusCode}" : null;
-        if (problem == null && !JsonRecord.TryFromJson(request.Text, out parsed)) problem = "the reply is not valid JSON";
+        string? problem = request.IsSuccess ? null : $"the service answered {request.StatusCode}";
+        if (problem == null && !JsonRecord.TryFromJson(System.Text.Encoding.UTF8.GetString(request.Bytes), out parsed)) problem = "the reply is not valid JSON";
         if (problem != null)
         {
             Log.Error($"Could not get server time. ({problem})");
@@ -217,6 +220,5 @@ public class NetworkManager : Behaviour
     {
         stopProbe?.Set();
         stopProbe = null;
-        probeThread = null;
     }
 }

@@ -28,6 +28,7 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] internal double position;
     [NonSerialized] internal double mixCursor;
     [NonSerialized] internal bool mixActive;
+    [NonSerialized] internal bool inSystem;
     [NonSerialized] private AudioSystem? system;
 
     /// <summary>The clip to play; changing it stops playback.</summary>

@@ -123,10 +123,17 @@ public sealed class AudioSystem : IAudioModule, IDisposable
 
     internal void Add(AudioSource s)
     {
-        if (!sources.Contains(s)) sources.Add(s);
+        if (s.inSystem) return;
+        s.inSystem = true;
+        sources.Add(s);
     }
 
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Remove(AudioSource s)
+    {
+        if (!s.inSystem) return;
+        s.inSystem = false;
+        sources.Remove(s);
+    }
 
     internal void AddListener(AudioListener l)
     {

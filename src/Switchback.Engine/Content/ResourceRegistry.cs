@@ -5,7 +5,7 @@ namespace Switchback.Engine.Content;
 
 /// <summary>
 /// The host's named assets: everything under the content folder's <c>resources/</c> (WAV files as
-/// <see cref="AudioClip"/>s, PNG/JPEG/BMP/TGA as <see cref="Texture2D"/>s, .txt/.json as text), read on first use,
+/// <see cref="AudioClip"/>s, PNG/JPEG/BMP/TGA as <see cref="Texture"/>s, .txt/.json as text), read on first use,
 /// followed by whatever code registers. Names are the path under <c>resources/</c> without its extension,
 /// with '/' between folders ("sfx/crash"). A file that cannot be read is skipped with a warning.
 /// </summary>
@@ -88,7 +88,7 @@ public sealed class ResourceRegistry
                 object? asset = extension switch
                 {
                     ".wav" => AudioClip.FromWav(name, File.ReadAllBytes(path)),
-                    ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => LoadTexture(name, path),
+                    ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => Texture.Decode(File.ReadAllBytes(path), name),
                     ".txt" or ".json" => File.ReadAllText(path),
                     _ => null,
                 };
@@ -99,12 +99,5 @@ public sealed class ResourceRegistry
                 log.Warning($"resources: cannot load {relative}: {e.Message}");
             }
         }
-    }
-
-    private static Texture2D LoadTexture(string name, string path)
-    {
-        var texture = new Texture2D(1, 1, name);
-        if (!texture.TryLoadImage(File.ReadAllBytes(path), out string error)) throw new InvalidDataException(error);
-        return texture;
     }
 }

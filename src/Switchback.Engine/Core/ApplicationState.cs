@@ -51,7 +51,9 @@ public sealed class ApplicationState
         }
         try
         {
-            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // No redirection: the browser inherits the opener's output, and a pipe that nobody reads (and that
+            // closes when the handle is released) would block it or kill it with a broken pipe.
+            var start = new ProcessStartInfo { UseShellExecute = false };
             if (OperatingSystem.IsWindows())
             {
                 start.FileName = "rundll32";

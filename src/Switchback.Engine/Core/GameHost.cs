@@ -117,7 +117,7 @@ public sealed partial class GameHost : IDisposable
         Time.UnscaledTime = (float)now;
         float step = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.FrameDeltaTime = step;
-        Time.Time += step;
+        Time.AdvanceTime(step);
         Time.Accumulator += step;
         Time.FrameCount++;
     }
@@ -142,7 +142,7 @@ public sealed partial class GameHost : IDisposable
             // Absorb float rounding: a frame step that matches the fixed step to within the tolerance would
             // otherwise drift until a frame ran no step and the next ran two.
             if (MathF.Abs(Time.Accumulator) < fixedStep * 1e-3f) Time.Accumulator = 0f;
-            Time.FixedTime += fixedStep;
+            Time.AdvanceFixedTime(fixedStep);
             Time.InPhysicsStep = true;
             try
             {

@@ -158,11 +158,28 @@ public sealed class RoutineScheduler
                 if (r.stack.Count == 0)
                 {
                     r.IsRunning = false;
+                    ResumeWaitersOf(r);
                     return;
                 }
                 continue;
             }
             if (SetWait(r, top.Current)) return;
+        }
+    }
+
+    /// <summary>Routines that yielded <paramref name="finished"/> go on at once, in the phase it ended in.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        // By index: a resumed routine may start others, which only append.
+        for (int i = 0; i < running.Count; i++)
+        {
+            Routine w = running[i];
+            if (w.IsRunning && w.kind == WaitKind.Routine && w.awaited == finished)
+            {
+                w.kind = WaitKind.None;
+                w.awaited = null;
+                Advance(w);
+            }
         }
     }
 

@@ -12,8 +12,17 @@ public sealed class TimeState
     private float timeScale = 1f;
     private float fixedDeltaTime = DefaultFixedDeltaTime;
 
+    // Clocks add up in double so that a delay of a whole number of frames ends in the frame it should, even
+    // after hours of play.
+    private double time;
+    private double fixedTime;
+
     /// <summary>Scaled seconds since start.</summary>
-    public float Time { get; internal set; }
+    public float Time
+    {
+        get => (float)time;
+        internal set => time = value;
+    }
 
     /// <summary>Real seconds since start, unaffected by the time scale.</summary>
     public float UnscaledTime { get; internal set; }
@@ -40,7 +49,15 @@ public sealed class TimeState
     }
 
     /// <summary>Scaled time at the current or last physics step.</summary>
-    public float FixedTime { get; internal set; }
+    public float FixedTime
+    {
+        get => (float)fixedTime;
+        internal set => fixedTime = value;
+    }
+
+    internal void AdvanceTime(float step) => time += step;
+
+    internal void AdvanceFixedTime(float step) => fixedTime += step;
 
     /// <summary>Multiplier of scaled time, 0 or more.</summary>
     public float TimeScale

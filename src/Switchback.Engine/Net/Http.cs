@@ -3,9 +3,10 @@ using System.Net;
 namespace Switchback.Engine.Net;
 
 /// <summary>
-/// HTTP GET for the game and its tools, on the framework's <see cref="HttpClient"/>. Depends on nothing of the
-/// engine but the log-free result types here; never touches the scene. Bad addresses, refused connections and
-/// time-outs come back as network errors, never as exceptions. Safe from any thread.
+/// A blocking HTTP GET whose body is read as a stream, for worker threads (probes, file fetches); the
+/// main thread uses <see cref="WebRequest"/>, which completes in the background. On the framework's
+/// <see cref="HttpClient"/>; never touches the scene. Bad addresses, refused connections and time-outs come
+/// back as network errors, never as exceptions. Safe from any thread.
 /// </summary>
 public static class Http
 {
@@ -31,9 +32,6 @@ public static class Http
     /// </summary>
     public static HttpResponse Get(string? url, TimeSpan? timeout = null) =>
         SendAsync(url, timeout ?? DefaultTimeout, CancellationToken.None).GetAwaiter().GetResult();
-
-    /// <summary>Starts a GET on a worker thread; poll <see cref="HttpRequestOperation.IsDone"/> once per frame.</summary>
-    public static HttpRequestOperation GetAsync(string? url, TimeSpan? timeout = null) => new(url, timeout ?? DefaultTimeout);
 
     /// <summary>Whether <paramref name="url"/> is an absolute http or https address.</summary>
     public static bool IsHttpAddress(string? url, out Uri? uri) =>

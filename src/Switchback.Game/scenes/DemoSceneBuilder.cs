@@ -2,7 +2,7 @@ using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Game.Levels;
+namespace Switchback.Game;
 
 /// <summary>
 /// A small lit, fogged scene for screenshots and render checks: grass, a road running away from the camera

@@ -56,12 +56,15 @@ public class MaxAdsManager : Behaviour
         Log.Info("Assigned");
         Transform.SetParent(null, keepWorldPose: true);
         Objects.KeepAcrossScenes(SceneObject);
+        SaveDataManager.ShowBannerAds = ShowBannerAds;
         Initialize();
     }
 
     protected override void OnDestroyed()
     {
-        if (instance != this || sdk == null) return;
+        if (instance != this) return;
+        SaveDataManager.ShowBannerAds = null;
+        if (sdk == null) return;
         sdk.SdkInitialized -= OnSdkInitializedEvent;
         UnsubscribeAdEvents(sdk);
     }

@@ -63,13 +63,25 @@ public sealed class LocalAnalytics : IAnalyticsSdk
     {
         if (Http.IsHttpAddress(source, out _))
         {
-            HttpRequestOperation op = Http.GetAsync(source, options.RemoteConfigTimeout);
-            op.Completion.ContinueWith(_ => dispatcher.Post(() =>
+            TimeSpan timeout = options.RemoteConfigTimeout;
+            // Fetched on a worker; the outcome is handled on the main thread.
+            Task.Run(() =>
             {
-                if (op.IsNetworkError) Refuse(source, op.Error);
-                else if (op.IsHttpError) Refuse(source, $"the server answered {op.StatusCode}");
-                else Accept(source, op.Text);
-            }), TaskScheduler.Default);
+                using HttpResponse response = Http.Get(source, timeout);
+                string text = "", problem = "";
+                if (response.IsNetworkError) problem = response.Error;
+                else if (!response.IsSuccessStatus) problem = $"the server answered {response.StatusCode}";
+                else
+                {
+                    try { text = response.ReadText(); }
+                    catch (Exception e) when (e is IOException or TimeoutException) { problem = e.Message; }
+                }
+                dispatcher.Post(() =>
+                {
+                    if (problem.Length > 0) Refuse(source, problem);
+                    else Accept(source, text);
+                });
+            });
             return;
         }
         if (source.Contains("://", StringComparison.Ordinal))

@@ -1,0 +1,63 @@
+namespace Switchback.Engine.UI;
+
+/// <summary>
+/// A rounded, tinted button: an <see cref="Image"/> that calls <see cref="OnClick"/> when pressed and released
+/// over it. Hover and press change its tint and press pushes it down onto its shadow, the chunky look of a
+/// casual game's buttons. Put a <see cref="Text"/> on a child for its label.
+/// </summary>
+public sealed class Button : Image, IPointerClickHandler
+{
+    public Button()
+    {
+        CornerRadius = UiTheme.ButtonRadius;
+        Color = UiTheme.Primary;
+        Shadow = new UiShadow(UiTheme.PrimaryShade, new System.Numerics.Vector2(0f, -14f));
+    }
+
+    /// <summary>Called once per click, in the input phase. A thrown exception is logged and the frame goes on.</summary>
+    public Action? OnClick { get; set; }
+
+    /// <summary>When off the button ignores the pointer (but still catches it) and draws greyed.</summary>
+    public bool Interactable { get; set; } = true;
+
+    public Color4 HoverTint { get; set; } = new(1.08f, 1.08f, 1.08f);
+    public Color4 PressedTint { get; set; } = new(0.88f, 0.88f, 0.88f);
+    public Color4 DisabledTint { get; set; } = new(0.62f, 0.62f, 0.66f, 0.85f);
+
+    /// <summary>Canvas units the face moves down while pressed.</summary>
+    public float PressDepth { get; set; } = 10f;
+
+    [NonSerialized] internal SelectableState state;
+
+    /// <summary>The state as of the last UI pass.</summary>
+    public SelectableState State => state;
+
+    internal bool IsInteractableNow => Interactable && groupInteractable;
+
+    protected override Color4 EffectiveColor => Color * state switch
+    {
+        SelectableState.Hovered => HoverTint,
+        SelectableState.Pressed => PressedTint,
+        SelectableState.Disabled => DisabledTint,
+        _ => Color4.White,
+    };
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent e)
+    {
+        if (IsInteractableNow) OnClick?.Invoke();
+    }
+
+    protected internal override void Paint(in UiPaintContext context)
+    {
+        if (state != SelectableState.Pressed || PressDepth == 0f)
+        {
+            base.Paint(context);
+            return;
+        }
+        // The UI pass lowers the pressed button and its label; the shadow stays put, so the face sinks into it.
+        UiShadow shadow = Shadow;
+        Shadow = shadow with { Offset = shadow.Offset + new System.Numerics.Vector2(0f, PressDepth) };
+        base.Paint(context);
+        Shadow = shadow;
+    }
+}

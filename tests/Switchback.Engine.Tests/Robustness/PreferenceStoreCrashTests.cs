@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Switchback.Engine.Tests.Robustness;
+
+public class PreferenceStoreCrashTests
+{
+    [Fact]
+    public void StoreKilledMidSave_AlwaysLoads_WithTheOldOrTheNewValue()
+    {
+        string dir = Directory.CreateTempSubdirectory("prefs-crash-").FullName;
+        string path = Path.Combine(dir, "prefs.json");
+        var random = new Random(20240611);
+        int lastSeen = 0;
+        try
+        {
+            for (int run = 0; run < 40; run++)
+            {
+                using (Process child = StartChild(path))
+                {
+                    Assert.Equal("saving", child.StandardOutput.ReadLine());
+                    Thread.Sleep(random.Next(0, 30));
+                    child.Kill();
+                    child.WaitForExit();
+                }
+
+                var log = new List<LogEntry>();
+                PreferenceStore store = OpenCapturing(path, log);
+                Assert.Empty(log);
+                Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+                if (!store.HasKey("blob"))
+                {
+                    // Killed before the very first save finished: an empty store, never a broken one.
+                    Assert.True(lastSeen == 0, $"run {run}: the store lost its value");
+                    continue;
+                }
+                string blob = store.GetString("blob");
+                int round = int.Parse(blob[..blob.IndexOf('|')]);
+                Assert.Equal(PrefsStress.Program.Blob(round), blob);
+                // The counter is saved right after the blob, so it is at most one round behind it.
+                Assert.InRange(store.GetInt("counter"), round - 1, round);
+                Assert.True(round >= lastSeen, $"run {run}: went back from round {lastSeen} to {round}");
+                lastSeen = round;
+            }
+            Assert.True(lastSeen > 0, "no save ever completed");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static Process StartChild(string path)
+    {
+        string child = Path.Combine(AppContext.BaseDirectory, "PrefsStress.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(child);
+        start.ArgumentList.Add(path);
+        return Process.Start(start)!;
+    }
+
+    internal static PreferenceStore OpenCapturing(string path, List<LogEntry> into)
+    {
+        var logger = new Logger(() => 0) { WriteToConsole = false };
+        logger.Logged += into.Add;
+        return PreferenceStore.Open(path, logger);
+    }
+}

@@ -1,0 +1,71 @@
+using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Tests.Robustness;
+
+namespace Switchback.Engine.Tests.Storage;
+
+public class PreferenceStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+    private string PathOf => Path.Combine(dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Values_SurviveReopening_AndEverySaveReplacesTheFileWhole()
+    {
+        var log = new List<LogEntry>();
+        PreferenceStore store = PreferenceStoreCrashTests.OpenCapturing(PathOf, log);
+        Assert.False(store.HasKey("GDPR_Consent"));
+        Assert.Equal(7, store.GetInt("GDPR_Consent", 7));
+        store.SetInt("GDPR_Consent", 1);
+        store.SetString("SaveData", "{\"points\":3,\"name\":\"é \\\" <b>\"}");
+        store.SetString("nothing", null!);
+        store.SetInt("gone", 5);
+        store.DeleteKey("gone");
+
+        PreferenceStore again = PreferenceStore.Open(PathOf);
+        Assert.Equal(1, again.GetInt("GDPR_Consent"));
+        Assert.Equal("{\"points\":3,\"name\":\"é \\\" <b>\"}", again.GetString("SaveData"));
+        Assert.Equal("", again.GetString("nothing", "default"));
+        Assert.False(again.HasKey("gone"));
+        // A text asked for as a number (and the reverse) reads as the default.
+        Assert.Equal(-1, again.GetInt("SaveData", -1));
+        Assert.Equal("x", again.GetString("GDPR_Consent", "x"));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Empty(log);
+    }
+
+    [Theory]
+    [InlineData("{\"SaveData\":\"{\\\"points\\\":")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1,2,3]")]
+    [InlineData("\0\0\0\0")]
+    public void UnreadableStore_IsSetAside_WithAWarning_AndAnEmptyStoreIsUsed(string content)
+    {
+        File.WriteAllText(PathOf, content);
+        var log = new List<LogEntry>();
+        PreferenceStore store = PreferenceStoreCrashTests.OpenCapturing(PathOf, log);
+
+        Assert.False(store.HasKey("SaveData"));
+        string aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Matches(@"prefs\.json\.corrupt-\d{8}T\d{9}Z$", aside);
+        LogEntry warning = Assert.Single(log);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("set aside", warning.Message);
+
+        store.SetInt("coins", 2);
+        Assert.Equal(2, PreferenceStore.Open(PathOf).GetInt("coins"));
+    }
+
+    [Fact]
+    public void HostStore_LivesInTheDataFolder_AndIsReachedThroughPrefs()
+    {
+        using var h = new HeadlessHost(dataDirectory: dir);
+        Prefs.SetInt("DoShare", 1);
+        Assert.True(Prefs.HasKey("DoShare"));
+        Assert.Equal(Path.Combine(dir, "prefs.json"), h.Host.Prefs.FilePath);
+        Assert.Contains("\"DoShare\":1", File.ReadAllText(PathOf));
+    }
+}

@@ -1,0 +1,63 @@
+namespace Switchback.Game.Tests.Launcher;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOption_IsUnderstood()
+    {
+        CommandLine c = CommandLine.Parse([
+            "--data-dir", "/tmp/d", "--headless", "--scene", "2", "--level", "l.json", "--autoplay", "--frames", "120",
+            "--seconds", "1.5", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
+        ]);
+        Assert.Equal(("/tmp/d", true, 2, "l.json", true), (c.DataDirectory, c.Headless, c.Scene, c.LevelFile, c.Autoplay));
+        Assert.Equal((120, 1.5, "s.png", -7, "x.json"), (c.Frames, c.Seconds, c.ScreenshotPath, c.Seed, c.SettingsFile));
+        Assert.False(c.Help);
+        Assert.True(CommandLine.Parse(["--help"]).Help);
+        CommandLine none = CommandLine.Parse([]);
+        Assert.Equal((null, false, null, null), (none.DataDirectory, none.Headless, none.Frames, none.Seed));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast' (see --help)", "--fast")]
+    [InlineData("unknown option 'headless' (see --help)", "headless")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
+    [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
+    [InlineData("--frames takes a whole number of 1 or more, not 'ten'", "--frames", "ten")]
+    [InlineData("--scene takes a whole number of 0 or more, not '-1'", "--scene", "-1")]
+    [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--seed takes a whole number, not '99999999999'", "--seed", "99999999999")]
+    [InlineData("--seconds takes a positive number of seconds, not '0'", "--seconds", "0")]
+    [InlineData("--seconds takes a positive number of seconds, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--seconds takes a positive number of seconds, not 'Infinity'", "--seconds", "Infinity")]
+    public void BadOptions_AreRefusedWithOneClearLine(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames x")]
+    [InlineData("--scene 5 --frames 1 --headless")]
+    public void Program_ExitsWithStatus2_OnABadCommandLine(string commandLine)
+    {
+        string[] args = commandLine.Split(' ');
+        TextWriter old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        string text = err.ToString();
+        Assert.StartsWith("switchback: ", text);
+        Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

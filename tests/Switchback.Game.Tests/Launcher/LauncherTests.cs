@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Switchback.Game.Tests.Launcher;
+
+public class LauncherTests : IDisposable
+{
+    private const string NewRecord = "{\"adsPlayed\":0,\"levelsCompleted\":0,\"points\":0,\"coins\":0,\"selectedSkin\":0,\"tutorialTypesPlayed\":[],\"skinsUnlocked\":[0],\"activeABTestKey\":\"\",\"activeABTestVariant\":-1,\"activeABTestValue\":\"\"}";
+
+    private readonly string dir = Directory.CreateTempSubdirectory("launcher-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string StoredRecord()
+    {
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        return prefs.RootElement.GetProperty("SaveData").GetString()!;
+    }
+
+    [Fact]
+    public void HeadlessRunForAFixedNumberOfFrames_ExitsCleanly_HavingSavedTheRecordOnQuit()
+    {
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "120", "--data-dir", dir, "--seed", "3"]));
+        Assert.Equal(NewRecord, StoredRecord());
+        Assert.True(File.Exists(Path.Combine(dir, "switchback.log")));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void CtrlC_QuitsThroughTheQuitNotifications()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
+        foreach (string a in new[] { "--headless", "--data-dir", dir }) start.ArgumentList.Add(a);
+        using Process game = Process.Start(start)!;
+        try
+        {
+            string log = Path.Combine(dir, "switchback.log");
+            for (int i = 0; i < 1000 && !File.Exists(log); i++) Thread.Sleep(10);
+            Thread.Sleep(200);
+            Assert.False(game.HasExited, game.HasExited ? game.StandardError.ReadToEnd() : "");
+            Assert.Equal(0, kill(game.Id, 2));
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+C");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Equal(NewRecord, StoredRecord());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+    }
+}
