@@ -45,9 +45,8 @@ public sealed partial class LevelSceneBuilder
         for (int i = 0; i < level.Jumps.Count; i++)
         {
             PlacedVolume v = level.Jumps[i].Volume;
-            // The ramp starts on the road surface where it stands (the road may be banked there).
-            Vector3 foot = OnGround(v.Position - Vector3.Transform(Vector3.UnitZ, v.Rotation) * (v.Size.Z * 0.5f));
-            Vector3 centre = v.Position with { Y = foot.Y - 0.03f };
+            // The ramp sits on the road surface where it stands (the road may be banked there), pitched with the path.
+            Vector3 centre = OnGround(v.Position) - Vector3.UnitY * 0.03f;
             SceneObject obj = Inactive("Jump " + i, track.Transform);
             obj.Layer = Layers.Terrain;
             obj.Transform.SetPositionAndRotation(centre, v.Rotation);
