@@ -6,7 +6,7 @@ using Switchback.Engine;
 namespace QuorinTools;
 
 /// <summary>Random picks, component replacement, distances and directions, number formats and rich-text wrappers.</summary>
-public static class ExtensionMethods
+public static partial class ExtensionMethods
 {
     private static readonly string[] MagnitudeSuffixes = ["", "K", "M", "B", "T"];
 

@@ -18,7 +18,7 @@ public partial class InputBase
         _ => new SlideInput(),
     };
 
-    public virtual void Initialize(Behaviour playerController) { }
+    public virtual void Initialize(PlayerController playerController) { }
 
     public virtual void Update() { }
 

@@ -22,7 +22,7 @@ public class SlideAndHold : InputBase
 #pragma warning restore CS0414
     private bool holdSlide;
 
-    public override void Initialize(Behaviour playerController) { }
+    public override void Initialize(PlayerController playerController) { }
 
     public override void Update()
     {

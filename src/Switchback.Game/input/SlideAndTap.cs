@@ -23,7 +23,7 @@ public class SlideAndTap : InputBase
     private bool holdSlide;
     private bool hold;
 
-    public override void Initialize(Behaviour playerController) { }
+    public override void Initialize(PlayerController playerController) { }
 
     public override void Update()
     {

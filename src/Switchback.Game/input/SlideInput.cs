@@ -10,7 +10,7 @@ public class SlideInput : InputBase
     private Vector3 lastPosition;
     private Vector3 input;
 
-    public override void Initialize(Behaviour playerController) { }
+    public override void Initialize(PlayerController playerController) { }
 
     public override void Update()
     {

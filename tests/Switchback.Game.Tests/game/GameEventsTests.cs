@@ -6,6 +6,14 @@ namespace Switchback.Game.Tests.game;
 
 public class GameEventsTests
 {
+    // The analytics tracker joins the events once per process and stays (a start-up scene in another test
+    // may have brought it in); these tests are about the hub alone. Its own tests subscribe it again.
+    public GameEventsTests()
+    {
+        GameEvents.OnStart -= AnalyticsTracker.GameEvents_OnStart;
+        GameEvents.OnResults -= AnalyticsTracker.GameEvents_OnResults;
+    }
+
     [Fact]
     public void RaisingWithoutSubscribers_DoesNothing()
     {
