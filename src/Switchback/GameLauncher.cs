@@ -46,11 +46,10 @@ public static class GameLauncher
         }
         using var host = new GameHost(backend, hostOptions);
         ServicesSetup.Install(host, settings);
-        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
-        // keeps the player's progress the way the real start-up scene will.
         var buildList = new List<SceneDefinition>
         {
-            new("Empty", scene => _ = SaveDataManager.Instance),
+            new("Consent", ConsentSceneBuilder.Build),
+            new("Start-up", StartupSceneBuilder.Build),
             new("Demo", DemoSceneBuilder.Build),
             new("Demo with UI", scene =>
             {

@@ -39,7 +39,7 @@ public static class ConsentSceneBuilder
         consent.sceneToLoadIndex = NextScene;
 
         // The panel is hidden until the consent controller decides to show it.
-        Image card = UiFactory.Panel(root, "Consent Panel", AnchorPreset.Center, new Vector2(940f, 1300f), new Vector2(0f, -110f));
+        Image card = UiFactory.Panel(root, "Consent Panel", AnchorPreset.Center, new Vector2(940f, 1300f), new Vector2(0f, -110f), Color4.White);
         card.SceneObject.AddComponent<CanvasGroup>();
         card.SceneObject.AddComponent<PopIn>();
         card.SceneObject.SetActive(false);
@@ -60,7 +60,7 @@ public static class ConsentSceneBuilder
         Text body = UiFactory.Label(c, "Body",
             "We and our ad partners use data from this device to show you ads that suit you and to keep <b>Switchback</b> free. " +
             "You decide whether your data is shared.",
-            UiTheme.Caption, AnchorPreset.TopCenter, new Vector2(820f, 280f), new Vector2(0f, -260f), UiTheme.TextMuted);
+            UiTheme.Caption, AnchorPreset.TopCenter, new Vector2(820f, 280f), new Vector2(0f, -260f), Color4.FromBytes(0x5E, 0x64, 0x80));
         body.LineSpacing = 1.15f;
 
         Image row = UiFactory.Image(c, "Sharing", AnchorPreset.TopCenter, new Vector2(840f, 190f), new Vector2(0f, -580f),

@@ -22,7 +22,7 @@ public static class FrontEndBackdrop
         sky.Sprite = ScreenArt.VerticalGradient(SkyTop, SkyBottom);
         sky.PointerTarget = false;
 
-        Image sun = UiFactory.Image(parent, "Sun", AnchorPreset.TopCenter, new Vector2(260f, 260f), new Vector2(360f, -420f),
+        Image sun = UiFactory.Image(parent, "Sun", AnchorPreset.TopCenter, new Vector2(260f, 260f), new Vector2(-820f, -330f),
             Color4.FromBytes(0xFF, 0xF1, 0xB8, 0xE6), 130f);
         sun.Shadow = new UiShadow(Color4.FromBytes(0xFF, 0xF1, 0xB8, 0x66), Vector2.Zero, 60f);
         sun.PointerTarget = false;
