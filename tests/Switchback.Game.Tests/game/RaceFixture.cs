@@ -59,9 +59,12 @@ internal sealed class RaceFixture : IDisposable
     private void Build(Scene scene, bool withAds, int opponents)
     {
         int terrain = Layers.IndexOf("Terrain");
+        // Colliders join the physics world when enabled, so their shapes are set while they are inactive.
         var ground = new SceneObject("Ground") { Layer = terrain };
+        ground.SetActive(false);
         ground.Transform.Position = new Vector3(100f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 60f);
+        ground.SetActive(true);
 
         var nodes = new List<Node>();
         for (int i = 0; i * 20f <= FinishX + 40f; i++)
@@ -78,11 +81,13 @@ internal sealed class RaceFixture : IDisposable
         for (int i = nodes.Count - 1; i >= 0; i--) nodes[i].SceneObject.SetActive(true);
 
         var finish = new SceneObject("Finish");
+        finish.SetActive(false);
         finish.Transform.Position = new Vector3(FinishX, 1f, 0f);
         var trigger = finish.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(2f, 4f, 40f);
         trigger.IsTrigger = true;
         FinishLine = finish.AddComponent<Finish>();
+        finish.SetActive(true);
 
         Player = Rider("Player", InputType.SlideAndTap, new Vector3(0f, 0.1f, 0f), terrain);
         for (int i = 0; i < opponents; i++)
