@@ -52,6 +52,11 @@ public static class GameLauncher
         {
             new("Empty", scene => _ = SaveDataManager.Instance),
             new("Demo", DemoSceneBuilder.Build),
+            new("Demo with UI", scene =>
+            {
+                DemoSceneBuilder.Build(scene);
+                UiShowcase.Build();
+            }),
         };
         host.Scenes.SetBuildList(buildList);
         int start = options.Scene ?? 0;

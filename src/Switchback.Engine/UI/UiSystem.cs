@@ -21,6 +21,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     private readonly List<UiElement> drawList = new(256);
     private readonly List<UiElement> hitList = new(256);
     private IInputModule? inner;
+    private InputState? input;
     private bool chained;
     private Component? pressed;
     private bool pressStartedOnUi;
@@ -70,7 +71,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     {
         if (chained) return;
         chained = true;
-        InputState.Of(host);
+        input = InputState.Of(host);
         inner = host.Modules.Input;
         host.Modules.Input = this;
     }
@@ -86,7 +87,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     internal void RunPass()
     {
         Layout();
-        Route(InputState.Of(host));
+        Route(input!);
     }
 
     /// <summary>Lays out every enabled canvas for the current window size.</summary>

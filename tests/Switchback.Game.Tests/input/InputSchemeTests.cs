@@ -222,12 +222,11 @@ public class InputSchemeTests
         Assert.IsType(expected, InputBase.CreateInput(type));
 
     [Theory]
-    [InlineData(InputType.AI)]
-    [InlineData(InputType.AICanyonInput)]
-    public void Factory_OpponentTypes_GoThroughTheOpponentSeam(InputType type)
+    [InlineData(InputType.AI, typeof(AIInput))]
+    [InlineData(InputType.AICanyonInput, typeof(AICanyonInput))]
+    public void Factory_OpponentTypes_GiveTheOpponentsSchemes(InputType type, Type expected)
     {
-        var e = Assert.Throws<NotSupportedException>(() => InputBase.CreateInput(type));
-        Assert.Contains(type.ToString(), e.Message);
+        Assert.IsType(expected, InputBase.CreateInput(type));
     }
 
     [Fact]

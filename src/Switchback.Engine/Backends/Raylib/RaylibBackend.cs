@@ -34,7 +34,7 @@ public sealed class RaylibBackend : IHostBackend
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.VSyncHint;
+        ConfigFlags flags = this.options.VSync ? ConfigFlags.VSyncHint : 0;
         if (this.options.Resizable) flags |= ConfigFlags.ResizableWindow;
         // Multisampling does not reach the picture under Xvfb; nothing here relies on it.
         RL.SetConfigFlags(flags);
@@ -66,6 +66,7 @@ public sealed class RaylibBackend : IHostBackend
         device = new RaylibRenderDevice(this);
         RenderWorld.Of(gameHost).Device = device;
         InputState.Of(gameHost).WindowSource = new RaylibInput(this);
+        gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
     public void BeginFrame(GameHost gameHost)
@@ -73,7 +74,7 @@ public sealed class RaylibBackend : IHostBackend
         if (RL.WindowShouldClose()) CloseRequested = true;
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         ScreenHeight = Math.Max(1, RL.GetScreenHeight());
-        int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : options.DefaultFrameRate;
+        int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate);
         if (wanted != frameRate) SetFrameRate(wanted);
 
         bool nowMinimised = RL.IsWindowMinimized();
