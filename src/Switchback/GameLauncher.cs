@@ -82,11 +82,23 @@ public static class GameLauncher
             e.Cancel = true;
             cancel.Cancel();
         };
+        // Counted on the results event; the stop test runs between frames, when that race has banked its record.
+        int racesEnded = 0;
+        Action<bool> countRace = _ => racesEnded++;
+        GameEvents.OnResults += countRace;
         var wall = Stopwatch.StartNew();
-        host.Run(() =>
-            cancel.IsCancellationRequested
-            || (options.Frames is int f && host.Time.FrameCount >= f)
-            || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s));
+        try
+        {
+            host.Run(() =>
+                cancel.IsCancellationRequested
+                || (options.Frames is int f && host.Time.FrameCount >= f)
+                || (options.Races is int r && racesEnded >= r)
+                || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s));
+        }
+        finally
+        {
+            GameEvents.OnResults -= countRace;
+        }
         return 0;
     }
 }
