@@ -57,6 +57,8 @@ public static class GameLauncher
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
         ServicesSetup.Install(host, settings);
+        builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
+        builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
         // The render and UI check scenes follow the game's own scenes.
         buildList.Add(new("Demo", DemoSceneBuilder.Build));
