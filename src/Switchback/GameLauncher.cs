@@ -74,14 +74,14 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
-        host.Scenes.LoadImmediately(start);
-
+        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             cancel.Cancel();
         };
+        host.Scenes.LoadImmediately(start);
         var wall = Stopwatch.StartNew();
         host.Run(() =>
             cancel.IsCancellationRequested

@@ -95,6 +95,8 @@ public class LevelSceneTests
     [Fact]
     public void FirstPress_StartsTheRace_AndTheFieldRidesDownTheTrackOnTheRoad()
     {
+        // The match state is a static that outlives scenes (and other tests); a level is entered paused.
+        GameManager.gameState = GameState.Paused;
         (HeadlessHost host, LevelScene scene) = Load("pine-switchbacks.json");
         using (host)
         {
