@@ -74,8 +74,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
-        host.Scenes.LoadImmediately(start);
-
+        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -86,9 +85,10 @@ public static class GameLauncher
         int racesEnded = 0;
         Action<bool> countRace = _ => racesEnded++;
         GameEvents.OnResults += countRace;
-        var wall = Stopwatch.StartNew();
         try
         {
+            host.Scenes.LoadImmediately(start);
+            var wall = Stopwatch.StartNew();
             host.Run(() =>
                 cancel.IsCancellationRequested
                 || (options.Frames is int f && host.Time.FrameCount >= f)
