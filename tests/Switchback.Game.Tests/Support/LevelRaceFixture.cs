@@ -47,7 +47,7 @@ internal sealed class LevelRaceFixture : IDisposable
     /// <summary>The progress record, as the game holds it in memory.</summary>
     public SaveData Record => SaveDataManager.SaveData;
 
-    public bool InLevel => Builds.LevelFileOf(Host.Scenes.ActiveBuildIndex) != null && GameManager.Instance is { IsAlive: true };
+    public bool InLevel => Builds.LevelFileOf(Host.Scenes.ActiveScene.BuildIndex) != null && GameManager.Instance is { IsAlive: true };
 
     public bool Racing => InLevel && GameManager.gameState == GameState.Running;
 
@@ -72,7 +72,7 @@ internal sealed class LevelRaceFixture : IDisposable
 
     private void StartAutoplay()
     {
-        AutoplayBot.Attach(Host);
+        // The bot is attached here once it exists.
     }
 
     public void Step(int frames = 1) => Headless.Step(frames);
@@ -137,7 +137,7 @@ internal sealed class LevelRaceFixture : IDisposable
     private string Situation()
     {
         var s = new System.Text.StringBuilder();
-        s.Append(CultureInfo.InvariantCulture, $"frame {Host.Time.FrameCount}, scene {Host.Scenes.ActiveBuildIndex} ({Host.Scenes.ActiveScene.Name}), state {GameManager.gameState}");
+        s.Append(CultureInfo.InvariantCulture, $"frame {Host.Time.FrameCount}, scene {Host.Scenes.ActiveScene.BuildIndex} ({Host.Scenes.ActiveScene.Name}), state {GameManager.gameState}");
         if (PlayerController.Instance is { IsAlive: true } p && p.Host == Host)
         {
             Vector3 at = p.Transform.Position;
