@@ -65,6 +65,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
+        if (options.Autoplay) AutoplayBot.Start(host);
         host.Scenes.LoadImmediately(start);
 
         using var cancel = new CancellationTokenSource();
