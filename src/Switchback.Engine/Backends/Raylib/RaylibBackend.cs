@@ -41,9 +41,21 @@ public sealed class RaylibBackend : IHostBackend
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
         RL.SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
         SetFrameRate(this.options.DefaultFrameRate);
+    }
+
+    // A window larger than its screen (a small or portrait display) takes the whole screen instead, as the
+    // game does on a phone.
+    private void FitToMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+        if (w <= 0 || h <= 0 || (w >= options.Width && h >= options.Height)) return;
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(0, 0);
     }
 
     public bool IsHeadless => false;
