@@ -29,11 +29,16 @@ public partial class AutoplayBot : Behaviour
     private const int FramesBetweenLooks = 6;
     private const int FramesAfterTap = 20;
 
+    /// <summary>Real seconds a button must have been on offer before the bot taps it: a player reads the screen first.</summary>
+    public float readSeconds = 2.5f;
+
     [NonSerialized] private ScriptedInput? finger;
     [NonSerialized] private Button? target;
     [NonSerialized] private int tapStep;
     [NonSerialized] private int wait;
     [NonSerialized] private int continuesThisFall;
+    [NonSerialized] private Button? offered;
+    [NonSerialized] private float offeredSince;
     [NonSerialized] private readonly List<Button> buttons = new();
 
     /// <summary>Taps made so far, by button name, oldest first (for logs and tests).</summary>
@@ -73,7 +78,13 @@ public partial class AutoplayBot : Behaviour
         }
         wait = FramesBetweenLooks;
         Button? next = FindButton();
-        if (next != null) BeginTap(f, next);
+        float now = Time.UnscaledTime;
+        if (next != offered)
+        {
+            offered = next;
+            offeredSince = now;
+        }
+        if (next != null && now - offeredSince >= readSeconds) BeginTap(f, next);
     }
 
     private static bool IsRacing(out PlayerController? rider)
@@ -141,6 +152,7 @@ public partial class AutoplayBot : Behaviour
                 if (b.Name == RaceScreensBuilder.ContinueButton && OnFailScreen()) continuesThisFall++;
                 Log.Info("Autoplay: tapped " + b.Name);
                 target = null;
+                offered = null;
                 wait = FramesAfterTap;
                 break;
         }

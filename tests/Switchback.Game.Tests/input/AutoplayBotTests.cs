@@ -18,7 +18,7 @@ public class AutoplayBotTests
         UiFactory.Button(sheet.Transform, "Close", "X", () => sheet.SetVisible(false), AnchorPreset.TopRight, new Vector2(110f, 110f), new Vector2(-30f, -30f));
         AutoplayBot bot = AutoplayBot.Start(f.Host);
 
-        f.StepUntil(() => GameManager.gameState == GameState.Running, 300, "the bot to start the race");
+        f.StepUntil(() => GameManager.gameState == GameState.Running, 600, "the bot to start the race");
         Assert.Equal(new[] { "Close", RaceScreensBuilder.PlayButton }, bot.Taps);
 
         f.StepUntil(() => GameManager.gameState == GameState.Paused || f.Player.IsDead, 1500, "the race to end");
@@ -32,10 +32,10 @@ public class AutoplayBotTests
     {
         using var f = new RaceFixture();
         AutoplayBot bot = AutoplayBot.Start(f.Host);
-        f.StepUntil(() => GameManager.gameState == GameState.Running, 300, "the bot to start the race");
+        f.StepUntil(() => GameManager.gameState == GameState.Running, 600, "the bot to start the race");
         f.Step(100);
         f.Player.Die();
-        f.StepUntil(() => GameManager.gameState == GameState.Running, 400, "the bot to continue");
+        f.StepUntil(() => GameManager.gameState == GameState.Running, 600, "the bot to continue");
         Assert.Equal(RaceScreensBuilder.ContinueButton, bot.Taps[^1]);
         Assert.False(f.Player.IsDead);
 
@@ -43,7 +43,7 @@ public class AutoplayBotTests
         MaxAdsManager.instance = null;
         f.Step(200); // past the revived rider's protection
         f.Player.Die();
-        f.StepUntil(() => bot.Taps[^1] == RaceScreensBuilder.RetryButton, 600, "the bot to retry");
+        f.StepUntil(() => bot.Taps[^1] == RaceScreensBuilder.RetryButton, 1200, "the bot to retry");
         Assert.Equal(new[] { "Continue", "Continue", "Retry" }, bot.Taps.TakeLast(3));
     }
 }
