@@ -74,6 +74,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
+        if (options.Autoplay) AutoplayBot.Start(host);
         // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
