@@ -45,7 +45,9 @@ public static class GameLauncher
             return 2;
         }
         using var host = new GameHost(backend, hostOptions);
+        if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
         // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
         // keeps the player's progress the way the real start-up scene will.
         var buildList = new List<SceneDefinition>
