@@ -44,7 +44,7 @@ public partial class GameManager
                 PlayerPathCreatorController? follower = opponent.GetComponent<PlayerPathCreatorController>();
                 if (follower != null) follower.t = LayoutPathShare / n * i;
             }
-            if (opponent.controller != null) opponent.controller.DetectCollisions = true;
+            if (opponent.controller != null) opponent.controller.Enabled = true;
             opponent.Enabled = false;
         }
     }

@@ -265,7 +265,7 @@ public partial class PlayerController
 
     private void Blink()
     {
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<Renderer>();
         SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
         renderers.RemoveAll(r => r.SceneObject.GetComponent<ParticleSystem>() != null);
         var materials = new Material[renderers.Count][];
@@ -276,7 +276,7 @@ public partial class PlayerController
         {
             blink.Append(() =>
                 {
-                    foreach (MeshRenderer r in renderers)
+                    foreach (Renderer r in renderers)
                     {
                         if (Objects.Exists(r)) r.Materials = Array.Empty<Material>();
                     }

@@ -51,12 +51,23 @@ public class TrafficManager : Behaviour
     {
         for (int attempt = 1; ; attempt++)
         {
-            TrafficWaypoint segment = waypoints.GetWeightedRandom(weights) ?? waypoints[0];
+            TrafficWaypoint segment = waypoints.GetWeightedRandom(weights) ?? LastWeightedSegment();
             Vector3 start = segment.start!.Transform.Position;
             Vector3 end = segment.end!.Transform.Position;
             Vector3 point = start + (end - start) * Rng.Range(0f, 1f);
             if (attempt >= MaxAttempts || !TooCloseToACar(point)) return (segment, point);
         }
+    }
+
+    // The weighted pick comes back empty when its draw lands exactly on the total; that draw belongs to the last
+    // segment that has any weight, never to a segment weighted 0.
+    private TrafficWaypoint LastWeightedSegment()
+    {
+        for (int i = Math.Min(waypoints.Count, weights.Count) - 1; i >= 0; i--)
+        {
+            if (weights[i] > 0) return waypoints[i];
+        }
+        return waypoints[0];
     }
 
     private bool TooCloseToACar(Vector3 point)

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Paths;
+
+namespace Switchback.Game.Levels;
+
+// The riders: the player's from the player template, the opponents from theirs, each painted and named.
+public sealed partial class LevelSceneBuilder
+{
+    /// <summary>Opponents per start-grid row, and the rows' spacing along the path (metres).</summary>
+    public const int GridColumns = 3;
+    public const float GridRowSpacing = 4.5f;
+
+    private (RiderRig Player, List<RiderRig> Opponents) BuildRiders(BezierPathComponent path)
+    {
+        SceneObject playerTemplate = RiderTemplate.Build(player: true, "Player");
+        SceneObject opponentTemplate = RiderTemplate.Build(player: false, "Opponent");
+        Equip(playerTemplate, path);
+        Equip(opponentTemplate, path);
+
+        SceneObject riders = Inactive("Riders");
+        RiderRig player = Place(playerTemplate, riders, PlayerStartDistance, 0f);
+        player.SceneObject.Name = "Player";
+
+        var names = ShuffledNames();
+        var opponents = new List<RiderRig>(level.Riders.OpponentCount);
+        float lane = level.Track.RoadWidth / (GridColumns + 1);
+        for (int i = 0; i < level.Riders.OpponentCount; i++)
+        {
+            int row = i / GridColumns, column = i % GridColumns;
+            float distance = MathF.Min(PlayerStartDistance + GridRowSpacing * (row + 1), level.Track.Path.Length * 0.5f);
+            float offset = (column - (GridColumns - 1) * 0.5f) * lane;
+            RiderRig rig = Place(opponentTemplate, riders, distance, offset);
+            rig.SceneObject.Name = "Opponent " + (i + 1);
+            (Color4 jersey, Color4 frame) = RiderTemplate.ColoursFor(i);
+            RiderTemplate.Paint(rig, jersey, frame);
+            if (rig.nameText != null && names.Count > 0) rig.nameText.Text = names[i % names.Count];
+            opponents.Add(rig);
+        }
+        activateLast.Add(riders);
+        return (player, opponents);
+    }
+
+    /// <summary>The components every rider of the level carries, set on the template before it is copied.</summary>
+    private void Equip(SceneObject template, BezierPathComponent path)
+    {
+        var progress = template.AddComponent<PathController>();
+        progress.forceForwardDirection = level.Riders.ForceForwardDirection;
+        var follower = template.AddComponent<PlayerPathCreatorController>();
+        follower.pathCreator = path;
+        follower.endOfPathInstruction = level.Track.EndOfPath;
+    }
+
+    private RiderRig Place(SceneObject template, SceneObject parent, float distance, float offset)
+    {
+        (Vector3 centre, Vector3 right, _) = geometry.FrameAt(distance);
+        Vector3 spot = OnGround(centre + right * offset);
+        SceneObject copy = Objects.Instantiate(template, spot, Quat.LookRotation(FlatDirection(distance), Vector3.UnitY), parent.Transform);
+        return copy.GetComponent<RiderRig>()!;
+    }
+
+    /// <summary>The level's rider names in an order of the host's random generator (seedable), so labels differ per race.</summary>
+    private List<string> ShuffledNames()
+    {
+        var names = new List<string>(level.RiderNames);
+        for (int i = names.Count - 1; i > 0; i--)
+        {
+            int j = host.Random.Range(0, i + 1);
+            (names[i], names[j]) = (names[j], names[i]);
+        }
+        return names;
+    }
+}
