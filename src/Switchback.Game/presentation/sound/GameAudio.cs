@@ -18,6 +18,7 @@ public sealed class GameAudio : Behaviour
     private const float ClickVolume = 0.5f;
 
     [NonSerialized] private SoundClips? clips;
+    [NonSerialized] private Task<SoundClips>? building;
     [NonSerialized] private UiSystem? ui;
     [NonSerialized] private Action<Button>? onButtonClicked;
     [NonSerialized] private int masterVolume = DefaultMasterVolume;
@@ -36,7 +37,9 @@ public sealed class GameAudio : Behaviour
         return slot.Audio;
     }
 
-    public SoundClips Clips => clips ??= new SoundClips();
+    /// <summary>The game's clips. They are synthesised on a worker thread from the moment this exists (tens of
+    /// milliseconds of pure arithmetic that a level load should not wait for); the first use waits if need be.</summary>
+    public SoundClips Clips => clips ??= building?.GetAwaiter().GetResult() ?? new SoundClips();
 
     /// <summary>The master volume as the player sets it, 0..100 (values outside are clamped); stored at once.</summary>
     public int MasterVolume
@@ -81,6 +84,7 @@ public sealed class GameAudio : Behaviour
 
     protected override void OnCreated()
     {
+        building = Task.Run(static () => new SoundClips());
         masterVolume = Math.Clamp(Host.Prefs.GetInt(MasterVolumeKey, DefaultMasterVolume), 0, 100);
         Apply();
         ui = UiSystem.Of(Host);
