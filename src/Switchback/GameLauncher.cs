@@ -56,7 +56,9 @@ public static class GameLauncher
         }
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
+        if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
