@@ -56,7 +56,9 @@ public static class GameLauncher
         }
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
+        if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
@@ -74,6 +76,7 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
+        if (options.Autoplay) AutoplayBot.Start(host);
         // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
