@@ -55,8 +55,8 @@ internal sealed class LevelRaceFixture : IDisposable
     public static LevelRaceFixture FromStart(string? dataDirectory = null, int seed = 1)
     {
         var f = new LevelRaceFixture(dataDirectory, seed);
+        f.Bot = AutoplayBot.Start(f.Host);
         f.Host.Scenes.LoadImmediately(0);
-        f.StartAutoplay();
         return f;
     }
 
@@ -65,15 +65,13 @@ internal sealed class LevelRaceFixture : IDisposable
     {
         var f = new LevelRaceFixture(dataDirectory, seed);
         if (f.Builds.LevelFileOf(buildIndex) == null) throw new ArgumentException($"Scene {buildIndex} is not a level scene.", nameof(buildIndex));
+        f.Bot = AutoplayBot.Start(f.Host);
         f.Host.Scenes.LoadImmediately(buildIndex);
-        f.StartAutoplay();
         return f;
     }
 
-    private void StartAutoplay()
-    {
-        // The bot is attached here once it exists.
-    }
+    /// <summary>The bot at the controls, as <c>--autoplay</c> starts it.</summary>
+    public AutoplayBot Bot { get; private set; } = null!;
 
     public void Step(int frames = 1) => Headless.Step(frames);
 
