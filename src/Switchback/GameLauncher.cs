@@ -84,10 +84,10 @@ public static class GameLauncher
             e.Cancel = true;
             cancel.Cancel();
         };
-        // Counted on the results event; the stop test runs between frames, when that race has banked its record.
-        int racesEnded = 0;
-        Action<bool> countRace = _ => racesEnded++;
-        GameEvents.OnResults += countRace;
+        // Counted on the results event; the stop test runs between frames, when the won race has banked its record.
+        int wins = 0;
+        Action<bool> countWin = win => wins += win ? 1 : 0;
+        GameEvents.OnResults += countWin;
         try
         {
             host.Scenes.LoadImmediately(start);
@@ -95,12 +95,12 @@ public static class GameLauncher
             host.Run(() =>
                 cancel.IsCancellationRequested
                 || (options.Frames is int f && host.Time.FrameCount >= f)
-                || (options.Races is int r && racesEnded >= r)
+                || (options.Wins is int w && wins >= w)
                 || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s));
         }
         finally
         {
-            GameEvents.OnResults -= countRace;
+            GameEvents.OnResults -= countWin;
         }
         return 0;
     }
