@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         ArgumentNullException.ThrowIfNull(host);
         PhysicsWorld? existing = host.Modules.Get<PhysicsWorld>();
         if (existing != null) return existing;
-        PhysicsWorld made = host.Modules.GetOrAdd(() => new PhysicsWorld(host));
+        PhysicsWorld made = host.Modules.GetOrAdd(host, static h => new PhysicsWorld(h));
         host.Modules.Physics = made;
         return made;
     }

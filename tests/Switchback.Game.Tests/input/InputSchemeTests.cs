@@ -222,13 +222,10 @@ public class InputSchemeTests
         Assert.IsType(expected, InputBase.CreateInput(type));
 
     [Theory]
-    [InlineData(InputType.AI)]
-    [InlineData(InputType.AICanyonInput)]
-    public void Factory_OpponentTypes_GoThroughTheOpponentSeam(InputType type)
-    {
-        var e = Assert.Throws<NotSupportedException>(() => InputBase.CreateInput(type));
-        Assert.Contains(type.ToString(), e.Message);
-    }
+    [InlineData(InputType.AI, typeof(AIInput))]
+    [InlineData(InputType.AICanyonInput, typeof(AICanyonInput))]
+    public void Factory_OpponentTypes_MakeTheOpponentInputs(InputType type, Type expected) =>
+        Assert.IsType(expected, InputBase.CreateInput(type));
 
     [Fact]
     public void BaseScheme_ReportsNothing()
