@@ -6,7 +6,7 @@ using Switchback.Engine.UI;
 
 namespace Switchback.Benchmarks;
 
-/// <summary>ui.frame: the UI's per-frame pass (layout of every element and pointer routing) over 200 elements,
+/// <summary>ui.frame: the input phase with the UI pass (input poll, layout of every element, pointer routing) over 200 elements,
 /// with the pointer sweeping across buttons and clicking now and then.</summary>
 public sealed class UiFrameBenchmark : IBenchmark
 {
@@ -32,7 +32,8 @@ public sealed class UiFrameBenchmark : IBenchmark
             }
         });
         UiSystem ui = UiSystem.Of(h.Host);
-        ScriptedInput script = InputState.Of(h.Host).UseScript();
+        InputState input = InputState.Of(h.Host);
+        ScriptedInput script = input.UseScript();
         h.Step(3);
         int frame = 0;
         void Op()
@@ -40,7 +41,7 @@ public sealed class UiFrameBenchmark : IBenchmark
             frame++;
             script.MousePosition = new Vector2(frame * 7 % 1280, 720 - frame * 3 % 720);
             script.SetButton(0, frame % 20 < 3);
-            InputState.Of(h.Host).Poll();
+            input.Poll();
             ui.RunPass();
         }
         var result = Measurement.Measure(Op, warmup: 2000, iterations: 20000, unit: "us");

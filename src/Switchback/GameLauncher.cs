@@ -44,30 +44,47 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
-        using var host = new GameHost(backend, hostOptions);
-        ServicesSetup.Install(host, settings);
-        // Interim scene until the start-up scenes land: it brings up the progress record's owner, so a run
-        // keeps the player's progress the way the real start-up scene will.
-        var buildList = new List<SceneDefinition>
+        GameBuildList builds;
+        try
         {
-            new("Empty", scene => _ = SaveDataManager.Instance),
-            new("Demo", DemoSceneBuilder.Build),
-        };
+            builds = GameBuildList.Load(Path.Combine(hostOptions.ContentDirectory, GameBuildList.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
+        int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
+        using var host = new GameHost(backend, hostOptions);
+        if (!backend.IsHeadless) RaylibAudio.Install(host);
+        ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
+        builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
+        builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
+        List<SceneDefinition> buildList = builds.ToSceneDefinitions();
+        // The render and UI check scenes follow the game's own scenes.
+        buildList.Add(new("Demo", DemoSceneBuilder.Build));
+        buildList.Add(new("Demo with UI", scene =>
+        {
+            DemoSceneBuilder.Build(scene);
+            UiShowcase.Build();
+        }));
         host.Scenes.SetBuildList(buildList);
-        int start = options.Scene ?? 0;
+        int start = levelScene ?? options.Scene ?? 0;
         if (start >= buildList.Count)
         {
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
-        host.Scenes.LoadImmediately(start);
-
+        if (options.Autoplay) AutoplayBot.Start(host);
+        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             cancel.Cancel();
         };
+        host.Scenes.LoadImmediately(start);
         var wall = Stopwatch.StartNew();
         host.Run(() =>
             cancel.IsCancellationRequested

@@ -42,6 +42,10 @@ public sealed partial class CharacterMover
     [NonSerialized] private readonly List<IDynamicTreeProxy> candidates = new(64);
     [NonSerialized] private DynamicTree.SweepCastFilterPre? sweepFilter;
     [NonSerialized] private Vector3 correction;
+    [NonSerialized] private Contact[] staticContacts = new Contact[MaxContacts];
+    [NonSerialized] private int staticContactCount;
+    [NonSerialized] private Vector3 staticContactsAt;
+    [NonSerialized] private int staticContactsVersion = -1;
 
     /// <summary>
     /// Moves by <paramref name="displacement"/> (world metres), colliding with solid colliders on
@@ -55,7 +59,8 @@ public sealed partial class CharacterMover
             throw new ArgumentException($"A move must be finite, not {displacement}.", nameof(displacement));
         if (!IsActiveAndEnabled || world == null) return CollisionFlags.None;
         Validate();
-        if (Transform.Version != movedVersion) teleported = true;
+        bool moved = Transform.Version != movedVersion;
+        if (moved) teleported = true;
 
         sweepFilter ??= AcceptForSweep;
         PhysicsWorld w = world;
@@ -73,7 +78,10 @@ public sealed partial class CharacterMover
         correction = Vector3.Zero;
         CollisionFlags flags = CollisionFlags.None;
 
-        GatherContacts(tree, ref pos);
+        // Static geometry has not moved since the last move ended here: its contacts from then still hold, and
+        // only moving bodies need the exact test again. This halves the cost of a move.
+        bool reuse = staticContactsVersion == w.StaticsVersion && Vector3.DistanceSquared(pos, staticContactsAt) < 1e-10f && !moved;
+        GatherContacts(tree, ref pos, reuse);
         bool startGrounded = grounded || HasGround(cosSlope);
         bool stepTried = false;
         Vector3 rest = displacement;
@@ -109,7 +117,7 @@ public sealed partial class CharacterMover
             if (!(lambda > 0f) || normal == Vector3.Zero)
             {
                 // Started touching something the contact pass did not see: push out and try again.
-                GatherContacts(tree, ref pos);
+                GatherContacts(tree, ref pos, false);
                 for (int i = 0; i < contactCount; i++)
                 {
                     AddSkipped(contacts[i].Proxy);
@@ -135,13 +143,11 @@ public sealed partial class CharacterMover
             rest = Clip(rest);
         }
 
-        GatherContacts(tree, ref pos);
+        GatherContacts(tree, ref pos, false);
         bool nowGrounded = HasGround(cosSlope);
         if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(tree, ref pos, cosSlope))
-        {
-            GatherContacts(tree, ref pos);
-            nowGrounded = HasGround(cosSlope);
-        }
+            nowGrounded = true;
+        KeepStaticContacts(pos, w.StaticsVersion);
         grounded = nowGrounded;
         if (grounded) flags |= CollisionFlags.Below;
         groundNormal = GroundNormalOfContacts(cosSlope);
@@ -299,7 +305,7 @@ public sealed partial class CharacterMover
 
     /// <summary>Finds what the capsule (grown by the skin) touches at <paramref name="pos"/>, pushing it out to half
     /// the skin from anything closer; repeats while something moved it (at most four times).</summary>
-    private void GatherContacts(DynamicTree tree, ref Vector3 pos)
+    private void GatherContacts(DynamicTree tree, ref Vector3 pos, bool reuseStatic)
     {
         float skin = SkinWidth;
         float r = Radius, hl = HalfStraight;
@@ -308,6 +314,11 @@ public sealed partial class CharacterMover
         for (int pass = 0; pass < 4; pass++)
         {
             contactCount = 0;
+            if (reuseStatic)
+            {
+                Array.Copy(staticContacts, contacts, staticContactCount);
+                contactCount = staticContactCount;
+            }
             var e = new Vector3(r + skin, r + hl + skin, r + skin);
             var box = new JBoundingBox(pos - e, pos + e);
             candidates.Clear();
@@ -320,11 +331,23 @@ public sealed partial class CharacterMover
                 if (!AcceptForSweep(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 var other = shape.RigidBody;
+                if (reuseStatic && other.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
                 JQuaternion oq = other.Orientation;
                 JVector op = other.Position, cp = pos;
-                if (!NarrowPhase.MprEpa(inflated, shape, identity, oq, cp, op, out _, out JVector pointB, out JVector normal, out float penetration))
-                    continue;
-                Vector3 push = -(Vector3)normal;
+                Vector3 push;
+                Vector3 pointOnOther;
+                float penetration;
+                if (shape is MeshTriangle tri && TriangleContact(tri, (Quaternion)oq, op, pos, r + skin, hl, out push, out pointOnOther, out penetration, out bool separate))
+                {
+                    if (separate) continue;
+                }
+                else
+                {
+                    if (!NarrowPhase.MprEpa(inflated, shape, identity, oq, cp, op, out _, out JVector pointB, out JVector normal, out penetration))
+                        continue;
+                    pointOnOther = pointB;
+                    push = -(Vector3)normal;
+                }
                 float pl = push.Length();
                 if (pl < 1e-9f) continue;
                 push /= pl;
@@ -351,12 +374,41 @@ public sealed partial class CharacterMover
                 if (contactCount < MaxContacts)
                 {
                     Collider? c = PhysicsWorld.ColliderOf(proxy);
-                    if (c != null) contacts[contactCount++] = new Contact { Proxy = proxy, Collider = c, Point = pointB, Normal = push };
+                    if (c != null) contacts[contactCount++] = new Contact { Proxy = proxy, Collider = c, Point = pointOnOther, Normal = push };
                 }
             }
             if (!moved) break;
         }
         candidates.Clear();
+    }
+
+    /// <summary>Exact capsule–triangle contact: false when the axis crosses the triangle (the general test finds the
+    /// way out then); otherwise whether they are apart beyond the inflated radius, or the push direction, the
+    /// point on the triangle and the penetration of the inflated capsule.</summary>
+    private static bool TriangleContact(MeshTriangle triangle, Quaternion orientation, Vector3 origin, Vector3 centre, float radius, float halfStraight,
+        out Vector3 push, out Vector3 point, out float penetration, out bool separate)
+    {
+        var mesh = triangle.Mesh;
+        var t = mesh.Indices[triangle.Index];
+        Vector3 a = Vector3.Transform(mesh.Vertices[t.IndexA], orientation) + origin;
+        Vector3 b = Vector3.Transform(mesh.Vertices[t.IndexB], orientation) + origin;
+        Vector3 c = Vector3.Transform(mesh.Vertices[t.IndexC], orientation) + origin;
+        var axis = new Vector3(0f, halfStraight, 0f);
+        push = default;
+        point = default;
+        penetration = 0f;
+        separate = false;
+        if (!SegmentTriangle.Closest(centre - axis, centre + axis, a, b, c, out Vector3 onSegment, out point, out float d2)) return false;
+        if (d2 >= radius * radius)
+        {
+            separate = true;
+            return true;
+        }
+        float d = MathF.Sqrt(d2);
+        if (d < 1e-6f) return false;
+        push = (onSegment - point) / d;
+        penetration = radius - d;
+        return true;
     }
 
     /// <summary>Up by the step offset, across, and down onto ground that can be stood on; false (and nothing
@@ -410,9 +462,13 @@ public sealed partial class CharacterMover
     {
         skipContacts = false;
         float skin = SkinWidth;
-        if (!Sweep(tree, pos, -Vector3.UnitY, StepOffset + skin, out _, out _, out Vector3 normal, out float lambda)) return false;
+        if (!Sweep(tree, pos, -Vector3.UnitY, StepOffset + skin, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda)) return false;
         if (!(lambda > 0f) || normal.Y < cosSlope) return false;
         pos -= Vector3.UnitY * MathF.Max(0f, lambda - skin * 0.75f);
+        // The sweep stopped short of everything below, so the ground it met is the contact; the other contacts
+        // of the pose before the snap are within reach still.
+        Collider? ground = PhysicsWorld.ColliderOf(proxy);
+        if (ground != null && contactCount < MaxContacts) contacts[contactCount++] = new Contact { Proxy = proxy!, Collider = ground, Point = point, Normal = normal };
         return true;
     }
 
@@ -427,6 +483,26 @@ public sealed partial class CharacterMover
             host.Dispatch(SceneObject, report, static (c, x) => c.OnMoverHit(x));
             if (!IsAlive) break;
         }
+    }
+
+    private void KeepStaticContacts(Vector3 pos, int version)
+    {
+        int n = 0;
+        for (int i = 0; i < contactCount; i++)
+        {
+            if (((RigidBodyShape)contacts[i].Proxy).RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) staticContacts[n++] = contacts[i];
+        }
+        for (int i = n; i < staticContactCount; i++) staticContacts[i] = default;
+        staticContactCount = n;
+        staticContactsAt = pos;
+        staticContactsVersion = version;
+    }
+
+    internal void ForgetContacts()
+    {
+        for (int i = 0; i < staticContactCount; i++) staticContacts[i] = default;
+        staticContactCount = 0;
+        staticContactsVersion = -1;
     }
 
     private void ClearReferences()

@@ -109,6 +109,7 @@ public sealed partial class CharacterMover : Collider
         if (body != null) world?.RemoveMoverBody(body);
         body = null;
         shapes = null;
+        ForgetContacts();
         if (!IsActiveAndEnabled)
         {
             grounded = false;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -41,7 +42,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         ArgumentNullException.ThrowIfNull(host);
         PhysicsWorld? existing = host.Modules.Get<PhysicsWorld>();
         if (existing != null) return existing;
-        PhysicsWorld made = host.Modules.GetOrAdd(host, static h => new PhysicsWorld(h));
+        return Install(host);
+    }
+
+    // Kept apart from Of: a lambda capturing the host there would allocate on every call, even when installed.
+    private static PhysicsWorld Install(GameHost host)
+    {
+        PhysicsWorld made = host.Modules.GetOrAdd(() => new PhysicsWorld(host));
         host.Modules.Physics = made;
         return made;
     }
@@ -72,6 +79,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public int StaticColliderCount => statics.Count;
 
     internal World JitterWorld => world;
+
+    /// <summary>Bumped whenever static geometry is added, removed or moved: movers keep their contacts with
+    /// static geometry from one move to the next while it holds.</summary>
+    internal int StaticsVersion { get; private set; }
 
     private World CreateWorld()
     {
@@ -149,6 +160,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         RigidBodyShape[] shapes = c.BuildShapes(c.builtScale);
         c.shapes = shapes;
         statics.Add(c);
+        StaticsVersion++;
         if (shapes.Length == 0) return;
         JBody body = world.CreateRigidBody();
         body.Tag = c;
@@ -162,6 +174,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private void RemoveStatic(Collider c)
     {
         statics.Remove(c);
+        StaticsVersion++;
         if (c.staticBody != null)
         {
             CloseContacts(c.staticBody, null);
@@ -305,6 +318,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 continue;
             }
             if (c.staticBody == null) continue;
+            StaticsVersion++;
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
         }
@@ -315,15 +329,30 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void Step(float fixedDeltaTime)
     {
         if (disposed || !(fixedDeltaTime > 0f)) return;
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
         PrepareBodies(fixedDeltaTime);
         for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
+        long t1 = Stopwatch.GetTimestamp();
         world.Step(fixedDeltaTime, multiThread: false);
         StepCount++;
+        long t2 = Stopwatch.GetTimestamp();
         WriteBackBodies();
         RaiseCollisionEvents();
+        long t3 = Stopwatch.GetTimestamp();
         UpdateTriggers();
+        long t4 = Stopwatch.GetTimestamp();
+        stepTicks[0] = t1 - t0;
+        stepTicks[1] = t2 - t1;
+        stepTicks[2] = t3 - t2;
+        stepTicks[3] = t4 - t3;
     }
+
+    private readonly long[] stepTicks = new long[4];
+
+    /// <summary>Stopwatch ticks of the last step's parts: preparing bodies, the Jitter step, write-back and
+    /// collision events, trigger events (for the benchmarks).</summary>
+    public ReadOnlySpan<long> LastStepTicks => stepTicks;
 
     private void PrepareBodies(float dt)
     {
@@ -412,6 +441,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         pendingCollisions.Clear();
         world.Dispose();
         world = CreateWorld();
+        StaticsVersion++;
         foreach (RigidBody rb in keptBodies)
         {
             if (rb.IsActiveAndEnabled) Add(rb);

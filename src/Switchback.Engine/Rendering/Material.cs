@@ -78,5 +78,8 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    /// <summary>The float table itself, for the draw phase (a struct enumerator, no allocation).</summary>
+    internal Dictionary<string, float> FloatTable => floats;
+
     public override string ToString() => Name;
 }

@@ -20,6 +20,7 @@ public sealed class RenderWorld : IRenderModule
     private readonly Dictionary<(Mesh, Material), DrawGroup> groups = new();
     private readonly List<DrawGroup> activeGroups = new();
     private readonly List<Camera> drawOrder = new(4);
+    private readonly List<(float Distance, StaticBatch Batch)> visibleBatches = new();
     private readonly Dictionary<MaterialShader, Material> plainMaterials = new();
     private Renderer[] snapshot = new Renderer[256];
     private Frustum[] frusta = new Frustum[4];
@@ -29,6 +30,9 @@ public sealed class RenderWorld : IRenderModule
     private Material? defaultEffectMaterial;
     private Material? defaultParticleMaterial;
     private RenderStats stats;
+
+    private static readonly Comparer<(float Distance, StaticBatch Batch)> NearestFirst =
+        Comparer<(float Distance, StaticBatch Batch)>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
 
     private static readonly Action<Component> BecameVisible = static c => c.OnBecameVisible();
     private static readonly Action<Component> BecameInvisible = static c => c.OnBecameInvisible();
@@ -265,6 +269,7 @@ public sealed class RenderWorld : IRenderModule
 
         Frustum frustum = camera.Frustum;
         int cullingMask = camera.CullingMask;
+        visibleBatches.Clear();
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             StaticBatch batch = batches[i];
@@ -275,6 +280,13 @@ public sealed class RenderWorld : IRenderModule
                 continue;
             }
             if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds)) continue;
+            visibleBatches.Add((Vector3.DistanceSquared(batch.Bounds.Center, frame.Position), batch));
+        }
+        // Near to far, so that the depth test rejects hidden pixels before they are shaded.
+        visibleBatches.Sort(NearestFirst);
+        for (int i = 0; i < visibleBatches.Count; i++)
+        {
+            StaticBatch batch = visibleBatches[i].Batch;
             device.DrawMesh(batch.Mesh, batch.DrawMaterial, Matrix4x4.Identity);
             stats.BatchesDrawn++;
             stats.DrawCalls++;

@@ -80,7 +80,8 @@ public sealed class PreferenceStore
     /// <summary>Sets an integer and saves the store.</summary>
     public void SetInt(string key, int value)
     {
-        values[key] = JsonValue.Create(value);
+        // Held as a long, the type GetInt reads back (a JsonValue made from an int does not read as a long).
+        values[key] = JsonValue.Create((long)value);
         dirty = true;
         Save();
     }

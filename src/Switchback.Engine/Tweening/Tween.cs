@@ -10,6 +10,10 @@ namespace Switchback.Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
+    // Frame steps are float sums; a round ends within this many seconds of its end so that 60 steps of
+    // 1/60 s finish a 1 s tween on the 60th frame, not the 61st.
+    private const float EndTolerance = 1e-5f;
+
     private int loops = 1;
     private float delay;
 
@@ -104,7 +108,7 @@ public abstract class Tween
         if (t < delay) return true;
         EnsureStarted();
         float e = t - delay;
-        bool done = loops >= 0 && e >= Duration * loops;
+        bool done = loops >= 0 && e + EndTolerance >= Duration * loops;
         if (done) ApplyEnd(withCallbacks: true);
         else Evaluate(e);
         if (!done) return true;

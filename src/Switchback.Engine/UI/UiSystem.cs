@@ -21,6 +21,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     private readonly List<UiElement> drawList = new(256);
     private readonly List<UiElement> hitList = new(256);
     private IInputModule? inner;
+    private InputState? input;
     private bool chained;
     private Component? pressed;
     private bool pressStartedOnUi;
@@ -59,6 +60,24 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     /// <summary>Elements laid out in the last pass, in drawing order.</summary>
     public int ElementCount => drawList.Count;
 
+    /// <summary>[input phase] Raised for every click of an interactable <see cref="Button"/>, just before its
+    /// <see cref="Button.OnClick"/>, so one listener (a click sound, say) hears every button.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button)
+    {
+        Action<Button>? clicked = ButtonClicked;
+        if (clicked == null) return;
+        try
+        {
+            clicked(button);
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error($"{button}: click listener: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+
     internal void Register(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
@@ -70,7 +89,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     {
         if (chained) return;
         chained = true;
-        InputState.Of(host);
+        input = InputState.Of(host);
         inner = host.Modules.Input;
         host.Modules.Input = this;
     }
@@ -86,7 +105,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     internal void RunPass()
     {
         Layout();
-        Route(InputState.Of(host));
+        Route(input!);
     }
 
     /// <summary>Lays out every enabled canvas for the current window size.</summary>

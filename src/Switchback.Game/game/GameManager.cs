@@ -131,7 +131,7 @@ public partial class GameManager : Behaviour
         }
     }
 
-    private void OnRewardedContinue(bool success)
+    internal void OnRewardedContinue(bool success)
     {
         if (!success) return;
         PlayerController.Instance?.Respawn();

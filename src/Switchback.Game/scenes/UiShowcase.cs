@@ -20,19 +20,21 @@ public static class UiShowcase
         Transform root = UiFactory.Screen(canvas.Transform, "Main").Transform;
 
         // Top left: the points level.
-        Image badge = UiFactory.Panel(root, "LevelBadge", AnchorPreset.TopLeft, new Vector2(520f, 210f), new Vector2(40f, -40f));
-        UiFactory.Label(badge.Transform, "Level", "LEVEL 3", UiTheme.Heading, AnchorPreset.TopLeft, new Vector2(460f, 90f), new Vector2(34f, -22f),
+        Image badge = UiFactory.Panel(root, "LevelBadge", AnchorPreset.TopLeft, new Vector2(460f, 210f), new Vector2(40f, -40f));
+        UiFactory.Label(badge.Transform, "Level", "LEVEL 3", UiTheme.Heading, AnchorPreset.TopLeft, new Vector2(400f, 90f), new Vector2(34f, -22f),
             UiTheme.TextDark, UiFontStyle.Bold, TextAlignment.Left);
-        Image levelFill = UiFactory.FillBar(badge.Transform, "LevelFill", AnchorPreset.BottomLeft, new Vector2(452f, 44f), new Vector2(34f, 60f),
+        Image levelFill = UiFactory.FillBar(badge.Transform, "LevelFill", AnchorPreset.BottomLeft, new Vector2(392f, 44f), new Vector2(34f, 60f),
             UiTheme.Sky, 0.62f);
-        UiFactory.Label(badge.Transform, "Points", "1550 / 2500 pts", UiTheme.Small, AnchorPreset.BottomLeft, new Vector2(452f, 44f),
+        UiFactory.Label(badge.Transform, "Points", "1550 / 2500 pts", UiTheme.Small, AnchorPreset.BottomLeft, new Vector2(392f, 44f),
             new Vector2(34f, 14f), UiTheme.TextMuted, alignment: TextAlignment.Left);
 
         // Top centre: the placing.
+        // Top centre, under the top row so it never collides with the corners on a narrow phone.
+        var textShadow = new Color4(0.1f, 0.2f, 0.4f, 0.4f);
         UiFactory.Label(root, "Placing", "<b>2<size=60%>nd</size></b>", UiTheme.Display, AnchorPreset.TopCenter, new Vector2(400f, 170f),
-            new Vector2(0f, -36f), UiTheme.TextLight).ShadowColor = new Color4(0.1f, 0.15f, 0.3f, 0.35f);
-        UiFactory.Label(root, "Field", "of 12 riders", UiTheme.Caption, AnchorPreset.TopCenter, new Vector2(400f, 60f), new Vector2(0f, -206f),
-            UiTheme.TextLight, UiFontStyle.Italic);
+            new Vector2(0f, -270f), UiTheme.TextLight).ShadowColor = textShadow;
+        UiFactory.Label(root, "Field", "of 12 riders", UiTheme.Caption, AnchorPreset.TopCenter, new Vector2(400f, 60f), new Vector2(0f, -440f),
+            UiTheme.TextLight, UiFontStyle.Italic).ShadowColor = textShadow;
 
         // Top right: coins.
         Image coins = UiFactory.Image(root, "Coins", AnchorPreset.TopRight, new Vector2(330f, 110f), new Vector2(-40f, -60f),
@@ -44,12 +46,12 @@ public static class UiShowcase
             UiTheme.TextLight, UiFontStyle.Bold, TextAlignment.Right);
 
         // Centre card.
-        Image card = UiFactory.Panel(root, "Card", AnchorPreset.Center, new Vector2(900f, 1000f), new Vector2(0f, -60f));
+        Image card = UiFactory.Panel(root, "Card", AnchorPreset.Center, new Vector2(940f, 1000f), new Vector2(0f, -170f));
         UiFactory.Label(card.Transform, "Title", "Ready to ride?", UiTheme.Title, AnchorPreset.TopCenter, new Vector2(820f, 140f),
             new Vector2(0f, -60f), UiTheme.TextDark, UiFontStyle.Bold);
         UiFactory.Label(card.Transform, "Body",
             "Hold to keep your <b>speed</b>, slide to <i>steer</i>.\n<color=#FF5A5F><b>Knock rivals off</b></color> for <size=72><b>+100</b></size> pts!",
-            UiTheme.Body, AnchorPreset.TopCenter, new Vector2(780f, 260f), new Vector2(0f, -220f), UiTheme.TextMuted);
+            UiTheme.Body, AnchorPreset.TopCenter, new Vector2(860f, 260f), new Vector2(0f, -215f), UiTheme.TextMuted);
         UiFactory.Label(card.Transform, "SpeedCaption", "TOP SPEED", UiTheme.Small, AnchorPreset.TopLeft, new Vector2(400f, 50f),
             new Vector2(80f, -520f), UiTheme.TextMuted, UiFontStyle.Bold, TextAlignment.Left);
         ScrollBar gauge = UiFactory.Gauge(card.Transform, "SpeedGauge", AnchorPreset.TopCenter, new Vector2(740f, 64f), new Vector2(0f, -580f),

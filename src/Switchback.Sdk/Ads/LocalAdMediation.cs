@@ -31,6 +31,9 @@ public sealed class LocalAdMediation : IAdMediationSdk
         public bool Loading;
         public bool Ready;
         public bool BannerLoaded;
+
+        /// <summary>"Interstitial" or "Rewarded" once a full-screen load was asked for; null for a banner-only unit.</summary>
+        public string? Format;
     }
 
     public LocalAdMediation(GameHost host, LocalAdOptions? options = null)
@@ -94,10 +97,29 @@ public sealed class LocalAdMediation : IAdMediationSdk
 
     public void ShowMediationDebugger()
     {
-        var interstitials = new List<string>();
-        foreach (var (id, u) in units) interstitials.Add($"{id} ({(u.Ready ? "ready" : u.Loading ? "loading" : "idle")})");
+        MediationDebuggerReport report = DebuggerReport();
+        var listed = new List<string>(report.Units.Count);
+        foreach (MediationUnitStatus u in report.Units) listed.Add($"{u.Format} {u.AdUnitId} ({u.State})");
         host.Log.Info($"Mediation debugger: SDK {(IsInitialized ? "initialised" : "not initialised")}, network {NetworkName}, " +
-                      $"full-screen units [{string.Join(", ", interstitials)}], banners [{string.Join(", ", banners.Keys)}]");
+                      $"units [{string.Join(", ", listed)}]");
+        Presenter?.ToggleMediationDebugger(report);
+    }
+
+    /// <summary>The state of every ad unit the SDK knows, full-screen units first, as the debugger lists them.</summary>
+    public MediationDebuggerReport DebuggerReport()
+    {
+        var list = new List<MediationUnitStatus>();
+        foreach (var (id, u) in units)
+        {
+            if (u.Format == null) continue;
+            list.Add(new MediationUnitStatus(id, u.Format, u.Ready ? "ready" : u.Loading ? "loading" : "idle"));
+        }
+        foreach (var (id, b) in banners)
+        {
+            string state = !Unit(id).BannerLoaded ? "waiting for fill" : b.Visible ? "shown" : "hidden";
+            list.Add(new MediationUnitStatus(id, "Banner", state));
+        }
+        return new MediationDebuggerReport(IsInitialized, NetworkName, list);
     }
 
     public void SetDoNotSell(bool doNotSell) => DoNotSell = doNotSell;
@@ -143,6 +165,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
         UnitState u = Unit(adUnitId);
+        u.Format = rewarded ? "Rewarded" : "Interstitial";
         // A request for a unit that is already loading or loaded is absorbed, as mediation SDKs do.
         if (u.Loading || u.Ready) return;
         u.Loading = true;

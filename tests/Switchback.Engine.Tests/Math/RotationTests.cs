@@ -45,7 +45,7 @@ public class RotationTests
     [Fact]
     public void TransformEulerAngles_RoundTrip_ThroughAParent()
     {
-        using var h = new Backends.Headless.HeadlessHost();
+        using var h = new Switchback.Engine.Backends.Headless.HeadlessHost();
         var parent = new SceneObject("p");
         var child = new SceneObject("c", parent.Transform);
         parent.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
@@ -79,7 +79,7 @@ public class RotationTests
     [Fact]
     public void LookAt_TurnsTheObjectTowardTheTarget()
     {
-        using var h = new Backends.Headless.HeadlessHost();
+        using var h = new Switchback.Engine.Backends.Headless.HeadlessHost();
         var o = new SceneObject("o");
         o.Transform.Position = new Vector3(1f, 0f, 1f);
         o.Transform.LookAt(new Vector3(11f, 0f, 1f));

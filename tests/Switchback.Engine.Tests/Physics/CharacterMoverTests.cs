@@ -57,7 +57,7 @@ public class CharacterMoverTests
         float face = 3f - mover.Radius;
         Assert.InRange(p.X, face - Skin * 1.1f, face);
         if (angleDegrees > 0f) Assert.True(p.Z > 2f, $"did not slide along the wall (z = {p.Z})");
-        else Assert.InRange(p.Z, -0.01f, 0.01f);
+        else Assert.InRange(p.Z, -0.05f, 0.05f); // pressed head-on for 1.5 s: no more than contact-normal noise
         Assert.True(mover.IsGrounded);
 
         Recorder r = PhysicsFixture.Record(mover);

@@ -89,12 +89,14 @@ internal sealed class Recorder : Behaviour
 
     public int Count(string e) => Events.Count(x => x == e);
 
-    /// <summary>The events with runs of "stay" collapsed, e.g. "enter T", "stay T", "exit T".</summary>
+    /// <summary>The trigger and collision events (mover hits left out) with runs of "stay" collapsed, e.g.
+    /// "enter T", "stay T", "exit T".</summary>
     public List<string> Collapsed()
     {
         var result = new List<string>();
         foreach (string e in Events)
         {
+            if (e.StartsWith("hit ", StringComparison.Ordinal)) continue;
             if (result.Count > 0 && result[^1] == e && e.StartsWith("stay ", StringComparison.Ordinal)) continue;
             result.Add(e);
         }

@@ -65,6 +65,7 @@ public class PreferenceStoreTests : IDisposable
         using var h = new HeadlessHost(dataDirectory: dir);
         Prefs.SetInt("DoShare", 1);
         Assert.True(Prefs.HasKey("DoShare"));
+        Assert.Equal(1, Prefs.GetInt("DoShare")); // read back from the same store, not only after reopening
         Assert.Equal(Path.Combine(dir, "prefs.json"), h.Host.Prefs.FilePath);
         Assert.Contains("\"DoShare\":1", File.ReadAllText(PathOf));
     }

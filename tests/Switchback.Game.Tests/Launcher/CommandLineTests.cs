@@ -41,7 +41,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames x")]
-    [InlineData("--scene 5 --frames 1 --headless")]
+    [InlineData("--scene 99 --frames 1 --headless")]
     public void Program_ExitsWithStatus2_OnABadCommandLine(string commandLine)
     {
         string[] args = commandLine.Split(' ');

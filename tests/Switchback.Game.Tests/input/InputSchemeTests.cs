@@ -224,8 +224,10 @@ public class InputSchemeTests
     [Theory]
     [InlineData(InputType.AI, typeof(AIInput))]
     [InlineData(InputType.AICanyonInput, typeof(AICanyonInput))]
-    public void Factory_OpponentTypes_MakeTheOpponentInputs(InputType type, Type expected) =>
+    public void Factory_OpponentTypes_GiveTheOpponentsSchemes(InputType type, Type expected)
+    {
         Assert.IsType(expected, InputBase.CreateInput(type));
+    }
 
     [Fact]
     public void BaseScheme_ReportsNothing()

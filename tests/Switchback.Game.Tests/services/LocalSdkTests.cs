@@ -16,6 +16,7 @@ public class LocalSdkTests
         public void HideInterstitial(HouseInterstitial card) => Card = null;
         public void ShowBanner(HouseBanner banner) => Banner = banner;
         public void HideBanner(HouseBanner banner) => Banner = null;
+        public void ToggleMediationDebugger(MediationDebuggerReport report) { }
     }
 
     private static (HeadlessHost, LocalAdMediation, List<string>) Ads(double failureRate = 0, int seed = 1)

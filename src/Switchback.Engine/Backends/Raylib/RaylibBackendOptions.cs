@@ -11,6 +11,10 @@ public sealed class RaylibBackendOptions
     /// <summary>When set, the last drawn frame is written there as PNG when the backend is disposed.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Waits for the display's refresh (benchmarks turn it off together with <see cref="DefaultFrameRate"/> 0).</summary>
+    public bool VSync { get; init; } = true;
+
     /// <summary>Frames per second when <c>Time.TargetFrameRate</c> is left at the platform default (-1).</summary>
+    /// <summary>0 runs as fast as it can.</summary>
     public int DefaultFrameRate { get; init; } = 60;
 }

@@ -19,9 +19,11 @@ internal static class RaylibOverlayHarness
     /// <summary>
     /// Opens a <paramref name="width"/>×<paramref name="height"/> window, runs <paramref name="frames"/> frames, and
     /// returns the mean seconds spent drawing overlays per frame. <paramref name="background"/> is drawn first
-    /// (null: a soft sky gradient). The last frame is written to <paramref name="screenshot"/> when given.
+    /// (null: a soft sky gradient). The last frame is written to <paramref name="screenshot"/> when given, after
+    /// <paramref name="lastFrame"/> has looked at the painter while the window is still open.
     /// </summary>
-    public static double Run(HeadlessHost h, int width, int height, int frames, string? screenshot, Action? background = null)
+    public static double Run(HeadlessHost h, int width, int height, int frames, string? screenshot, Action? background = null,
+        Action<RaylibUiPainter>? lastFrame = null)
     {
         h.Backend.ScreenWidth = width;
         h.Backend.ScreenHeight = height;
@@ -42,6 +44,7 @@ internal static class RaylibOverlayHarness
                 ScreenOverlays.Of(h.Host).DrawAll();
                 Rlgl.DrawRenderBatchActive();
                 drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                if (i == frames - 1) lastFrame?.Invoke(painter);
                 if (i == frames - 1 && screenshot != null)
                 {
                     Raylib_cs.Image img = Raylib_cs.Raylib.LoadImageFromScreen();

@@ -282,7 +282,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? UploadTexture(material.Texture).Texture : whiteTexture;
         program.Set("lighting", material.Shader == MaterialShader.Lit ? 1f : 0f);
-        foreach (var (name, value) in material.Floats) program.SetIfPresent(name, value);
+        foreach (KeyValuePair<string, float> property in material.FloatTable) program.SetIfPresent(property.Key, property.Value);
         if (material.Blend != BlendMode.Opaque)
         {
             Rlgl.DisableDepthMask();

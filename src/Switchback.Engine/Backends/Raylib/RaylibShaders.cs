@@ -6,6 +6,26 @@ namespace Switchback.Engine.Backends.Raylib;
 /// </summary>
 internal static class RaylibShaders
 {
+    // Lighting runs per vertex (on a software rasteriser the pixels are what costs; the low-poly shapes light
+    // the same), fog per pixel (distance is not linear across a large ground triangle). Half-Lambert keeps the
+    // shadow side readable, the bright, soft look of a casual game; a hemisphere term lifts faces that look
+    // at the sky. Linear fog by distance ends in the horizon colour.
+    private const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float lighting;
+        vec4 shade(vec3 normal, vec4 vertexColour)
+        {
+            vec4 albedo = colDiffuse * vertexColour;
+            vec3 n = normalize(normal);
+            float wrap = dot(n, -lightDirection) * 0.5 + 0.5;
+            vec3 shaded = albedo.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * (wrap * wrap));
+            return vec4(mix(albedo.rgb, shaded, lighting), albedo.a);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,13 +38,12 @@ internal static class RaylibShaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        """ + Lighting + """
         void main()
         {
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = shade((matNormal * vec4(vertexNormal, 0.0)).xyz, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,48 +59,33 @@ internal static class RaylibShaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = shade(transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
-    // Half-Lambert keeps the shadow side readable (the bright, soft look of a casual game); a hemisphere
-    // term lifts faces that look at the sky. Linear fog by distance ends in the horizon colour.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform float lighting;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float wrap = dot(n, -lightDirection) * 0.5 + 0.5;
-            float diffuse = wrap * wrap;
-            float sky = 0.8 + 0.2 * n.y;
-            vec3 shaded = albedo.rgb * (ambientColor * sky + lightColor * diffuse);
-            vec3 rgb = mix(albedo.rgb, shaded, lighting);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float distance = length(fragPosition - viewPosition);
             float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
-            finalColor = vec4(mix(rgb, fogColor, fog), albedo.a);
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
 

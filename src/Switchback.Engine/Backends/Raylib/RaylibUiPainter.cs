@@ -68,6 +68,8 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
                 entry.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
             Raylib_cs.Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            // Stretched sprites would otherwise blend their edge rows with the opposite edge (the default wrap repeats).
+            Raylib_cs.Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             entry.Version = sprite.Version;
         }
         entry.LastPass = pass;
@@ -145,6 +147,13 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         loaded = false;
     }
 
+    /// <summary>Width of a line as the rasterised atlas measures it (checks that the atlas agrees with the metrics).</summary>
+    internal float MeasureWithAtlas(string text, UiFontStyle style, float size)
+    {
+        if (!loaded) LoadFonts();
+        return Raylib_cs.Raylib.MeasureTextEx(faces[(int)style & 3], text, size, 0f).X;
+    }
+
     private void LoadFonts()
     {
         loaded = true;
@@ -167,12 +176,12 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols screens use (dashes, quotes, bullets, arrows, stars, ticks).</summary>
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the punctuation and symbols screens use (dashes, quotes, bullets, arrows, stars, ticks).</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>(260);
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c); // Latin-1 and Latin Extended-A: riders' names with accents
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2714, 0x2716]);
         return list.ToArray();
     }

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Switchback.Game.Tests.Services;
+namespace Switchback.Testing;
 
 /// <summary>An HTTP server on 127.0.0.1 and a free port, answering each request with the handler's text.</summary>
 internal sealed class LocalHttpServer : IDisposable

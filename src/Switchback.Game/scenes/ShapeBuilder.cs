@@ -1,0 +1,120 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Game.Levels;
+
+/// <summary>
+/// Collects vertex-coloured triangles (flat quads, ribbons, transformed primitives) into one mesh. A triangle
+/// (a, b, c) faces the side that cross(b − a, c − a) points to, as the renderer and the mesh collider expect.
+/// </summary>
+internal sealed class ShapeBuilder
+{
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> normals = new();
+    private readonly List<Color4> colors = new();
+    private readonly List<int> indices = new();
+
+    public int VertexCount => positions.Count;
+    public int TriangleCount => indices.Count / 3;
+
+    public int Vertex(Vector3 position, Vector3 normal, Color4 color)
+    {
+        positions.Add(position);
+        normals.Add(normal);
+        colors.Add(color);
+        return positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
+    }
+
+    /// <summary>A flat-shaded quad p0 → p1 → p2 → p3; its front is the side cross(p1 − p0, p2 − p0) points to.</summary>
+    public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color4 color)
+    {
+        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(p2 - p0, p3 - p0);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int i0 = Vertex(p0, n, color), i1 = Vertex(p1, n, color), i2 = Vertex(p2, n, color), i3 = Vertex(p3, n, color);
+        Triangle(i0, i1, i2);
+        Triangle(i0, i2, i3);
+    }
+
+    /// <summary>A flat-shaded triangle facing cross(b − a, c − a).</summary>
+    public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color4 color)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        Triangle(Vertex(a, n, color), Vertex(b, n, color), Vertex(c, n, color));
+    }
+
+    /// <summary>Appends a primitive (its outward normals kept outward) placed by <paramref name="transform"/>
+    /// (row vectors, as <see cref="Transform.LocalToWorld"/>), painted one colour.</summary>
+    public void Add(Mesh primitive, Matrix4x4 transform, Color4 color)
+    {
+        Matrix4x4.Invert(transform, out Matrix4x4 inverse);
+        Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
+        int start = positions.Count;
+        Vector3[] v = primitive.Vertices;
+        Vector3[]? n = primitive.Normals;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 normal = n == null ? Vector3.UnitY : Vector3.TransformNormal(n[i], normalMatrix);
+            Vertex(Vector3.Transform(v[i], transform), normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY, color);
+        }
+        int[] ix = primitive.Indices;
+        // A mirroring transform would turn every face inside out; keep the faces pointing outward.
+        bool mirrored = transform.GetDeterminant() < 0f;
+        for (int i = 0; i + 2 < ix.Length; i += 3)
+        {
+            if (mirrored) Triangle(start + ix[i], start + ix[i + 2], start + ix[i + 1]);
+            else Triangle(start + ix[i], start + ix[i + 1], start + ix[i + 2]);
+        }
+    }
+
+    /// <summary>Appends a primitive at a position, rotation and scale.</summary>
+    public void Add(Mesh primitive, Vector3 position, Quaternion rotation, Vector3 scale, Color4 color) =>
+        Add(primitive, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    /// <summary>Appends a box of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
+    public void Box(Vector3 center, Vector3 size, Color4 color, Quaternion? rotation = null) =>
+        Add(Primitives.Cube, center, rotation ?? Quaternion.Identity, size, color);
+
+    /// <summary>Appends a rod from <paramref name="from"/> to <paramref name="to"/> with a square or round section.</summary>
+    public void Rod(Vector3 from, Vector3 to, float thickness, Color4 color, bool round = false)
+    {
+        Vector3 axis = to - from;
+        float length = axis.Length();
+        if (length < 1e-5f) return;
+        Quaternion rotation = Quat.FromToRotation(Vector3.UnitY, axis / length);
+        Mesh shape = round ? Primitives.Capsule : Primitives.Cube;
+        Vector3 scale = round ? new Vector3(thickness, length + thickness, thickness) : new Vector3(thickness, length, thickness);
+        Add(shape, (from + to) * 0.5f, rotation, scale, color);
+    }
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name);
+        mesh.SetData(positions.ToArray(), indices.ToArray(), normals.ToArray(), colors.ToArray());
+        return mesh;
+    }
+
+    public Vector3[] Positions() => positions.ToArray();
+    public int[] Indices() => indices.ToArray();
+
+    /// <summary>Unit primitives shared by every builder: they are read, never changed.</summary>
+    internal static class Primitives
+    {
+        public static readonly Mesh Cube = Mesh.Box();
+        public static readonly Mesh Sphere = Mesh.Sphere(0.5f, 10, 7);
+        public static readonly Mesh RoughSphere = Mesh.Sphere(0.5f, 7, 5);
+        public static readonly Mesh Cylinder = Mesh.Cylinder(0.5f, 1f, 12);
+        public static readonly Mesh Cone = Mesh.Cone(0.5f, 1f, 9);
+        // Height 1 with radius 0.5 is a sphere; scaled along Y it stretches into a capsule-like lozenge.
+        public static readonly Mesh Capsule = Mesh.Capsule(0.5f, 1f, 10, 3);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using StbImageSharp;
+using Switchback.Engine.Backends.Raylib;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Engine.Tests.Backends;
+
+public class RaylibBackendTests
+{
+    [WindowedFact]
+    public void Window_DrawsALitFoggedScene_WithPlusXOnTheRight_AndWritesTheLastFrameAsPng()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "switchback-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, "nested", "frame.png");
+        var red = new Color4(0.9f, 0.1f, 0.1f);
+        var blue = new Color4(0.1f, 0.2f, 0.9f);
+        Vector3 redAt = new(4f, 1f, 10f), blueAt = new(-4f, 1f, 10f), farAt = new(0f, 1f, 150f);
+        Vector3 redScreen, blueScreen, farScreen;
+        int width, height;
+        try
+        {
+            var backend = new RaylibBackend(new RaylibBackendOptions { Width = 640, Height = 360, ScreenshotPath = shot, Title = "render test" });
+            var options = new HostOptions { DataDirectory = folder, LogToFile = false, LogToConsole = false };
+            using (var host = new GameHost(backend, options))
+            {
+                RenderSettings s = RenderSettings.Of(host);
+                s.FogStart = 20f;
+                s.FogEnd = 100f;
+                host.Scenes.SetBuildList([new SceneDefinition("Check", _ =>
+                {
+                    var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+                    camObj.Transform.Position = new Vector3(0f, 3f, -4f);
+                    camObj.Transform.LookAt(new Vector3(0f, 1f, 10f));
+                    camObj.AddComponent<Camera>().FieldOfView = 100f;
+                    var ground = new SceneObject("Ground");
+                    MeshRenderer.AddTo(ground, Mesh.Plane(400f, 400f), new Material(new Color4(0.5f, 0.8f, 0.4f)));
+                    Box(redAt, red);
+                    Box(blueAt, blue);
+                    Box(farAt, red);
+                })]);
+                host.Scenes.LoadImmediately(0);
+                for (int i = 0; i < 10; i++) host.RunFrame();
+                Camera cam = Camera.Main!;
+                width = cam.PixelWidth;
+                height = cam.PixelHeight;
+                redScreen = cam.WorldToScreenPoint(redAt);
+                blueScreen = cam.WorldToScreenPoint(blueAt);
+                farScreen = cam.WorldToScreenPoint(farAt);
+                host.Shutdown();
+            }
+
+            Assert.True(File.Exists(shot), "the screenshot was not written where asked");
+            ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            Assert.True(redScreen.X > width / 2f && blueScreen.X < width / 2f);
+
+            (int R, int G, int B) At(Vector3 screen)
+            {
+                int x = (int)screen.X, y = height - 1 - (int)screen.Y;
+                int i = (y * image.Width + x) * 3;
+                return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            }
+
+            var r = At(redScreen);
+            var b = At(blueScreen);
+            Assert.True(r.R > 120 && r.R > 2 * r.G && r.R > 2 * r.B, $"expected the red box right of centre, saw {r}");
+            Assert.True(b.B > 120 && b.B > 2 * b.R, $"expected the blue box left of centre, saw {b}");
+            // Lit, not flat: the box's colour is not its raw material colour times one.
+            Assert.NotEqual((230, 26, 26), r);
+            // Far beyond the fog's end the red box has turned into the fog colour.
+            var far = At(farScreen);
+            Color4 fog = new RenderSettings().FogColor;
+            Assert.True(Math.Abs(far.R - fog.R * 255) < 12 && Math.Abs(far.B - fog.B * 255) < 12, $"expected fog at the far box, saw {far}");
+            var sky = At(new Vector3(width / 2f, height - 2f, 0f));
+            Assert.True(sky.B > sky.R && sky.B > 150, $"expected sky at the top, saw {sky}");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Box(Vector3 at, Color4 color)
+    {
+        var obj = new SceneObject("Box");
+        obj.Transform.Position = at;
+        obj.Transform.LocalScale = new Vector3(2f);
+        MeshRenderer.AddTo(obj, Mesh.Box(), new Material(color));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Physics;
+
+namespace Switchback.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private static (HeadlessHost Host, CharacterMover Mover, BoxCollider Zone) MoverThroughZone(float speed)
+    {
+        var h = new HeadlessHost();
+        CharacterMover? mover = null;
+        BoxCollider? zone = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 30, 10, 1f, new Vector3(-5f, 0f, -5f));
+            zone = PhysicsFixture.Box("zone", new Vector3(5f, 1f, 0f), new Vector3(2f, 2f, 4f), trigger: true);
+            PhysicsFixture.Record(zone);
+            mover = PhysicsFixture.Mover("rider", new Vector3(0f, 0.02f, 0f));
+            MoverDriver.On(mover, new Vector3(speed, 0f, 0f));
+        });
+        return (h, mover!, zone!);
+    }
+
+    [Fact]
+    public void MoverPassingThroughTrigger_GetsEnterStaysExit_OnBothObjects_InStepOrder()
+    {
+        var (h, mover, zone) = MoverThroughZone(6f);
+        using (h)
+        {
+            h.Step(150);
+            Recorder onZone = PhysicsFixture.Record(zone), onRider = PhysicsFixture.Record(mover);
+            Assert.Equal(["enter rider", "stay rider", "exit rider"], onZone.Collapsed());
+            Assert.Equal(["enter zone", "stay zone", "exit zone"], onRider.Collapsed());
+            // Overlap lasts while the capsule (0.6 m wide) crosses the 2 m box at 0.1 m per step: about 26 steps.
+            int stays = onZone.Count("stay rider");
+            Assert.InRange(stays, 24, 28);
+            Assert.Equal(stays, onRider.Count("stay zone"));
+            // The trigger never blocked the mover.
+            Assert.True(mover.Transform.Position.X > 12f);
+        }
+    }
+
+    public enum Removal { DisableMover, DeactivateMoverObject, DestroyZone, DisableZone }
+
+    [Theory]
+    [InlineData(Removal.DisableMover)]
+    [InlineData(Removal.DeactivateMoverObject)]
+    [InlineData(Removal.DestroyZone)]
+    [InlineData(Removal.DisableZone)]
+    public void TriggerOverlap_EndsWithExit_WhenEitherSideGoesAway(Removal removal)
+    {
+        var (h, mover, zone) = MoverThroughZone(0f);
+        using (h)
+        {
+            mover.Transform.Position = new Vector3(5f, 0.02f, 0f);
+            h.Step(5);
+            Recorder onZone = PhysicsFixture.Record(zone), onRider = PhysicsFixture.Record(mover);
+            Assert.Equal(1, onZone.Count("enter rider"));
+
+            switch (removal)
+            {
+                case Removal.DisableMover: mover.Enabled = false; break;
+                case Removal.DeactivateMoverObject: mover.SceneObject.SetActive(false); break;
+                case Removal.DestroyZone: Objects.Destroy(zone.SceneObject); break;
+                case Removal.DisableZone: zone.Enabled = false; break;
+            }
+            h.Step(5);
+
+            // The side that is still there hears the exit once; nothing stays after it.
+            if (removal is Removal.DisableMover or Removal.DisableZone) { Assert.Equal(1, onZone.Count("exit rider")); Assert.Equal(1, onRider.Count("exit zone")); }
+            if (removal == Removal.DeactivateMoverObject) Assert.Equal(1, onZone.Count("exit rider"));
+            if (removal == Removal.DestroyZone) Assert.Equal(1, onRider.Count("exit zone"));
+            if (removal != Removal.DestroyZone) Assert.Equal("exit", onZone.Collapsed().Last().Split(' ')[0]);
+            if (removal != Removal.DeactivateMoverObject) Assert.Equal("exit", onRider.Collapsed().Last().Split(' ')[0]);
+
+            // Coming back is a fresh enter.
+            if (removal == Removal.DisableMover) { mover.Enabled = true; h.Step(2); Assert.Equal(2, onZone.Count("enter rider")); }
+        }
+    }
+
+    [Fact]
+    public void FallingBody_EntersAndLeavesTrigger_AndTriggersDoNotHoldItUp()
+    {
+        using var h = new HeadlessHost();
+        RigidBody? body = null;
+        BoxCollider? zone = null;
+        h.WithScene(_ =>
+        {
+            zone = PhysicsFixture.Box("zone", new Vector3(0f, 5f, 0f), new Vector3(4f, 1f, 4f), trigger: true);
+            PhysicsFixture.Record(zone);
+            var crate = PhysicsFixture.Box("crate", new Vector3(0f, 8f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+            body = crate.SceneObject.AddComponent<RigidBody>();
+        });
+        h.Step(90);
+        Assert.True(body!.Transform.Position.Y < 2f);
+        Assert.Equal(["enter crate", "stay crate", "exit crate"], PhysicsFixture.Record(zone!).Collapsed());
+    }
+}
