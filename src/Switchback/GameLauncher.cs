@@ -56,6 +56,13 @@ public static class GameLauncher
         }
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
+        // Listening from here on, a Ctrl+C during start-up also quits through the quit notifications.
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
         if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
@@ -78,12 +85,6 @@ public static class GameLauncher
         }
         host.Scenes.LoadImmediately(start);
 
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
         var wall = Stopwatch.StartNew();
         host.Run(() =>
             cancel.IsCancellationRequested
