@@ -56,13 +56,6 @@ public static class GameLauncher
         }
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
-        // Listening from here on, a Ctrl+C during start-up also quits through the quit notifications.
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
         if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
@@ -83,8 +76,15 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
             return 2;
         }
+        if (options.Autoplay) AutoplayBot.Start(host);
+        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
         host.Scenes.LoadImmediately(start);
-
         var wall = Stopwatch.StartNew();
         host.Run(() =>
             cancel.IsCancellationRequested

@@ -28,10 +28,11 @@ public static partial class RaceScreensBuilder
     /// win card, which shares the spot because its label keeps the in-race anchor's position.</summary>
     private static readonly Vector2 FloatingLabelOffset = new(0f, 500f);
 
-    public static UIManager Build(Scene scene) => Build(scene, Objects.FindWithTag(Camera.MainCameraTag)?.Transform);
+    /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
+    public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
 
-    /// <summary>Builds the screens; the arrow goes under <paramref name="mainCamera"/> (none without one).</summary>
-    public static UIManager Build(Scene _, Transform? mainCamera)
+    /// <summary>Builds the screens; the arrow goes under <paramref name="mainCamera"/> (no arrow without one).</summary>
+    public static UIManager Build(Camera? mainCamera)
     {
         Canvas canvas = UiFactory.Canvas("Race Screens", sortOrder: 10);
         SceneObject root = canvas.SceneObject;
@@ -51,7 +52,7 @@ public static partial class RaceScreensBuilder
         BuildWin(ui);
         ui.pointsAddedPrefab = BuildPointsLabelTemplate();
 
-        if (mainCamera != null) BuildArrow(mainCamera);
+        if (mainCamera != null) BuildArrow(mainCamera.Transform);
         else Log.Warning("Race screens: no main camera, so the level has no finish arrow.");
 
         root.SetActive(true);

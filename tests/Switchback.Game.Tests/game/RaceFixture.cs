@@ -17,7 +17,7 @@ internal sealed class RaceFixture : IDisposable
 {
     public const float FinishX = 60f;
 
-    public RaceFixture(int lifetimePoints = 0, bool withAds = true, int opponents = 0)
+    public RaceFixture(int lifetimePoints = 0, bool withAds = true, int opponents = 0, Vector3? obstacleAt = null)
     {
         ResetStatics();
         Headless = new HeadlessHost();
@@ -27,7 +27,11 @@ internal sealed class RaceFixture : IDisposable
         sdks.AppEvents = new ScriptedAppEvents();
         SaveDataManager.CreateNewSaveData();
         SaveDataManager.SaveData.points = lifetimePoints;
-        Headless.WithScene(scene => Build(scene, withAds, opponents), "Race");
+        Headless.WithScene(scene =>
+        {
+            Build(scene, withAds, opponents);
+            if (obstacleAt is Vector3 at) Obstacle(at);
+        }, "Race");
         Pointer = InputState.Of(Host).UseScript();
     }
 
@@ -111,6 +115,18 @@ internal sealed class RaceFixture : IDisposable
             m.skipFirstNumberOfAds = 0;
             ads.SetActive(true);
         }
+    }
+
+    /// <summary>A rock across the line: a 3 m wide "Obstacle" trigger.</summary>
+    private static void Obstacle(Vector3 at)
+    {
+        var rock = new SceneObject("Rock") { Tag = "Obstacle" };
+        rock.SetActive(false);
+        rock.Transform.Position = at;
+        var box = rock.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.5f, 1.5f, 3f);
+        box.IsTrigger = true;
+        rock.SetActive(true);
     }
 
     private static PlayerController Rider(string name, InputType type, Vector3 at, int terrain)

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Engine.Paths;
+using Switchback.Engine.Physics;
+
+namespace Switchback.Game;
+
+// Riding: the finger stays down for full speed and slides sideways to turn toward a point ahead on the track,
+// shifted sideways when an obstacle or a gap in the ground lies on the straight line to it.
+public partial class AutoplayBot
+{
+    private const float MinLookAhead = 9f;
+    private const float MaxLookAhead = 24f;
+    private const float LookAheadSeconds = 1.1f;
+    private const float SteerPerDegree = 2.5f;
+    private const float MaxSlidePerFrame = 0.25f;   // screen heights: a hard, quick swipe
+    private const float GripMargin = 0.1f;          // of the screen width: re-grip before the finger leaves the glass
+    private const float ProbeSeconds = 3f;
+    private const float MinProbe = 20f;
+    private const float MaxProbe = 50f;
+    private const float RiderHalfWidth = 0.6f;
+    private const float ProbeHeight = 0.6f;
+    private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
+
+    [NonSerialized] private float steerEstimate;
+    [NonSerialized] private float chosenOffset;
+    [NonSerialized] private bool regrip;
+    [NonSerialized] private float regripAt = 0.5f;
+    [NonSerialized] private readonly RaycastHit[] hits = new RaycastHit[16];
+
+    /// <summary>The point the bot last steered for (world space).</summary>
+    public Vector3 Aim { get; private set; }
+
+    private void Ride(ScriptedInput f, PlayerController rider)
+    {
+        float w = Math.Max(1, Host.Backend.ScreenWidth), h = Math.Max(1, Host.Backend.ScreenHeight);
+        if (!f.IsMouseButtonHeld(0))
+        {
+            // Down on the lower screen, away from the HUD; after a re-grip on the side the slide comes from.
+            f.PointerDown(new Vector2(w * regripAt, h * 0.25f));
+            regripAt = 0.5f;
+            regrip = false;
+            return;
+        }
+        if (regrip)
+        {
+            f.PointerUp();
+            return;
+        }
+
+        Vector3 position = rider.Transform.Position;
+        Vector3 forward = Flat(rider.Transform.Forward);
+        Vector3 aim = ChooseAim(rider, position, forward);
+        Aim = aim;
+        Vector3 to = Flat(aim - position);
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        float error = MathF.Atan2(Vector3.Dot(right, to), Vector3.Dot(forward, to)) * Mathx.Rad2Deg;
+
+        // Mirror the rider's steering: it adds the slide, clamps, then eases toward zero by 5·dt every frame.
+        float m = rider.maxSteer;
+        float keep = 1f - Mathx.Clamp01(5f * Time.DeltaTime);
+        float want = Mathx.Clamp(error * SteerPerDegree, -m, m);
+        float sensitivity = MathF.Max(GameSettings.Sensitivity, 0.01f);
+        float slide = (want / MathF.Max(keep, 0.01f) - steerEstimate) / sensitivity;
+        slide = Mathx.Clamp(slide, -MaxSlidePerFrame, MaxSlidePerFrame);
+        steerEstimate = Mathx.Clamp(steerEstimate + slide * sensitivity, -m, m) * keep;
+
+        Vector2 at = f.MousePosition + new Vector2(slide * h, 0f);
+        f.PointerMove(at);
+        if (at.X < w * GripMargin || at.X > w * (1f - GripMargin))
+        {
+            regrip = true;
+            regripAt = at.X < w * 0.5f ? 1f - 1.5f * GripMargin : 1.5f * GripMargin;
+        }
+    }
+
+    private Vector3 ChooseAim(PlayerController rider, Vector3 position, Vector3 forward)
+    {
+        float speed = rider.fullSpeed;
+        float lookAhead = Mathx.Clamp(speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
+        Vector3 aim = TrackPointAhead(rider, position, forward, lookAhead, out Vector3 along);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
+
+        // Obstacles are looked for much further ahead than the bot steers for: the bike turns slowly at speed,
+        // so a line has to be picked while there is still room to move over to it.
+        float probe = Mathx.Clamp(speed * ProbeSeconds, MinProbe, MaxProbe);
+        Vector3 far = TrackPointAhead(rider, position, forward, probe, out Vector3 farAlong);
+        Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
+        Vector3 origin = position + Vector3.UnitY * ProbeHeight;
+        // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
+        // every line is blocked it keeps the one it is on, already part-way out of the way.
+        if (!IsClear(rider, origin, far + farSide * chosenOffset))
+        {
+            foreach (float offset in Offsets)
+            {
+                if (offset == chosenOffset || !IsClear(rider, origin, far + farSide * offset)) continue;
+                chosenOffset = offset;
+                break;
+            }
+        }
+        else if (chosenOffset != 0f && IsClear(rider, origin, far))
+        {
+            chosenOffset = 0f; // the obstacle is behind: back to the racing line
+        }
+        aim += side * chosenOffset;
+
+        if (Finish.Instance is { } finish && finish.IsAlive)
+        {
+            Vector3 line = finish.Transform.Position;
+            if (line.X > position.X && line.X - position.X < lookAhead) aim = new Vector3(line.X + 5f, aim.Y, aim.Z);
+        }
+        return aim;
+    }
+
+    /// <summary>The point <paramref name="distance"/> metres further along the rider's track: its path follower's path
+    /// when it has one, else the node chain, else straight down the track (+X).</summary>
+    private static Vector3 TrackPointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
+    {
+        PlayerPathCreatorController? follower = rider.GetComponent<PlayerPathCreatorController>();
+        if (follower?.pathCreator is { } creator && creator.IsAlive && creator.Bezier != null)
+        {
+            VertexPath path = creator.Path;
+            float d = path.GetClosestDistanceAlongPath(position) + distance;
+            if (d < path.Length)
+            {
+                along = path.GetDirectionAtDistance(d, EndOfPathInstruction.Stop);
+                return path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
+            }
+        }
+
+        Node? node = rider.GetComponent<PathController>()?.currentNode;
+        if (node != null && node.IsAlive)
+        {
+            // Walk the chain from the rider's foot point on the leg it is riding, so the aim lies on the line.
+            Node? previous = null;
+            for (int guard = 0; guard < 64 && node != null && node.IsAlive && Vector3.Dot(node.Transform.Position - position, forward) <= 0f; guard++)
+            {
+                previous = node;
+                node = node.next;
+            }
+            if (node != null && node.IsAlive)
+            {
+                Vector3 from = previous != null ? ClosestOnSegment(previous.Transform.Position, node.Transform.Position, position) : position;
+                float left = distance;
+                for (int guard = 0; guard < 64 && node != null && node.IsAlive; guard++)
+                {
+                    Vector3 next = node.Transform.Position;
+                    float leg = Vector3.Distance(from, next);
+                    if (leg >= left)
+                    {
+                        along = next - from;
+                        return from + along * (left / MathF.Max(leg, 1e-4f));
+                    }
+                    left -= leg;
+                    from = next;
+                    node = node.next;
+                }
+                along = Vector3.UnitX;
+                return from + Vector3.UnitX * left;
+            }
+        }
+        along = Vector3.UnitX;
+        return position + Vector3.UnitX * distance;
+    }
+
+    /// <summary>No obstacle on the rider's width between here and <paramref name="point"/>, and ground under the point.</summary>
+    private bool IsClear(PlayerController rider, Vector3 origin, Vector3 point)
+    {
+        if (!PhysicsQueries.Raycast(point + Vector3.UnitY * 20f, -Vector3.UnitY, 60f, 1 << Layers.Terrain)) return false;
+        Vector3 to = point + Vector3.UnitY * ProbeHeight - origin;
+        float length = to.Length();
+        if (length < 1e-3f) return true;
+        Vector3 dir = to / length;
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(dir)) * RiderHalfWidth;
+        int mask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
+        return !HitsObstacle(rider, origin - side, dir, length, mask) && !HitsObstacle(rider, origin + side, dir, length, mask);
+    }
+
+    private bool HitsObstacle(PlayerController rider, Vector3 from, Vector3 dir, float length, int mask)
+    {
+        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, mask, TriggerQuery.Include);
+        Transform root = rider.Transform.Root;
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = hits[i].Collider;
+            if (c.Transform.Root != root && c.CompareTag("Obstacle")) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    {
+        Vector3 ab = b - a;
+        float t = ab.LengthSquared() > 1e-8f ? Mathx.Clamp01(Vector3.Dot(p - a, ab) / ab.LengthSquared()) : 0f;
+        return a + ab * t;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitX;
+    }
+}
