@@ -14,8 +14,8 @@ public sealed partial class GameSound : Behaviour
 {
     // Rolling hum: silent at rest, swelling to HumOnsetSpeed, then climbing with speed up to the rider's top speed.
     internal const float HumOnsetSpeed = 2f;
-    internal const float HumRestVolume = 0.15f;
-    internal const float HumTopVolume = 0.45f;
+    internal const float HumRestVolume = 0.12f;
+    internal const float HumTopVolume = 0.35f;
     internal const float HumLowPitch = 0.75f;
     internal const float HumHighPitch = 1.25f;
 
