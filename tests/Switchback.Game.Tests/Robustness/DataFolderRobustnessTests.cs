@@ -9,6 +9,35 @@ public sealed class DataFolderRobustnessTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    private (int Status, string Error) Run(params string[] args)
+    {
+        TextWriter old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            return (Program.Main(["--headless", "--frames", "5", .. args]), err.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
+
+    [Theory]
+    [InlineData("taken", "the data folder {0} is a file, not a folder")]
+    [InlineData("taken/inside", "the data folder {0} cannot be written (")]
+    public void DataFolderThatCannotHoldFiles_ExitsWith2_NamingIt(string folder, string expected)
+    {
+        File.WriteAllText(Path.Combine(dir, "taken"), "not a folder");
+        string path = Path.Combine(dir, folder);
+        (int status, string error) = Run("--data-dir", path);
+        Assert.Equal(2, status);
+        Assert.StartsWith("switchback: " + string.Format(expected, path), error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, "taken")));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"kind\":\"initialize\"}\n")]
