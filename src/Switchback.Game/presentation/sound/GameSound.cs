@@ -14,8 +14,8 @@ public sealed partial class GameSound : Behaviour
 {
     // Rolling hum: silent at rest, swelling to HumOnsetSpeed, then climbing with speed up to the rider's top speed.
     internal const float HumOnsetSpeed = 2f;
-    internal const float HumRestVolume = 0.15f;
-    internal const float HumTopVolume = 0.45f;
+    internal const float HumRestVolume = 0.12f;
+    internal const float HumTopVolume = 0.35f;
     internal const float HumLowPitch = 0.75f;
     internal const float HumHighPitch = 1.25f;
 
@@ -51,18 +51,16 @@ public sealed partial class GameSound : Behaviour
         return new SceneObject("Game Sound").AddComponent<GameSound>();
     }
 
-    internal LoopVoice Hum => hum!;
+    /// <summary>The hum and the wind, there once the race has started with a player.</summary>
+    internal LoopVoice? Hum => hum;
 
-    internal LoopVoice Wind => wind!;
+    internal LoopVoice? Wind => wind;
 
     internal AudioListener? Listener => listener;
 
     protected override void OnCreated()
     {
         audio = GameAudio.Of(Host);
-        SoundClips clips = audio.Clips;
-        hum = new LoopVoice(clips.BikeHum, priority: 64, LoopFadeSeconds);
-        wind = new LoopVoice(clips.Wind, priority: 96, WindFadeSeconds);
         GameEvents.OnStart += GameEvents_OnStart;
         GameEvents.OnResults += GameEvents_OnResults;
         RiderEvents.OnDied += RiderEvents_OnDied;
@@ -92,15 +90,18 @@ public sealed partial class GameSound : Behaviour
         float scale = Time.TimeScale;
         if (player == null || !raceStarted)
         {
-            hum!.Update(0f, HumLowPitch, scale, realDt);
-            wind!.Update(0f, 1f, scale, realDt);
+            hum?.Update(0f, HumLowPitch, scale, realDt);
+            wind?.Update(0f, 1f, scale, realDt);
             return;
         }
+        // Made on first need: scenes that never race (and the tests that build them) never wait for the clips.
+        hum ??= new LoopVoice(audio!.Clips.BikeHum, priority: 64, LoopFadeSeconds);
+        wind ??= new LoopVoice(audio!.Clips.Wind, priority: 96, WindFadeSeconds);
         float topSpeed = player.speed + player.maxExtraSpeed;
         float duck = GameManager.gameState == GameState.Running ? 1f : ResultsDuck;
         float heard = player.IsDead ? 0f : duck;
-        hum!.Update(HumVolumeFor(player.fullSpeed, topSpeed) * heard, HumPitchFor(player.fullSpeed, topSpeed), scale, realDt);
-        wind!.Update(WindVolumeFor(player.speedBoost) * heard, WindPitchFor(player.speedBoost), scale, realDt);
+        hum.Update(HumVolumeFor(player.fullSpeed, topSpeed) * heard, HumPitchFor(player.fullSpeed, topSpeed), scale, realDt);
+        wind.Update(WindVolumeFor(player.speedBoost) * heard, WindPitchFor(player.speedBoost), scale, realDt);
     }
 
     internal static float HumVolumeFor(float speed, float topSpeed)

@@ -7,10 +7,10 @@ public class GameSoundTests
 {
     // The rider's defaults: speed 10 + maxExtraSpeed 15 = a top speed of 25 m/s.
     [Theory]
-    [InlineData(1f, 0.77f, 0.081f)]    // just rolling: the hum swells in
-    [InlineData(12.5f, 1.0f, 0.30f)]   // half the top speed: normal pitch
-    [InlineData(25f, 1.25f, 0.45f)]    // top speed: loudest
-    [InlineData(35f, 1.35f, 0.45f)]    // boosted past the top: a little higher, no louder
+    [InlineData(1f, 0.77f, 0.065f)]    // just rolling: the hum swells in
+    [InlineData(12.5f, 1.0f, 0.235f)]   // half the top speed: normal pitch
+    [InlineData(25f, 1.25f, 0.35f)]    // top speed: loudest
+    [InlineData(35f, 1.35f, 0.35f)]    // boosted past the top: a little higher, no louder
     public void BikeHum_PitchAndVolumeFollowThePlayersSpeed(float speed, float pitch, float volume)
     {
         using var f = new SoundFixture();
@@ -107,7 +107,7 @@ public class GameSoundTests
         Assert.Equal(0.2f, Assert.Single(f.Sources("knock-off hit")).Pitch, 3);
         AudioSource hum = Assert.Single(f.Sources("bike hum"));
         Assert.Equal(0.2f, hum.Pitch, 3);
-        Assert.True(hum.Volume < 0.3f * GameSound.ResultsDuck + 0.01f, "the hum steps back for the stinger");
+        Assert.True(hum.Volume < 0.235f * GameSound.ResultsDuck + 0.01f, "the hum steps back for the stinger");
     }
 
     [Fact]

@@ -17,8 +17,8 @@ public class RaceSoundTests
 
         f.PlayAndHold();
         f.StepRealSeconds(1f);
-        Assert.True(sound.Hum.IsPlaying);
-        float cruising = sound.Hum.Source!.Pitch;
+        Assert.True(sound.Hum!.IsPlaying);
+        float cruising = sound.Hum!.Source!.Pitch;
         Assert.True(cruising > GameSound.HumLowPitch, $"the hum rises with the rider's speed ({cruising})");
 
         if (crash) f.Player.Die();
@@ -28,8 +28,8 @@ public class RaceSoundTests
         string stinger = crash ? "fail stinger" : "win stinger";
         string[] heard = ["ui click", "bike hum", crash ? "crash" : "win stinger", stinger];
         foreach (string clip in heard) Assert.True(f.Headless.Log.Contains("audio: play " + clip), clip);
-        Assert.Equal(crash, !sound.Hum.IsPlaying);
-        if (!crash) Assert.Equal(0.1f * sound.Hum.Pitch, sound.Hum.Source!.Pitch, 3);
+        Assert.Equal(crash, !sound.Hum!.IsPlaying);
+        if (!crash) Assert.Equal(0.1f * sound.Hum!.Pitch, sound.Hum!.Source!.Pitch, 3);
         Assert.Equal(1f, Assert.Single(audio.Sources, s => s.Clip?.Name == stinger && s.IsPlaying).Pitch);
         Assert.Same(audio.Listener, f.MainCamera.GetComponent<AudioListener>());
     }
