@@ -23,6 +23,11 @@ public static class GameLauncher
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
+        if (!DataFolder.TryPrepare(hostOptions.DataDirectory, out string dataProblem))
+        {
+            Console.Error.WriteLine($"switchback: {dataProblem}");
+            return 2;
+        }
         DeploymentSettings settings;
         try
         {
