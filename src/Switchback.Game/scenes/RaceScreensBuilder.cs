@@ -105,7 +105,7 @@ public static partial class RaceScreensBuilder
         Image place = UiFactory.Image(screen, "PlacingPanel", AnchorPreset.TopLeft, new Vector2(290f, 230f), new Vector2(36f, -150f), HudPanel, 48f);
         UiFactory.Label(place.Transform, "Caption", "PLACE", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
-        Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.85f, AnchorPreset.Stretch, Vector2.Zero,
+        Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.72f, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextLight, UiFontStyle.Bold);
         placing.LayoutRect.Fill();
         placing.LayoutRect.AnchoredPosition = new Vector2(0f, -20f);
