@@ -14,7 +14,7 @@ public partial class AutoplayBot
     private const float MaxLookAhead = 24f;
     private const float LookAheadSeconds = 1.1f;
     private const float SteerPerDegree = 2.5f;
-    private const float MaxSlidePerFrame = 0.25f;   // screen heights: a hard, quick swipe
+    private const float MaxSlidePerSecond = 15f;    // screen heights: a hard, quick swipe
     private const float GripMargin = 0.1f;          // of the screen width: re-grip before the finger leaves the glass
     private const float ProbeSeconds = 3f;
     private const float MinProbe = 20f;
@@ -63,7 +63,9 @@ public partial class AutoplayBot
         float want = Mathx.Clamp(error * SteerPerDegree, -m, m);
         float sensitivity = MathF.Max(GameSettings.Sensitivity, 0.01f);
         float slide = (want / MathF.Max(keep, 0.01f) - steerEstimate) / sensitivity;
-        slide = Mathx.Clamp(slide, -MaxSlidePerFrame, MaxSlidePerFrame);
+        // The rider takes the slide once per frame, so a slow frame rate needs a longer slide per frame to steer as hard.
+        float maxSlide = MaxSlidePerSecond * MathF.Max(Time.UnscaledDeltaTime, 1f / 120f);
+        slide = Mathx.Clamp(slide, -maxSlide, maxSlide);
         steerEstimate = Mathx.Clamp(steerEstimate + slide * sensitivity, -m, m) * keep;
 
         Vector2 at = f.MousePosition + new Vector2(slide * h, 0f);
@@ -113,10 +115,41 @@ public partial class AutoplayBot
         return aim;
     }
 
-    /// <summary>The point <paramref name="distance"/> metres further along the rider's track: its path follower's path
-    /// when it has one, else the node chain, else straight down the track (+X).</summary>
+    /// <summary>The point <paramref name="distance"/> metres further along the rider's track: along the node chain its
+    /// progress tracker follows (which never jumps to the other leg of a hairpin, as the nearest path point can), else
+    /// along its path follower's path, else straight down the track (+X).</summary>
     private static Vector3 TrackPointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
     {
+        Node? node = rider.GetComponent<PathController>()?.currentNode;
+        if (node != null && node.IsAlive)
+        {
+            // Find the leg the rider is on (it may have run past its tracker's node) and start from its foot point
+            // there, so the aim lies on the line whichever way the rider faces.
+            for (int guard = 0; guard < 64 && node.next != null && node.next.IsAlive
+                 && SegmentParameter(node.Transform.Position, node.next.Transform.Position, position) > 1f; guard++)
+                node = node.next;
+            Vector3 from = node.next != null && node.next.IsAlive
+                ? node.Transform.Position + (node.next.Transform.Position - node.Transform.Position)
+                    * Mathx.Clamp01(SegmentParameter(node.Transform.Position, node.next.Transform.Position, position))
+                : node.Transform.Position;
+            float left = distance;
+            Vector3 heading = node.direction.LengthSquared() > 1e-8f ? node.direction : Vector3.UnitX;
+            for (Node? n = node.next; n != null && n.IsAlive && left > 0f; n = n.next)
+            {
+                Vector3 next = n.Transform.Position;
+                float leg = Vector3.Distance(from, next);
+                heading = next - from;
+                if (leg >= left)
+                {
+                    along = heading;
+                    return from + heading * (left / MathF.Max(leg, 1e-4f));
+                }
+                left -= leg;
+                from = next;
+            }
+            along = heading;
+            return from + Flat(heading) * left;
+        }
         PlayerPathCreatorController? follower = rider.GetComponent<PlayerPathCreatorController>();
         if (follower?.pathCreator is { } creator && creator.IsAlive && creator.Bezier != null)
         {
@@ -129,37 +162,6 @@ public partial class AutoplayBot
             }
         }
 
-        Node? node = rider.GetComponent<PathController>()?.currentNode;
-        if (node != null && node.IsAlive)
-        {
-            // Walk the chain from the rider's foot point on the leg it is riding, so the aim lies on the line.
-            Node? previous = null;
-            for (int guard = 0; guard < 64 && node != null && node.IsAlive && Vector3.Dot(node.Transform.Position - position, forward) <= 0f; guard++)
-            {
-                previous = node;
-                node = node.next;
-            }
-            if (node != null && node.IsAlive)
-            {
-                Vector3 from = previous != null ? ClosestOnSegment(previous.Transform.Position, node.Transform.Position, position) : position;
-                float left = distance;
-                for (int guard = 0; guard < 64 && node != null && node.IsAlive; guard++)
-                {
-                    Vector3 next = node.Transform.Position;
-                    float leg = Vector3.Distance(from, next);
-                    if (leg >= left)
-                    {
-                        along = next - from;
-                        return from + along * (left / MathF.Max(leg, 1e-4f));
-                    }
-                    left -= leg;
-                    from = next;
-                    node = node.next;
-                }
-                along = Vector3.UnitX;
-                return from + Vector3.UnitX * left;
-            }
-        }
         along = Vector3.UnitX;
         return position + Vector3.UnitX * distance;
     }
@@ -189,11 +191,11 @@ public partial class AutoplayBot
         return false;
     }
 
-    private static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    /// <summary>Where <paramref name="p"/> falls along a → b: 0 at a, 1 at b, unclamped.</summary>
+    private static float SegmentParameter(Vector3 a, Vector3 b, Vector3 p)
     {
         Vector3 ab = b - a;
-        float t = ab.LengthSquared() > 1e-8f ? Mathx.Clamp01(Vector3.Dot(p - a, ab) / ab.LengthSquared()) : 0f;
-        return a + ab * t;
+        return ab.LengthSquared() > 1e-8f ? Vector3.Dot(p - a, ab) / ab.LengthSquared() : 1f;
     }
 
     private static Vector3 Flat(Vector3 v)
