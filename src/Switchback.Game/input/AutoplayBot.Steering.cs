@@ -23,7 +23,14 @@ public partial class AutoplayBot
     private const float ProbeHeight = 0.6f;
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
 
+    private const float BrakeAngle = 14f;           // degrees off the aim that the bike cannot turn through at speed
+    private const float BrakeMinSpeed = 13f;
+    private const float BrakeSeconds = 0.3f;
+    private const float HoldAfterBrakeSeconds = 0.35f;
+
     [NonSerialized] private float steerEstimate;
+    [NonSerialized] private float brakeUntil;
+    [NonSerialized] private float holdUntil;
     [NonSerialized] private float chosenOffset;
     [NonSerialized] private bool regrip;
     [NonSerialized] private float regripAt = 0.5f;
@@ -35,6 +42,14 @@ public partial class AutoplayBot
     private void Ride(ScriptedInput f, PlayerController rider)
     {
         float w = Math.Max(1, Host.Backend.ScreenWidth), h = Math.Max(1, Host.Backend.ScreenHeight);
+        float now = Time.UnscaledTime;
+        if (now < brakeUntil)
+        {
+            // Letting go drops the bike to a crawl's base speed: the way to make a bend the bike cannot hold at speed.
+            if (f.IsMouseButtonHeld(0)) f.PointerUp();
+            steerEstimate = 0f;
+            return;
+        }
         if (!f.IsMouseButtonHeld(0))
         {
             // Down on the lower screen, away from the HUD; after a re-grip on the side the slide comes from.
@@ -56,6 +71,13 @@ public partial class AutoplayBot
         Vector3 to = Flat(aim - position);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
         float error = MathF.Atan2(Vector3.Dot(right, to), Vector3.Dot(forward, to)) * Mathx.Rad2Deg;
+        if (MathF.Abs(error) > BrakeAngle && rider.fullSpeed > BrakeMinSpeed && now >= holdUntil)
+        {
+            brakeUntil = now + BrakeSeconds;
+            holdUntil = brakeUntil + HoldAfterBrakeSeconds;
+            f.PointerUp();
+            return;
+        }
 
         // Mirror the rider's steering: it adds the slide, clamps, then eases toward zero by 5·dt every frame.
         float m = rider.maxSteer;
