@@ -23,6 +23,7 @@ public partial class AutoplayBot
     private const float ProbeHeight = 0.6f;
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
 
+    private const float FinishRunIn = 120f;
     private const float BrakeAngle = 14f;           // degrees off the aim that the bike cannot turn through at speed
     private const float BrakeMinSpeed = 13f;
     private const float BrakeSeconds = 0.3f;
@@ -103,13 +104,13 @@ public partial class AutoplayBot
     {
         float speed = rider.fullSpeed;
         float lookAhead = Mathx.Clamp(speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
-        Vector3 aim = TrackPointAhead(rider, position, forward, lookAhead, out Vector3 along);
+        Vector3 aim = PointAhead(rider, position, forward, lookAhead, out Vector3 along);
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
 
         // Obstacles are looked for much further ahead than the bot steers for: the bike turns slowly at speed,
         // so a line has to be picked while there is still room to move over to it.
         float probe = Mathx.Clamp(speed * ProbeSeconds, MinProbe, MaxProbe);
-        Vector3 far = TrackPointAhead(rider, position, forward, probe, out Vector3 farAlong);
+        Vector3 far = PointAhead(rider, position, forward, probe, out Vector3 farAlong);
         Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
         Vector3 origin = position + Vector3.UnitY * ProbeHeight;
         // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
@@ -127,14 +128,24 @@ public partial class AutoplayBot
         {
             chosenOffset = 0f; // the obstacle is behind: back to the racing line
         }
-        aim += side * chosenOffset;
+        return aim + side * chosenOffset;
+    }
 
+    /// <summary>A point ahead on the track; on the run-in, the finish line itself, so a rider that has drifted wide
+    /// of the last bends still rides through the gate.</summary>
+    private static Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
+    {
         if (Finish.Instance is { } finish && finish.IsAlive)
         {
             Vector3 line = finish.Transform.Position;
-            if (line.X > position.X && line.X - position.X < lookAhead) aim = new Vector3(line.X + 5f, aim.Y, aim.Z);
+            float toGo = line.X - position.X;
+            if (toGo > 0f && toGo < FinishRunIn)
+            {
+                along = line - position;
+                return line;
+            }
         }
-        return aim;
+        return TrackPointAhead(rider, position, forward, distance, out along);
     }
 
     /// <summary>The point <paramref name="distance"/> metres further along the rider's track: along the node chain its
