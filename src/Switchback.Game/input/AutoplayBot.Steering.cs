@@ -11,8 +11,8 @@ namespace Switchback.Game;
 public partial class AutoplayBot
 {
     private const float MinLookAhead = 9f;
-    private const float MaxLookAhead = 24f;
-    private const float LookAheadSeconds = 1.1f;
+    private const float MaxLookAhead = 100f;
+    private const float LookAheadSeconds = 4f;      // far enough to take the wide line through a run of bends
     private const float SteerPerDegree = 2.5f;
     private const float MaxSlidePerSecond = 15f;    // screen heights: a hard, quick swipe
     private const float GripMargin = 0.1f;          // of the screen width: re-grip before the finger leaves the glass
