@@ -68,7 +68,7 @@ public static partial class RaceScreensBuilder
         var model = new SceneObject("Model", arrow.Transform);
         model.Transform.LocalScale = new Vector3(0.032f, 0.006f, 0.04f);
         // Laid back, tip up, so the plate faces the lens instead of showing it a thin edge from below.
-        model.Transform.LocalRotation = Quat.Euler(-50f, 0f, 0f);
+        model.Transform.LocalRotation = Quat.Euler(-30f, 0f, 0f);
         MeshRenderer.AddTo(model, ArrowMesh(UiTheme.Accent, UiTheme.AccentShade), new Material(Color4.White, "Arrow") { Shader = MaterialShader.Unlit });
         arrow.AddComponent<Arrow>();
     }

@@ -94,8 +94,8 @@ public static partial class RaceScreensBuilder
     {
         Transform screen = ui.gamePanel!.Transform;
 
-        // Top centre: the distance to the finish.
-        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.TopCenter, new Vector2(640f, 70f), new Vector2(0f, -48f));
+        // Bottom centre: the distance to the finish (the top centre belongs to the finish arrow).
+        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, 64f));
         ui.distanceFill = UiFactory.FillBar(distance.Transform, "DistanceBar", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, UiTheme.Primary);
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
