@@ -66,7 +66,7 @@ public static partial class RaceScreensBuilder
         var arrow = new SceneObject("Finish Arrow", mainCamera);
         arrow.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.34f);
         var model = new SceneObject("Model", arrow.Transform);
-        model.Transform.LocalScale = new Vector3(0.032f, 0.006f, 0.04f);
+        model.Transform.LocalScale = new Vector3(0.026f, 0.005f, 0.032f);
         // Laid back, tip up, so the plate faces the lens instead of showing it a thin edge from below.
         model.Transform.LocalRotation = Quat.Euler(-30f, 0f, 0f);
         MeshRenderer.AddTo(model, ArrowMesh(UiTheme.Accent, UiTheme.AccentShade), new Material(Color4.White, "Arrow") { Shader = MaterialShader.Unlit });
