@@ -62,6 +62,7 @@ public sealed partial class LevelSceneBuilder
         (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
         (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
         foreach (SceneObject obj in activateLast) obj.SetActive(true);
+        RaceScreensBuilder.Build(main);
         return new LevelScene
         {
             Level = level,

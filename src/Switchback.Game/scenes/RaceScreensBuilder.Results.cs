@@ -34,7 +34,7 @@ public static partial class RaceScreensBuilder
         Transform screen = ui.winPanel!.Transform;
         UiFactory.Image(screen, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Backdrop);
 
-        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1040f), new Vector2(0f, -200f));
+        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1040f), new Vector2(0f, -330f));
         Transform c = card.Transform;
         Image ribbon = UiFactory.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(680f, 150f), new Vector2(0f, 75f), UiTheme.Primary, 44f);
         ribbon.Shadow = new UiShadow(UiTheme.PrimaryShade, new Vector2(0f, -12f));

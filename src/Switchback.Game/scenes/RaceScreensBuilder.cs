@@ -26,7 +26,7 @@ public static partial class RaceScreensBuilder
 
     /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and of the
     /// win card, which shares the spot because its label keeps the in-race anchor's position.</summary>
-    private static readonly Vector2 FloatingLabelOffset = new(0f, 500f);
+    private static readonly Vector2 FloatingLabelOffset = new(0f, 330f);
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
     public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
