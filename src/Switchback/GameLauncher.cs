@@ -56,7 +56,9 @@ public static class GameLauncher
         }
         int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
         using var host = new GameHost(backend, hostOptions);
+        if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
@@ -75,14 +77,14 @@ public static class GameLauncher
             return 2;
         }
         if (options.Autoplay) AutoplayBot.Start(host);
-        host.Scenes.LoadImmediately(start);
-
+        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             cancel.Cancel();
         };
+        host.Scenes.LoadImmediately(start);
         var wall = Stopwatch.StartNew();
         host.Run(() =>
             cancel.IsCancellationRequested

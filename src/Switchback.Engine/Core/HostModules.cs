@@ -68,6 +68,16 @@ public sealed class HostModules
         return made;
     }
 
+    /// <summary>The same, for lookups on hot paths: with a static <paramref name="create"/> that takes its state as
+    /// an argument, a lookup allocates nothing (a lambda that captures allocates on every call).</summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        T made = create(state);
+        services[typeof(T)] = made;
+        return made;
+    }
+
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
     internal IEnumerable<object> Services => services.Values;

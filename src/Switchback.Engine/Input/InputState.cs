@@ -26,7 +26,7 @@ public sealed class InputState : IInputModule
     /// <summary>The host's input state, created (and installed as its input phase) on first use.</summary>
     public static InputState Of(GameHost host)
     {
-        InputState state = host.Modules.GetOrAdd(() => new InputState(host));
+        InputState state = host.Modules.GetOrAdd(host, static h => new InputState(h));
         host.Modules.Input ??= state;
         return state;
     }

@@ -144,7 +144,9 @@ public sealed partial class CharacterMover
         }
 
         GatherContacts(tree, ref pos, false);
-        bool nowGrounded = HasGround(cosSlope);
+        // A mover that pressed into walkable ground during this move stands on it even when it came to rest right at
+        // its skin distance, where the end-pose contact test can just miss the surface.
+        bool nowGrounded = HasGround(cosSlope) || (flags & CollisionFlags.Below) != 0;
         if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(tree, ref pos, cosSlope))
             nowGrounded = true;
         KeepStaticContacts(pos, w.StaticsVersion);

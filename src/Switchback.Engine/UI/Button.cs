@@ -44,7 +44,9 @@ public sealed class Button : Image, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e)
     {
-        if (IsInteractableNow) OnClick?.Invoke();
+        if (!IsInteractableNow) return;
+        UiSystem.Of(Host).RaiseButtonClicked(this);
+        OnClick?.Invoke();
     }
 
     protected internal override void Paint(in UiPaintContext context)

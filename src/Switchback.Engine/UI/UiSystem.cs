@@ -60,6 +60,24 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     /// <summary>Elements laid out in the last pass, in drawing order.</summary>
     public int ElementCount => drawList.Count;
 
+    /// <summary>[input phase] Raised for every click of an interactable <see cref="Button"/>, just before its
+    /// <see cref="Button.OnClick"/>, so one listener (a click sound, say) hears every button.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button)
+    {
+        Action<Button>? clicked = ButtonClicked;
+        if (clicked == null) return;
+        try
+        {
+            clicked(button);
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error($"{button}: click listener: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+
     internal void Register(Canvas canvas)
     {
         if (!canvases.Contains(canvas)) canvases.Add(canvas);

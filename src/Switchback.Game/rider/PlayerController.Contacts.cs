@@ -59,6 +59,7 @@ public partial class PlayerController
     {
         if (otherPlayer == null || IsOpponent || otherPlayer == this) return;
         GameManager.Instance?.AddPoints(100);
+        RiderEvents.CallKnockedOff(this, otherPlayer);
         otherPlayer.Die();
     }
 
@@ -84,6 +85,7 @@ public partial class PlayerController
         if (vy >= -20f) return;
         if (Time.Now <= lastLandTime + 0.5f || isDead) return;
         lastLandTime = Time.Now;
+        RiderEvents.CallLanded(this, vy);
         if (cameraVerticalHolder == null) return;
         Tweens.Complete(cameraVerticalHolder, withCallbacks: false);
         float to = cameraVerticalHolder.LocalPosition.Y + Mathx.Clamp(vy / 20f, -0.5f, 0f);
@@ -96,6 +98,7 @@ public partial class PlayerController
         if (isDead || Time.Now < lastRespawnTime + RespawnProtection) return;
         if (controller != null) controller.Enabled = false;
         isDead = true;
+        RiderEvents.CallDied(this);
         character?.SceneObject.SetActive(false);
 
         Collider? bikeCollider = null;

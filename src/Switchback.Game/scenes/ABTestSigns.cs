@@ -12,8 +12,8 @@ namespace Switchback.Game;
 /// </summary>
 public static class ABTestSigns
 {
-    /// <summary>Where <see cref="AddTo"/> puts the signs when not told otherwise: below the top centre.</summary>
-    public static readonly Vector2 DefaultOffset = new(0f, -300f);
+    /// <summary>Where <see cref="AddTo"/> puts the signs when not told otherwise: under the level card and the title.</summary>
+    public static readonly Vector2 DefaultOffset = new(0f, -540f);
 
     /// <summary>Adds the sign of every variant that has one to <paramref name="screen"/> (the main screen's
     /// root), all at one place since at most one is visible; gives the signs' A/B objects.</summary>

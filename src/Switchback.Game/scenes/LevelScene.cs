@@ -15,6 +15,7 @@ public sealed class LevelScene
     public required VirtualCamera VirtualCamera { get; init; }
     public required CameraController CameraController { get; init; }
     public required GameSettings Settings { get; init; }
+    public required GameManager Match { get; init; }
     public required RiderRig Player { get; init; }
     public required IReadOnlyList<RiderRig> Opponents { get; init; }
 

@@ -9,17 +9,24 @@ namespace Switchback.Game.Levels;
 // The ground: road, terrain, walls, pits and ramps, drawn and collided with on the layer "Terrain".
 public sealed partial class LevelSceneBuilder
 {
+    /// <summary>Player speed (m/s) at which the road blur is strongest: the base speed plus the full extra speed.</summary>
+    public const float RoadBlurFullSpeed = 25f;
+
     private SceneObject BuildGround()
     {
         geometry = new TrackGeometry(level);
         var track = new SceneObject("Track");
-        TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision);
+        SceneObject road = TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision, activate: false);
+        var blur = road.AddComponent<RoadBluerController>();
+        blur.maxSpeed = RoadBlurFullSpeed;
+        blur.maxPower = 1f;
+        road.SetActive(true);
         TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision);
         return track;
     }
 
     /// <summary>A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain".</summary>
-    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision)
+    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true)
     {
         SceneObject obj = Inactive(name, parent);
         obj.Layer = Layers.Terrain;
@@ -27,7 +34,7 @@ public sealed partial class LevelSceneBuilder
         var collider = obj.AddComponent<MeshCollider>();
         collider.SetMesh(collision.Positions(), collision.Indices());
         terrainColliders.Add(collider);
-        obj.SetActive(true);
+        obj.SetActive(activate);
         return obj;
     }
 

@@ -107,6 +107,7 @@ public sealed partial class LevelSceneBuilder
         MeshRenderer.AddTo(gate, PropMeshes.FinishGate(level.Track.RoadWidth, MathF.Max(v.Size.Y, 5f), 1.5f), plainLit);
         gate.SetActive(true);
         BoxCollider trigger = Trigger(obj, v.Size);
+        obj.AddComponent<Finish>();
         obj.SetActive(true);
         return trigger;
     }

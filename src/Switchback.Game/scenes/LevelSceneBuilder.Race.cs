@@ -48,30 +48,25 @@ public sealed partial class LevelSceneBuilder
     }
 
     /// <summary>
-    /// The line along the track whose bright part follows the player's progress: evenly spaced path points, each
-    /// laid on the ground below it (points with no ground below keep the path's height). It starts invisible; its
-    /// width curve is driven during the race.
+    /// The line along the track whose bright part follows the player's progress: evenly spaced path points laid on
+    /// the ground below them by its <see cref="Effects"/>. It starts invisible; the effect widens it during the race.
     /// </summary>
-    private LineRenderer BuildProgressLine()
+    private LineRenderer BuildProgressLine(BezierPathComponent path)
     {
         SceneObject obj = Inactive("Progress Line");
         var line = obj.AddComponent<LineRenderer>();
-        VertexPath path = level.Track.Path;
-        int count = Math.Max(2, (int)(path.Length / ProgressLineSpacing));
-        var points = new Vector3[count];
-        for (int i = 0; i < count; i++)
-        {
-            Vector3 p = path.GetPointAtTime(i / (float)count, EndOfPathInstruction.Loop);
-            points[i] = PhysicsQueries.Raycast(p + Vector3.UnitY * 5f, -Vector3.UnitY, out RaycastHit hit, 10000f, terrainMask)
-                ? hit.Point + Vector3.UnitY * ProgressLineHeight
-                : p;
-        }
-        line.SetPositions(points);
         line.Width = 1.1f;
         line.StartColor = new Color4(1f, 0.95f, 0.35f, 0.9f);
         line.EndColor = new Color4(1f, 0.6f, 0.15f, 0.9f);
         line.WidthCurve = new Curve(new CurveKey(0f, 0f), new CurveKey(1f, 0f));
         line.Material = new Material(Color4.White, "Progress Line") { Shader = MaterialShader.Unlit, Blend = BlendMode.Transparent };
+        var effects = obj.AddComponent<Effects>();
+        effects.pathCreator = path;
+        effects.lineRenderer = line;
+        effects.points = Math.Max(2, (int)(level.Track.Path.Length / ProgressLineSpacing));
+        effects.offsetsAmount = ProgressLineHeight;
+        effects.GenerateLine();
+        effects.SetLinePointOnGround();
         obj.SetActive(true);
         return line;
     }

@@ -22,7 +22,6 @@ public sealed partial class LevelSceneBuilder
         RiderRig player = Place(playerTemplate, riders, PlayerStartDistance, 0f);
         player.SceneObject.Name = "Player";
 
-        var names = ShuffledNames();
         var opponents = new List<RiderRig>(level.Riders.OpponentCount);
         float lane = level.Track.RoadWidth / (GridColumns + 1);
         for (int i = 0; i < level.Riders.OpponentCount; i++)
@@ -34,7 +33,6 @@ public sealed partial class LevelSceneBuilder
             rig.SceneObject.Name = "Opponent " + (i + 1);
             (Color4 jersey, Color4 frame) = RiderTemplate.ColoursFor(i);
             RiderTemplate.Paint(rig, jersey, frame);
-            if (rig.nameText != null && names.Count > 0) rig.nameText.Text = names[i % names.Count];
             opponents.Add(rig);
         }
         activateLast.Add(riders);
@@ -44,11 +42,41 @@ public sealed partial class LevelSceneBuilder
     /// <summary>The components every rider of the level carries, set on the template before it is copied.</summary>
     private void Equip(SceneObject template, BezierPathComponent path)
     {
+        RiderRig rig = template.GetComponent<RiderRig>()!;
+        var rider = template.AddComponent<PlayerController>();
+        rider.inputType = Enum.Parse<InputType>(rig.isPlayer ? level.Riders.PlayerInputType : level.Riders.OpponentInputType);
+        rider.cameraAnimator = rig.cameraAnimator;
+        rider.bikeAnimator = rig.bikeAnimator;
+        rider.cameraPivot = rig.cameraPivot;
+        rider.cameraVerticalHolder = rig.cameraVerticalHolder;
+        rider.cameraHorizontalHolder = rig.cameraHorizontalHolder;
+        rider.cameraTarget = rig.cameraTarget;
+        rider.character = rig.character;
+        rider.bikeTransform = rig.bikeTransform;
+        rider.steeringBar = rig.steeringBar;
+        rider.ragdoll = rig.ragdoll;
+        rider.terrainLayer = terrainMask;
+        rider.nameText = rig.nameText;
+
         var progress = template.AddComponent<PathController>();
         progress.forceForwardDirection = level.Riders.ForceForwardDirection;
         var follower = template.AddComponent<PlayerPathCreatorController>();
         follower.pathCreator = path;
         follower.endOfPathInstruction = level.Track.EndOfPath;
+        template.AddComponent<PlayerSpeedZone>().speedToPoost = level.Riders.SpeedZoneBoost;
+        // The steering help writes the player's assistance only, so only the player's rider carries it.
+        if (rig.isPlayer) template.AddComponent<PlayerSteerHelper>();
+        template.AddComponent<PlayerReSpawn>().distanceToReSpawn = level.Riders.RespawnDistance;
+        template.AddComponent<PlayerEffectsController>().windBoostEffect = rig.windBoostEffect;
+
+        var ik = rig.character!.SceneObject.AddComponent<IKPlacer>();
+        ik.animator = rig.characterAnimator;
+        ik.leftHand = rig.leftHand;
+        ik.rightHand = rig.rightHand;
+        ik.leftElbow = rig.leftElbow;
+        ik.rightElbow = rig.rightElbow;
+        ik.leftFoot = rig.leftFoot;
+        ik.rightFoot = rig.rightFoot;
     }
 
     private RiderRig Place(SceneObject template, SceneObject parent, float distance, float offset)
@@ -57,17 +85,5 @@ public sealed partial class LevelSceneBuilder
         Vector3 spot = OnGround(centre + right * offset);
         SceneObject copy = Objects.Instantiate(template, spot, Quat.LookRotation(FlatDirection(distance), Vector3.UnitY), parent.Transform);
         return copy.GetComponent<RiderRig>()!;
-    }
-
-    /// <summary>The level's rider names in an order of the host's random generator (seedable), so labels differ per race.</summary>
-    private List<string> ShuffledNames()
-    {
-        var names = new List<string>(level.RiderNames);
-        for (int i = names.Count - 1; i > 0; i--)
-        {
-            int j = host.Random.Range(0, i + 1);
-            (names[i], names[j]) = (names[j], names[i]);
-        }
-        return names;
     }
 }

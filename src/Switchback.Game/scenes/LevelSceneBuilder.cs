@@ -55,13 +55,16 @@ public sealed partial class LevelSceneBuilder
         BuildNodeOverrides(nodes);
         BoxCollider finish = BuildFinish();
         BuildZones();
-        LineRenderer line = BuildProgressLine();
+        LineRenderer line = BuildProgressLine(path);
         var roads = BuildTrafficRoads();
         GameSettings settings = BuildSettings();
         Camera main = BuildMainCamera();
         (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
         (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
+        GameManager match = BuildMatch(player);
+        BuildTraffic(roads);
         foreach (SceneObject obj in activateLast) obj.SetActive(true);
+        GameSound.AddTo(host.Scenes.ActiveScene);
         RaceScreensBuilder.Build(main);
         return new LevelScene
         {
@@ -71,6 +74,7 @@ public sealed partial class LevelSceneBuilder
             VirtualCamera = vcam,
             CameraController = controller,
             Settings = settings,
+            Match = match,
             Player = player,
             Opponents = opponents,
             Nodes = nodes,

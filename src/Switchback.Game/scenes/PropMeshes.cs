@@ -117,9 +117,9 @@ internal static class PropMeshes
             case "sign":
                 b.Box(new Vector3(0f, 1.1f, 0f), new Vector3(0.14f, 2.2f, 0.14f), Dark);
                 b.Box(new Vector3(0f, 2.2f, 0f), new Vector3(1.6f, 1f, 0.1f), Yellow);
-                // A chevron pointing down the track.
-                b.Box(new Vector3(-0.2f, 2.2f, -0.06f), new Vector3(0.5f, 0.14f, 0.04f), Dark, Quat.Euler(0f, 0f, 40f));
-                b.Box(new Vector3(-0.2f, 2.2f, -0.06f), new Vector3(0.5f, 0.14f, 0.04f), Dark, Quat.Euler(0f, 0f, -40f));
+                // A chevron on the face the riders see, its tip to the side like a bend sign.
+                b.Box(new Vector3(0f, 2.36f, -0.06f), new Vector3(0.46f, 0.13f, 0.04f), Dark, Quat.Euler(0f, 0f, -35f));
+                b.Box(new Vector3(0f, 2.04f, -0.06f), new Vector3(0.46f, 0.13f, 0.04f), Dark, Quat.Euler(0f, 0f, 35f));
                 b.Box(new Vector3(0f, 2.2f, 0.06f), new Vector3(1.7f, 1.1f, 0.04f), Dark);
                 break;
             case "cabin":

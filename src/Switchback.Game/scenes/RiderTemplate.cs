@@ -23,7 +23,7 @@ public static class RiderTemplate
     public const float MoverHeight = 1.7f;
 
     /// <summary>Camera animator position under the horizontal holder: behind and above the rider.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 2.1f, -6.4f);
+    public static readonly Vector3 CameraOffset = new(0f, 2.5f, -6.8f);
 
     private static readonly Color4 Skin = new(0.96f, 0.76f, 0.6f);
     private static readonly Color4 Shorts = new(0.16f, 0.17f, 0.22f);
@@ -117,14 +117,15 @@ public static class RiderTemplate
     private static void BuildShadow(SceneObject root)
     {
         var shadow = new SceneObject("Shadow", root.Transform);
-        shadow.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        // Lifted clear of the road where it falls away under a rider on a slope.
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.09f, 0f);
         var b = new ShapeBuilder();
         const int segments = 16;
         int centre = b.Vertex(Vector3.Zero, Vector3.UnitY, Color4.White);
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
-            b.Vertex(new Vector3(MathF.Sin(a) * 0.55f, 0f, MathF.Cos(a) * 1.05f), Vector3.UnitY, Color4.White);
+            b.Vertex(new Vector3(MathF.Sin(a) * 0.5f, 0f, MathF.Cos(a) * 0.95f), Vector3.UnitY, Color4.White);
         }
         for (int i = 0; i < segments; i++) b.Triangle(centre, 1 + i, 1 + (i + 1) % segments);
         var material = new Material(new Color4(0.05f, 0.05f, 0.1f, 0.32f), "Shadow") { Shader = MaterialShader.Unlit, Blend = BlendMode.Transparent };

@@ -229,22 +229,24 @@ public class HouseAdPresenter : Behaviour, IHouseAdPresenter
         Image sky = UiFactory.Image(c, "Sky", AnchorPreset.StretchTop, new Vector2(0f, 900f - UiTheme.PanelRadius), new Vector2(0f, -UiTheme.PanelRadius), Color4.White);
         sky.Sprite = ScreenArt.VerticalGradient(skyTop, Color4.FromBytes(0xFF, 0xC8, 0x8A));
         sky.PointerTarget = false;
+        UiFactory.Image(c, "SkyCap", AnchorPreset.StretchTop, new Vector2(0f, UiTheme.PanelRadius * 2f), Vector2.Zero, skyTop, UiTheme.PanelRadius)
+            .PointerTarget = false;
         Image sun = UiFactory.Image(c, "Sun", AnchorPreset.TopRight, new Vector2(220f, 220f), new Vector2(-110f, -190f),
             Color4.FromBytes(0xFF, 0xE6, 0x8A), 110f);
         sun.PointerTarget = false;
-        Image far = UiFactory.Image(c, "FarRidge", AnchorPreset.StretchTop, new Vector2(0f, 420f), new Vector2(0f, -360f),
+        Image far = UiFactory.Image(c, "FarRidge", AnchorPreset.StretchTop, new Vector2(0f, 540f), new Vector2(0f, -340f),
             Color4.FromBytes(0x8E, 0x7C, 0xC3));
-        far.Sprite = ScreenArt.Ridge(0.6f, 1f);
+        far.Sprite = ScreenArt.Ridge(0.6f, 0.5f);
         far.PointerTarget = false;
-        Image near = UiFactory.Image(c, "NearRidge", AnchorPreset.StretchTop, new Vector2(0f, 360f), new Vector2(0f, -560f),
+        Image near = UiFactory.Image(c, "NearRidge", AnchorPreset.StretchTop, new Vector2(0f, 340f), new Vector2(0f, -560f),
             Color4.FromBytes(0x4A, 0x3F, 0x7A));
-        near.Sprite = ScreenArt.Ridge(2.4f, 0.6f);
+        near.Sprite = ScreenArt.Ridge(2.4f, 0.3f);
         near.PointerTarget = false;
-        Image rider = UiFactory.Image(c, "Rider", AnchorPreset.TopCenter, new Vector2(400f, 250f), new Vector2(40f, -380f),
+        Image rider = UiFactory.Image(c, "Rider", AnchorPreset.TopCenter, new Vector2(400f, 250f), new Vector2(40f, -420f),
             Color4.FromBytes(0x1F, 0x25, 0x3D));
         rider.Sprite = ScreenArt.BikeAndRider();
         rider.PointerTarget = false;
-        Tweens.MoveAnchored(rider.LayoutRect, new Vector2(10f, -400f), 1.2f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
+        Tweens.MoveAnchored(rider.LayoutRect, new Vector2(10f, -440f), 1.2f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
 
         // The white sheet with the pitch and the call to action.
         Image sheet = UiFactory.Image(c, "Sheet", AnchorPreset.StretchBottom, new Vector2(0f, 700f), Vector2.Zero, Color4.White, UiTheme.PanelRadius);

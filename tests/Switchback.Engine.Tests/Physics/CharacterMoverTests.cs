@@ -125,6 +125,25 @@ public class CharacterMoverTests
         Assert.InRange(mover.Transform.Position.Y, 0f, Skin * 1.05f);
     }
 
+    [Fact]
+    public void Mover_LandingOnABoxTop_StaysGroundedWhileItRests()
+    {
+        using var h = new HeadlessHost();
+        CharacterMover? mover = null;
+        MoverDriver? driver = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Box("crate", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f));
+            mover = PhysicsFixture.Mover("rider", new Vector3(0f, 2f, 0f));
+            driver = MoverDriver.On(mover, Vector3.Zero);
+        });
+        h.StepUntil(() => mover!.IsGrounded, 120, "landing on the crate");
+        h.Step(60);
+        // Resting at the skin distance must still count as standing, or gravity would pile up in the velocity.
+        Assert.True(driver!.Grounded.TakeLast(60).All(g => g));
+        Assert.InRange(mover!.Transform.Position.Y, 1f, 1f + Skin * 1.05f);
+    }
+
     public enum WallKind { Box, MeshQuad }
 
     [Theory]

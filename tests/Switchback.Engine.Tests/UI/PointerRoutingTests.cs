@@ -15,6 +15,8 @@ public class PointerRoutingTests
     {
         using var f = new UiFixture();
         var clicks = new List<string>();
+        var heard = new List<string>();
+        f.Ui.ButtonClicked += b => heard.Add(b.SceneObject.Name);
         CenteredButton(f.Root, "below", clicks);
         CenteredButton(f.Root, "above", clicks);
 
@@ -26,6 +28,7 @@ public class PointerRoutingTests
         f.Host.Step();
 
         Assert.Equal(["above"], clicks);
+        Assert.Equal(["above"], heard);
         Assert.True(f.Ui.ConsumedPointerThisFrame); // the release of a UI press is not the game's either
     }
 
@@ -72,6 +75,8 @@ public class PointerRoutingTests
     {
         using var f = new UiFixture();
         var clicks = new List<string>();
+        var heard = new List<string>();
+        f.Ui.ButtonClicked += b => heard.Add(b.SceneObject.Name);
         CanvasGroup outer = UiFactory.Screen(f.Root, "Outer");
         CanvasGroup inner = UiFactory.Screen(outer.Transform, "Inner");
         Button button = CenteredButton(inner.Transform, "b", clicks);
@@ -84,10 +89,12 @@ public class PointerRoutingTests
         Assert.Equal(0.25f, button.InheritedAlpha, 5);
         f.Click(Middle);
         Assert.Empty(clicks);
+        Assert.Empty(heard);
 
         outer.Interactable = true;
         f.Click(Middle);
         Assert.Equal(["b"], clicks);
+        Assert.Equal(["b"], heard);
     }
 
     [Fact]

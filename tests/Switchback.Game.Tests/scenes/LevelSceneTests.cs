@@ -48,6 +48,10 @@ public class LevelSceneTests
             Assert.Equal(level.SpeedZones.Count, TriggersTagged(LevelSceneBuilder.SpeedZoneTag));
             Assert.Equal(level.SteerHelp.Count, TriggersTagged(LevelSceneBuilder.SteerHelpTag));
             Assert.Equal(level.NodeOverrides.Count, Objects.FindAll<NodeOverride>().Count);
+            Assert.Equal(level.Traffic != null, Objects.FindAll<TrafficCar>().Count > 0);
+            Assert.Same(scene.Player.GetComponent<PlayerController>(), PlayerController.Instance);
+            Assert.Equal(level.Riders.OpponentCount, PlayerController.otherPlayers.Count);
+            Assert.NotNull(Finish.Instance);
 
             // The main camera is tagged and the rig behind the player's rider drives it.
             Assert.Same(scene.MainCamera, Engine.Rendering.Camera.Main);
@@ -59,31 +63,65 @@ public class LevelSceneTests
         }
     }
 
+    // Cars are tagged "Obstacle" too; the level's own volumes are the static ones.
     private static int TriggersTagged(string tag) =>
-        Objects.FindAll<BoxCollider>().Count(c => c.CompareTag(tag) && c.IsTrigger && c.IsInWorld);
+        Objects.FindAll<BoxCollider>().Count(c => c.CompareTag(tag) && c.IsTrigger && c.IsInWorld && c.AttachedRigidBody == null);
 
     [Theory]
     [MemberData(nameof(StarterLevels))]
-    public void EveryRider_StartsStandingOnTheRoad(string file)
+    public void EveryRider_StandsOnTheRoad_BeforeTheStart(string file)
     {
         (HeadlessHost host, LevelScene scene) = Load(file);
         using (host)
         {
-            host.Step();
+            // Where the level puts them, before the race set-up moves the opponents: on the road, feet on its surface.
             MeshCollider road = scene.TerrainColliders[0];
             foreach (RiderRig rider in scene.Opponents.Prepend(scene.Player))
             {
                 Vector3 feet = rider.Transform.Position;
                 Assert.True(PhysicsQueries.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 3f, 1 << Layers.Terrain), $"{rider.Name} has ground below it");
                 Assert.Same(road, hit.Collider);
-                Assert.InRange(feet.Y - hit.Point.Y, -0.05f, 0.1f);
+                Assert.InRange(feet.Y - hit.Point.Y, -0.02f, 0.02f);
             }
-            // The road holds a rider up: pushed down, the player's capsule lands on it and stays there.
-            CharacterMover mover = scene.Player.mover!;
-            float before = scene.Player.Transform.Position.Y;
-            for (int i = 0; i < 10; i++) mover.Move(new Vector3(0f, -0.3f, 0f));
-            Assert.True(mover.IsGrounded);
-            Assert.InRange(scene.Player.Transform.Position.Y, before - 0.1f, before + 0.1f);
+            // A second on, the player's rider has settled on the road and stays there.
+            host.Step(60);
+            Assert.True(PhysicsQueries.Raycast(scene.Player.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit under, 3f, 1 << Layers.Terrain));
+            Assert.Same(road, under.Collider);
+            Assert.InRange(scene.Player.Transform.Position.Y - under.Point.Y, -0.02f, 0.1f);
+            Assert.True(scene.Player.mover!.IsGrounded);
+        }
+    }
+
+    [Fact]
+    public void Play_StartsTheRace_AndTheFieldRidesDownTheTrackOnTheRoad()
+    {
+        // The match state is a static that outlives scenes (and other tests); a level is entered paused.
+        GameManager.gameState = GameState.Paused;
+        (HeadlessHost host, LevelScene scene) = Load("pine-switchbacks.json");
+        using (host)
+        {
+            host.Step(10);
+            Assert.Equal(GameState.Paused, GameManager.gameState);
+            var input = Engine.Input.InputState.Of(host.Host).UseScript();
+            Engine.UI.Button play = UIManager.Instance!.mainPanel!.SceneObject.GetComponentsInChildren<Engine.UI.Button>()
+                .Single(b => b.Name == RaceScreensBuilder.PlayButton);
+            input.PointerDown(play.Canvas!.CanvasToScreen(play.Rect.Center));
+            host.Step();
+            input.PointerUp();
+            host.Step();
+            Assert.Equal(GameState.Running, GameManager.gameState);
+            input.PointerDown(new Vector2(300f, 300f));
+
+            // The finger stays down: the player's scheme keeps the full base speed while held.
+            var start = scene.Opponents.Prepend(scene.Player).ToDictionary(r => r, r => r.Transform.Position.X);
+            host.Step(180);
+            int terrain = 1 << Layers.Terrain;
+            foreach (RiderRig rider in scene.Opponents.Prepend(scene.Player))
+            {
+                Vector3 p = rider.Transform.Position;
+                Assert.True(p.X > start[rider] + 10f, $"{rider.Name} rode on");
+                Assert.True(PhysicsQueries.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 4f, terrain), $"{rider.Name} is still over the ground");
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using Switchback.Game.Levels;
+
 namespace Switchback.Game.Tests.Services;
 
 public class ContentCatalogTests
@@ -10,8 +12,14 @@ public class ContentCatalogTests
         List<ABTest> tests = ABTestCatalog.Load(ContentFile("ab-tests.json"));
         Assert.NotEmpty(tests);
         Assert.All(tests, t => Assert.NotEmpty(t.variants));
-        LevelsABTest[] lists = LevelListCatalog.Load(ContentFile("level-lists.json"), scenesInBuild: 100);
+        GameBuildList build = GameBuildList.Load(ContentFile(GameBuildList.FileName));
+        LevelsABTest[] lists = LevelListCatalog.Load(ContentFile("level-lists.json"), build.Count);
         Assert.Contains(lists, l => l.targetABTest == ABTestType.Control);
+        foreach (LevelsABTest list in lists)
+        {
+            foreach (int index in list.levels)
+                Assert.True(build.LevelFileOf(index) != null, $"the {list.targetABTest} list names build index {index}, which is not a level");
+        }
     }
 
     [Theory]

@@ -9,13 +9,14 @@ namespace Switchback.Game.Tests.Services;
 /// <summary>Presses and releases the scripted pointer over UI elements, as a player's click.</summary>
 internal static class UiPointer
 {
-    /// <summary>Clicks the middle of <paramref name="element"/> (three frames: a fresh layout, the press, the release).</summary>
-    public static void Click(HeadlessHost h, UiElement element)
+    /// <summary>Clicks <paramref name="element"/> at <paramref name="where"/> (fractions of its rectangle; default the middle),
+    /// in three frames: a fresh layout, the press, the release.</summary>
+    public static void Click(HeadlessHost h, UiElement element, Vector2? where = null)
     {
         Assert.True(element.SceneObject.ActiveInHierarchy, $"'{element.Name}' is not on screen");
         h.Step();
         Canvas canvas = element.Canvas ?? throw new InvalidOperationException($"'{element.Name}' has not been laid out yet");
-        Vector2 at = canvas.CanvasToScreen(element.Rect.Min + element.Rect.Size * 0.5f);
+        Vector2 at = canvas.CanvasToScreen(element.Rect.Min + element.Rect.Size * (where ?? new Vector2(0.5f)));
         ScriptedInput input = InputState.Of(h.Host).UseScript();
         input.PointerDown(at);
         h.Step();

@@ -68,6 +68,8 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
                 entry.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
             Raylib_cs.Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            // Stretched sprites would otherwise blend their edge rows with the opposite edge (the default wrap repeats).
+            Raylib_cs.Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             entry.Version = sprite.Version;
         }
         entry.LastPass = pass;
