@@ -64,8 +64,8 @@ public sealed partial class LevelSceneBuilder
         GameManager match = BuildMatch(player);
         BuildTraffic(roads);
         foreach (SceneObject obj in activateLast) obj.SetActive(true);
-        GameSound.AddTo(host.Scenes.ActiveScene);
         RaceScreensBuilder.Build(main);
+        GameSound.AddTo(host.Scenes.ActiveScene);
         return new LevelScene
         {
             Level = level,

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Switchback.Game.Tests.Launcher;
 
 public class CommandLineTests
@@ -7,10 +9,11 @@ public class CommandLineTests
     {
         CommandLine c = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--headless", "--scene", "2", "--level", "l.json", "--autoplay", "--frames", "120",
-            "--seconds", "1.5", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
+            "--seconds", "1.5", "--wins", "3", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
         ]);
         Assert.Equal(("/tmp/d", true, 2, "l.json", true), (c.DataDirectory, c.Headless, c.Scene, c.LevelFile, c.Autoplay));
         Assert.Equal((120, 1.5, "s.png", -7, "x.json"), (c.Frames, c.Seconds, c.ScreenshotPath, c.Seed, c.SettingsFile));
+        Assert.Equal(3, c.Wins);
         Assert.False(c.Help);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         CommandLine none = CommandLine.Parse([]);
@@ -25,6 +28,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not 'ten'", "--frames", "ten")]
+    [InlineData("--wins takes a whole number of 1 or more, not '0'", "--wins", "0")]
     [InlineData("--scene takes a whole number of 0 or more, not '-1'", "--scene", "-1")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed takes a whole number, not '99999999999'", "--seed", "99999999999")]
@@ -59,5 +63,29 @@ public class CommandLineTests
         string text = err.ToString();
         Assert.StartsWith("switchback: ", text);
         Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static SortedSet<string> OptionsIn(string text) =>
+        new(Regex.Matches(text, @"(?<![\w-])--?[a-z][a-z-]*").Select(m => m.Value), StringComparer.Ordinal);
+
+    [Fact]
+    public void HelpText_AndTheCommandLineDoc_ListTheSameOptions_EachOfWhichTheParserAccepts()
+    {
+        string? folder = AppContext.BaseDirectory;
+        while (folder != null && !File.Exists(Path.Combine(folder, "docs", "command-line.md"))) folder = Path.GetDirectoryName(folder);
+        Assert.NotNull(folder);
+        string[] rows = File.ReadAllLines(Path.Combine(folder, "docs", "command-line.md")).Where(l => l.StartsWith("| `-", StringComparison.Ordinal)).ToArray();
+        string[] usage = CommandLine.Usage.Split('\n').Where(l => l.TrimStart().StartsWith('-')).ToArray();
+
+        SortedSet<string> documented = OptionsIn(string.Join('\n', rows.Select(r => r.Split('|')[1])));
+        Assert.Equal(documented, OptionsIn(string.Join('\n', usage.Select(l => l.Trim().Split("  ")[0]))));
+        foreach (string line in usage)
+        {
+            // "--frames N": an option shown with a placeholder takes a value.
+            string[] words = line.Trim().Split("  ")[0].Split(' ');
+            string option = words.First(w => w.StartsWith("--", StringComparison.Ordinal)).TrimEnd(',');
+            bool takesValue = words[^1] != option && !words[^1].StartsWith('-');
+            CommandLine.Parse(takesValue ? [option, "1"] : [option]);
+        }
     }
 }
