@@ -1,9 +1,8 @@
 using System.Numerics;
-using Color = Raylib_cs.Color;
-using Raylib = Raylib_cs.Raylib;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Engine.Rendering;
+using Switchback.Engine.UI;
 
 namespace Switchback.Benchmarks;
 
@@ -35,7 +34,7 @@ public sealed class RenderSceneBenchmark : IBenchmark
             Camera? camera = null;
             host.Scenes.SetBuildList([new SceneDefinition("Bench", _ => camera = Build(movers))]);
             host.Scenes.LoadImmediately(0);
-            ScreenOverlays.Of(host).Add(new RectangleOverlay());
+            ScreenOverlays.Of(host).Add(new RectangleOverlay(host.Modules.Get<IUiPainter>()!));
             RenderWorld world = RenderWorld.Of(host);
 
             float t = 0f;
@@ -142,17 +141,21 @@ public sealed class RenderSceneBenchmark : IBenchmark
     }
 
     /// <summary>A stand-in for the HUD: 200 filled rectangles.</summary>
-    private sealed class RectangleOverlay : IScreenOverlay
+    private sealed class RectangleOverlay(IUiPainter painter) : IScreenOverlay
     {
+        private static readonly Color4 Fill = Color4.FromBytes(255, 255, 255, 160);
+
         public int OverlayOrder => 0;
 
         public void DrawOverlay()
         {
+            painter.Begin(1280, 720);
             for (int i = 0; i < 200; i++)
             {
                 int x = 20 + (i % 20) * 60, y = 20 + (i / 20) * 18;
-                Raylib.DrawRectangle(x, y, 50, 12, new Color(255, 255, 255, 160));
+                painter.FillRoundedRect(new UiRect(x, y, 50, 12), 0f, Fill);
             }
+            painter.End();
         }
     }
 }

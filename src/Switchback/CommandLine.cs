@@ -31,7 +31,7 @@ public sealed class CommandLine
           --screenshot PATH   save the last frame as PNG (windowed)
           --seed N            seed the random generator
           --settings FILE     deployment settings (default content/settings.json)
-          --help              show this text
+          -h, --help          show this text
         """;
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> naming the problem.</summary>

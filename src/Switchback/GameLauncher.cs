@@ -23,6 +23,11 @@ public static class GameLauncher
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
         };
+        if (!DataFolder.TryPrepare(hostOptions.DataDirectory, out string dataProblem))
+        {
+            Console.Error.WriteLine($"switchback: {dataProblem}");
+            return 2;
+        }
         DeploymentSettings settings;
         try
         {
@@ -63,13 +68,6 @@ public static class GameLauncher
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
-        // The render and UI check scenes follow the game's own scenes.
-        buildList.Add(new("Demo", DemoSceneBuilder.Build));
-        buildList.Add(new("Demo with UI", scene =>
-        {
-            DemoSceneBuilder.Build(scene);
-            UiShowcase.Build();
-        }));
         host.Scenes.SetBuildList(buildList);
         int start = levelScene ?? options.Scene ?? 0;
         if (start >= buildList.Count)

@@ -75,7 +75,14 @@ public sealed class AnalyticsEventLog : IDisposable
     {
         if (file != null) return file;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        file = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // A run that died mid-write leaves a torn last line; end it so the next event is a line of its own.
+        if (file.Length > 0)
+        {
+            file.Seek(-1, SeekOrigin.End);
+            if (file.ReadByte() != '\n') file.WriteByte((byte)'\n');
+        }
+        file.Seek(0, SeekOrigin.End);
         return file;
     }
 

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Switchback.Game.Tests.Launcher;
 
 public class CommandLineTests
@@ -61,5 +63,29 @@ public class CommandLineTests
         string text = err.ToString();
         Assert.StartsWith("switchback: ", text);
         Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static SortedSet<string> OptionsIn(string text) =>
+        new(Regex.Matches(text, @"(?<![\w-])--?[a-z][a-z-]*").Select(m => m.Value), StringComparer.Ordinal);
+
+    [Fact]
+    public void HelpText_AndTheCommandLineDoc_ListTheSameOptions_EachOfWhichTheParserAccepts()
+    {
+        string? folder = AppContext.BaseDirectory;
+        while (folder != null && !File.Exists(Path.Combine(folder, "docs", "command-line.md"))) folder = Path.GetDirectoryName(folder);
+        Assert.NotNull(folder);
+        string[] rows = File.ReadAllLines(Path.Combine(folder, "docs", "command-line.md")).Where(l => l.StartsWith("| `-", StringComparison.Ordinal)).ToArray();
+        string[] usage = CommandLine.Usage.Split('\n').Where(l => l.TrimStart().StartsWith('-')).ToArray();
+
+        SortedSet<string> documented = OptionsIn(string.Join('\n', rows.Select(r => r.Split('|')[1])));
+        Assert.Equal(documented, OptionsIn(string.Join('\n', usage.Select(l => l.Trim().Split("  ")[0]))));
+        foreach (string line in usage)
+        {
+            // "--frames N": an option shown with a placeholder takes a value.
+            string[] words = line.Trim().Split("  ")[0].Split(' ');
+            string option = words.First(w => w.StartsWith("--", StringComparison.Ordinal)).TrimEnd(',');
+            bool takesValue = words[^1] != option && !words[^1].StartsWith('-');
+            CommandLine.Parse(takesValue ? [option, "1"] : [option]);
+        }
     }
 }

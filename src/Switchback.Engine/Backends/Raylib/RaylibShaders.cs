@@ -70,21 +70,30 @@ internal static class RaylibShaders
         }
         """;
 
+    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1).
+    private const string Fog = """
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        float fogAt(vec3 position)
+        {
+            float distance = length(position - viewPosition);
+            return clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
         out vec4 finalColor;
+        """ + Fog + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float distance = length(fragPosition - viewPosition);
-            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            float fog = fogAt(fragPosition);
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
@@ -114,15 +123,12 @@ internal static class RaylibShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
         out vec4 finalColor;
+        """ + Fog + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float distance = length(fragPosition - viewPosition);
-            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            float fog = fogAt(fragPosition);
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a * (1.0 - fog));
         }
         """;

@@ -1,0 +1,8 @@
+namespace Switchback.Engine;
+
+/// <summary>Visibility changes and drawing, phase 9 (drawing on windowed hosts only).</summary>
+public interface IRenderModule
+{
+    void UpdateVisibility();
+    void Draw();
+}

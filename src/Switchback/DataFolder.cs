@@ -1,0 +1,31 @@
+namespace Switchback;
+
+/// <summary>
+/// Makes sure the data folder exists and takes files before the game starts: a run that could not save
+/// would lose the player's progress with nothing but log lines to show for it.
+/// </summary>
+internal static class DataFolder
+{
+    /// <summary>Creates the folder if needed and writes (then removes) a probe file; false with the reason when it cannot.</summary>
+    public static bool TryPrepare(string directory, out string problem)
+    {
+        problem = "";
+        if (File.Exists(directory))
+        {
+            problem = $"the data folder {directory} is a file, not a folder";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(directory);
+            string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"the data folder {directory} cannot be written ({e.Message})";
+            return false;
+        }
+    }
+}
