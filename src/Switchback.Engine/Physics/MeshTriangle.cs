@@ -27,6 +27,11 @@ internal sealed class MeshTriangle : TriangleShape
     /// <summary>Outward face normal in the body's frame.</summary>
     public JVector Normal => normal;
 
+    /// <summary>The corners in the body's frame, counter-clockwise seen from the front.</summary>
+    public JVector A => a;
+    public JVector B => b;
+    public JVector C => c;
+
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector hitNormal, out float lambda)
     {
         hitNormal = normal;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
@@ -13,6 +14,8 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost rayCollect = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private DynamicTree.SweepCastFilterPost sweepPost = null!;
+    private int[] sweepStack = new int[64];
+    private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
     private int queryMask;
     private RaycastHit[] allHits = new RaycastHit[32];
     private RawRayHit[] rawHits = new RawRayHit[64];
@@ -176,15 +179,8 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
-        bool found = false;
         JVector o = origin, d = direction;
-        if (world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, sweepPost,
-                out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)
-            && ColliderOf(proxy) is Collider c)
-        {
-            hit = new RaycastHit(pointB, SurfaceNormal(normal, direction), lambda, c);
-            found = true;
-        }
+        bool found = SweepWorld(origin, direction, radius, maxDistance, out hit);
         if (triggers == TriggerQuery.Include)
         {
             float best = found ? hit.Distance : maxDistance;
@@ -205,6 +201,136 @@ public sealed partial class PhysicsWorld
             }
         }
         return found;
+    }
+
+    /// <summary>The nearest shape on the query's mask that a sphere swept from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/> touches, walking the broad-phase tree only where the path (grown by the radius)
+    /// passes and no farther than the best hit so far. Mesh triangles are swept in closed form; other shapes, found
+    /// on the way, get Jitter's general convex sweep afterwards, and only have to beat the nearest triangle. Shapes
+    /// the sphere already touches at the start are passed over.</summary>
+    private bool SweepWorld(Vector3 origin, Vector3 direction, float radius, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        int others = 0;
+        DynamicTree tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        Vector3 inverse = Reciprocal(direction);
+        float best = maxDistance;
+        MeshTriangle? nearest = null;
+        Vector3 nearestPoint = default, nearestNormal = default;
+        Quaternion nearestRotation = Quaternion.Identity;
+        Vector3 nearestPosition = default;
+
+        // The path in the frame of the mesh body last met (meshes are few, triangles many).
+        JBody? frame = null, rejected = null;
+        Quaternion rotation = Quaternion.Identity;
+        Vector3 position = default, localOrigin = origin, localDirection = direction;
+
+        int[] stack = sweepStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            if (!PathReaches(node.ExpandedBox, origin, inverse, radius, best)) continue;
+            if (!node.IsLeaf)
+            {
+                if (top + 2 > stack.Length)
+                {
+                    Array.Resize(ref sweepStack, stack.Length * 2);
+                    stack = sweepStack;
+                }
+                stack[top++] = node.Left;
+                stack[top++] = node.Right;
+                continue;
+            }
+            IDynamicTreeProxy proxy = node.Proxy!;
+            if (proxy is not MeshTriangle triangle)
+            {
+                if (proxy is RigidBodyShape shape && AcceptProxy(proxy))
+                {
+                    if (others == sweepOthers.Length) Array.Resize(ref sweepOthers, others * 2);
+                    sweepOthers[others++] = shape;
+                }
+                continue;
+            }
+            JBody body = triangle.RigidBody;
+            if (!ReferenceEquals(body, frame))
+            {
+                if (ReferenceEquals(body, rejected)) continue;
+                if (!AcceptProxy(proxy))
+                {
+                    rejected = body;
+                    continue;
+                }
+                frame = body;
+                rotation = body.Orientation;
+                position = body.Position;
+                Quaternion toLocal = Quaternion.Conjugate(rotation);
+                localOrigin = Vector3.Transform(origin - position, toLocal);
+                localDirection = Vector3.Transform(direction, toLocal);
+            }
+            if (!SphereTriangle.Sweep(localOrigin, localDirection, radius, best, triangle.A, triangle.B, triangle.C,
+                    out float t, out Vector3 point, out Vector3 normal) || t >= best) continue;
+            best = t;
+            nearest = triangle;
+            nearestPoint = point;
+            nearestNormal = normal;
+            nearestRotation = rotation;
+            nearestPosition = position;
+        }
+        bool found = false;
+        if (nearest != null && ColliderOf(nearest) is Collider c)
+        {
+            hit = new RaycastHit(Vector3.Transform(nearestPoint, nearestRotation) + nearestPosition,
+                Vector3.Normalize(Vector3.Transform(nearestNormal, nearestRotation)), best, c);
+            found = true;
+        }
+        if (others == 0) return found;
+
+        var sphere = new SupportPrimitives.Sphere(radius);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector o = origin, d = direction, still = JVector.Zero;
+        for (int i = 0; i < others; i++)
+        {
+            RigidBodyShape shape = sweepOthers[i];
+            sweepOthers[i] = null!;
+            JBody body = shape.RigidBody;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            if (!NarrowPhase.Sweep(sphere, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
+            if (!(lambda > 0f) || lambda >= best || ColliderOf(shape) is not Collider other) continue;
+            best = lambda;
+            hit = new RaycastHit(pointB, SurfaceNormal(normal, direction), lambda, other);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>1 / d per axis, with axes the path does not move along given a huge finite value (never a NaN
+    /// from 0 · ∞ in the slab test).</summary>
+    private static Vector3 Reciprocal(Vector3 d)
+    {
+        const float tiny = 1e-20f;
+        float x = MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X;
+        float y = MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y;
+        float z = MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z;
+        return new Vector3(1f / x, 1f / y, 1f / z);
+    }
+
+    /// <summary>Whether the centre's path from 0 to <paramref name="maxDistance"/> enters the box grown by the
+    /// radius (slab test): the sphere cannot touch anything in the box otherwise.</summary>
+    private static bool PathReaches(in TreeBox box, Vector3 origin, Vector3 inverse, float radius, float maxDistance)
+    {
+        var grow = new Vector3(radius);
+        Vector3 t1 = ((Vector3)box.Min - grow - origin) * inverse;
+        Vector3 t2 = ((Vector3)box.Max + grow - origin) * inverse;
+        Vector3 near = Vector3.Min(t1, t2), far = Vector3.Max(t1, t2);
+        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
+        return enter <= exit;
     }
 
     private static Vector3 SurfaceNormal(JVector sweepNormal, Vector3 direction)

@@ -53,7 +53,7 @@ internal static class SegmentTriangle
         && Vector3.Dot(Vector3.Cross(a - c, x - c), n) >= 0f;
 
     /// <summary>The point of triangle abc nearest to p (Voronoi regions of the corners, edges and face).</summary>
-    private static Vector3 PointTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    internal static Vector3 PointTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         Vector3 ab = b - a, ac = c - a, ap = p - a;
         float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
