@@ -24,7 +24,8 @@ public class PhysicsSweepBenchmark : IBenchmark
             var origin = new Vector3(x, PhysicsBenchScene.Surface(x, z) + 1f, z);
             if (PhysicsQueries.SphereCast(origin, 0.5f, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)), out _, 8f, mask)) hits++;
         }
-        var result = Measurement.Measure(Op, warmup: 20_000, iterations: 50_000);
+        // Long enough a warm-up for the sweep code to be recompiled at full optimisation (tier-up waits ~100 ms).
+        var result = Measurement.Measure(Op, warmup: 200_000, iterations: 50_000);
         output.WriteLine(result.With("hitShare", hits / (double)i).ToJson(Name));
     }
 }

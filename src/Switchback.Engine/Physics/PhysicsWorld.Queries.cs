@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
         while (top > 0)
         {
             ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
-            if (!PathReaches(node.ExpandedBox, origin, inverse, radius, best)) continue;
+            if (!PathReaches(node.ExpandedBox.Min, node.ExpandedBox.Max, origin, inverse, radius, best)) continue;
             if (!node.IsLeaf)
             {
                 if (top + 2 > stack.Length)
@@ -297,6 +297,9 @@ public sealed partial class PhysicsWorld
         {
             RigidBodyShape shape = sweepOthers[i];
             sweepOthers[i] = null!;
+            // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
+            JBoundingBox bounds = shape.WorldBoundingBox;
+            if (!PathReaches(bounds.Min, bounds.Max, origin, inverse, radius, best)) continue;
             JBody body = shape.RigidBody;
             JQuaternion q = body.Orientation;
             JVector p = body.Position;
@@ -322,11 +325,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether the centre's path from 0 to <paramref name="maxDistance"/> enters the box grown by the
     /// radius (slab test): the sphere cannot touch anything in the box otherwise.</summary>
-    private static bool PathReaches(in TreeBox box, Vector3 origin, Vector3 inverse, float radius, float maxDistance)
+    private static bool PathReaches(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float radius, float maxDistance)
     {
         var grow = new Vector3(radius);
-        Vector3 t1 = ((Vector3)box.Min - grow - origin) * inverse;
-        Vector3 t2 = ((Vector3)box.Max + grow - origin) * inverse;
+        Vector3 t1 = (min - grow - origin) * inverse;
+        Vector3 t2 = (max + grow - origin) * inverse;
         Vector3 near = Vector3.Min(t1, t2), far = Vector3.Max(t1, t2);
         float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
         float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
