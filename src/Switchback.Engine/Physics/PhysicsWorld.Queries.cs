@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private DynamicTree.SweepCastFilterPost sweepPost = null!;
     private int[] sweepStack = new int[64];
+    private float[] sweepEntries = new float[64];
     private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
     private int queryMask;
     private RaycastHit[] allHits = new RaycastHit[32];
@@ -228,22 +229,46 @@ public sealed partial class PhysicsWorld
         Quaternion rotation = Quaternion.Identity;
         Vector3 position = default, localOrigin = origin, localDirection = direction;
 
+        // Nearer child first, so an early hit prunes the rest; each entry keeps where the path enters its box.
         int[] stack = sweepStack;
+        float[] entries = sweepEntries;
         int top = 0;
+        if (!PathEnters(nodes[root].ExpandedBox.Min, nodes[root].ExpandedBox.Max, origin, inverse, radius, best, out entries[0])) return false;
         stack[top++] = root;
         while (top > 0)
         {
-            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
-            if (!PathReaches(node.ExpandedBox.Min, node.ExpandedBox.Max, origin, inverse, radius, best)) continue;
+            top--;
+            if (entries[top] > best) continue;
+            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
             if (!node.IsLeaf)
             {
                 if (top + 2 > stack.Length)
                 {
                     Array.Resize(ref sweepStack, stack.Length * 2);
+                    Array.Resize(ref sweepEntries, stack.Length * 2);
                     stack = sweepStack;
+                    entries = sweepEntries;
                 }
-                stack[top++] = node.Left;
-                stack[top++] = node.Right;
+                bool left = PathEnters(nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max, origin, inverse, radius, best, out float leftEntry);
+                bool right = PathEnters(nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max, origin, inverse, radius, best, out float rightEntry);
+                if (left && right && leftEntry < rightEntry)
+                {
+                    stack[top] = node.Right;
+                    entries[top++] = rightEntry;
+                    stack[top] = node.Left;
+                    entries[top++] = leftEntry;
+                    continue;
+                }
+                if (left)
+                {
+                    stack[top] = node.Left;
+                    entries[top++] = leftEntry;
+                }
+                if (right)
+                {
+                    stack[top] = node.Right;
+                    entries[top++] = rightEntry;
+                }
                 continue;
             }
             IDynamicTreeProxy proxy = node.Proxy!;
@@ -299,7 +324,7 @@ public sealed partial class PhysicsWorld
             sweepOthers[i] = null!;
             // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
             JBoundingBox bounds = shape.WorldBoundingBox;
-            if (!PathReaches(bounds.Min, bounds.Max, origin, inverse, radius, best)) continue;
+            if (!PathEnters(bounds.Min, bounds.Max, origin, inverse, radius, best, out _)) continue;
             JBody body = shape.RigidBody;
             JQuaternion q = body.Orientation;
             JVector p = body.Position;
@@ -324,14 +349,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether the centre's path from 0 to <paramref name="maxDistance"/> enters the box grown by the
-    /// radius (slab test): the sphere cannot touch anything in the box otherwise.</summary>
-    private static bool PathReaches(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float radius, float maxDistance)
+    /// radius (slab test), and how far along it does: the sphere cannot touch anything in the box sooner.</summary>
+    private static bool PathEnters(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float radius, float maxDistance, out float enter)
     {
         var grow = new Vector3(radius);
         Vector3 t1 = (min - grow - origin) * inverse;
         Vector3 t2 = (max + grow - origin) * inverse;
         Vector3 near = Vector3.Min(t1, t2), far = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
         float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
         return enter <= exit;
     }
