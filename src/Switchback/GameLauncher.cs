@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
@@ -67,13 +68,6 @@ public static class GameLauncher
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();
-        // The render and UI check scenes follow the game's own scenes.
-        buildList.Add(new("Demo", DemoSceneBuilder.Build));
-        buildList.Add(new("Demo with UI", scene =>
-        {
-            DemoSceneBuilder.Build(scene);
-            UiShowcase.Build();
-        }));
         host.Scenes.SetBuildList(buildList);
         int start = levelScene ?? options.Scene ?? 0;
         if (start >= buildList.Count)
@@ -89,12 +83,42 @@ public static class GameLauncher
             e.Cancel = true;
             cancel.Cancel();
         };
-        host.Scenes.LoadImmediately(start);
-        var wall = Stopwatch.StartNew();
-        host.Run(() =>
-            cancel.IsCancellationRequested
-            || (options.Frames is int f && host.Time.FrameCount >= f)
-            || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s));
+        // Counted on the results event; the stop test runs between frames, when the won race has banked its record.
+        int wins = 0;
+        Action<bool> countWin = win => wins += win ? 1 : 0;
+        GameEvents.OnResults += countWin;
+        // How long a player waits for the race, logged once: from the process's start to the first level's first frame.
+        int firstLevelLoadedAt = -1;
+        bool startupLogged = false;
+        Action<Scene, SceneLoadMode> onLoaded = (scene, _) =>
+        {
+            if (firstLevelLoadedAt < 0 && scene.BuildIndex < builds.Count && builds.LevelFileOf(scene.BuildIndex) != null) firstLevelLoadedAt = host.Time.FrameCount;
+        };
+        host.Scenes.SceneLoaded += onLoaded;
+        try
+        {
+            host.Scenes.LoadImmediately(start);
+            var wall = Stopwatch.StartNew();
+            host.Run(() =>
+            {
+                if (!startupLogged && firstLevelLoadedAt >= 0 && host.Time.FrameCount > firstLevelLoadedAt)
+                {
+                    startupLogged = true;
+                    using Process self = Process.GetCurrentProcess();
+                    double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+                    host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: first frame of {host.Scenes.ActiveScene.Name} {ms:0} ms after the process started"));
+                }
+                return cancel.IsCancellationRequested
+                    || (options.Frames is int f && host.Time.FrameCount >= f)
+                    || (options.Wins is int w && wins >= w)
+                    || (options.Seconds is double s && (backend.IsHeadless ? host.Time.UnscaledTime : wall.Elapsed.TotalSeconds) >= s);
+            });
+        }
+        finally
+        {
+            host.Scenes.SceneLoaded -= onLoaded;
+            GameEvents.OnResults -= countWin;
+        }
         return 0;
     }
 }

@@ -12,6 +12,9 @@ namespace Switchback.Game;
 public partial class GameManager : Behaviour
 {
     public const float FixedStepAtScaleOne = 0.01666667f;
+
+    /// <summary>Build index of the first level: 0 is the consent scene and 1 the start-up scene.</summary>
+    public const int FirstLevelBuildIndex = 2;
     internal const string AdsErrorMessage = "GameManager -> Finish : Max Not Initialized";
 
     public static GameManager? Instance;
@@ -109,7 +112,19 @@ public partial class GameManager : Behaviour
     public void BUTTON_NextLevel()
     {
         if (timeScaleSequence != null) SequencerTools.RemoveSequenceBuilder(timeScaleSequence);
-        Scenes.Load(ScenesHolder.Instance!.NextLevel());
+        ScenesHolder? holder = ScenesHolder.Instance;
+        Scenes.Load(holder != null && holder.IsAlive ? holder.NextLevel() : NextBuildIndexWithoutLevelList());
+    }
+
+    /// <summary>
+    /// A level started straight from the command line has no level list (the start-up scene brings it): the next
+    /// scene in the build order then follows, wrapping round to the first level after the last.
+    /// </summary>
+    private static int NextBuildIndexWithoutLevelList()
+    {
+        Log.Warning("No level list is loaded; going on to the next level in build order.");
+        int next = Scenes.ActiveBuildIndex + 1;
+        return next < Scenes.SceneCountInBuild ? next : Math.Min(FirstLevelBuildIndex, Scenes.SceneCountInBuild - 1);
     }
 
     public void BUTTON_RetryLevel()

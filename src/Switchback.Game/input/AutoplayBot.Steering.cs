@@ -11,10 +11,10 @@ namespace Switchback.Game;
 public partial class AutoplayBot
 {
     private const float MinLookAhead = 9f;
-    private const float MaxLookAhead = 24f;
-    private const float LookAheadSeconds = 1.1f;
+    private const float MaxLookAhead = 100f;
+    private const float LookAheadSeconds = 4f;      // far enough to take the wide line through a run of bends
     private const float SteerPerDegree = 2.5f;
-    private const float MaxSlidePerFrame = 0.25f;   // screen heights: a hard, quick swipe
+    private const float MaxSlidePerSecond = 15f;    // screen heights: a hard, quick swipe
     private const float GripMargin = 0.1f;          // of the screen width: re-grip before the finger leaves the glass
     private const float ProbeSeconds = 3f;
     private const float MinProbe = 20f;
@@ -23,7 +23,15 @@ public partial class AutoplayBot
     private const float ProbeHeight = 0.6f;
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
 
+    private const float FinishRunIn = 120f;
+    private const float BrakeAngle = 14f;           // degrees off the aim that the bike cannot turn through at speed
+    private const float BrakeMinSpeed = 13f;
+    private const float BrakeSeconds = 0.3f;
+    private const float HoldAfterBrakeSeconds = 0.35f;
+
     [NonSerialized] private float steerEstimate;
+    [NonSerialized] private float brakeUntil;
+    [NonSerialized] private float holdUntil;
     [NonSerialized] private float chosenOffset;
     [NonSerialized] private bool regrip;
     [NonSerialized] private float regripAt = 0.5f;
@@ -35,6 +43,14 @@ public partial class AutoplayBot
     private void Ride(ScriptedInput f, PlayerController rider)
     {
         float w = Math.Max(1, Host.Backend.ScreenWidth), h = Math.Max(1, Host.Backend.ScreenHeight);
+        float now = Time.UnscaledTime;
+        if (now < brakeUntil)
+        {
+            // Letting go drops the bike to a crawl's base speed: the way to make a bend the bike cannot hold at speed.
+            if (f.IsMouseButtonHeld(0)) f.PointerUp();
+            steerEstimate = 0f;
+            return;
+        }
         if (!f.IsMouseButtonHeld(0))
         {
             // Down on the lower screen, away from the HUD; after a re-grip on the side the slide comes from.
@@ -56,6 +72,13 @@ public partial class AutoplayBot
         Vector3 to = Flat(aim - position);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
         float error = MathF.Atan2(Vector3.Dot(right, to), Vector3.Dot(forward, to)) * Mathx.Rad2Deg;
+        if (MathF.Abs(error) > BrakeAngle && rider.fullSpeed > BrakeMinSpeed && now >= holdUntil)
+        {
+            brakeUntil = now + BrakeSeconds;
+            holdUntil = brakeUntil + HoldAfterBrakeSeconds;
+            f.PointerUp();
+            return;
+        }
 
         // Mirror the rider's steering: it adds the slide, clamps, then eases toward zero by 5·dt every frame.
         float m = rider.maxSteer;
@@ -63,7 +86,9 @@ public partial class AutoplayBot
         float want = Mathx.Clamp(error * SteerPerDegree, -m, m);
         float sensitivity = MathF.Max(GameSettings.Sensitivity, 0.01f);
         float slide = (want / MathF.Max(keep, 0.01f) - steerEstimate) / sensitivity;
-        slide = Mathx.Clamp(slide, -MaxSlidePerFrame, MaxSlidePerFrame);
+        // The rider takes the slide once per frame, so a slow frame rate needs a longer slide per frame to steer as hard.
+        float maxSlide = MaxSlidePerSecond * MathF.Max(Time.UnscaledDeltaTime, 1f / 120f);
+        slide = Mathx.Clamp(slide, -maxSlide, maxSlide);
         steerEstimate = Mathx.Clamp(steerEstimate + slide * sensitivity, -m, m) * keep;
 
         Vector2 at = f.MousePosition + new Vector2(slide * h, 0f);
@@ -79,13 +104,13 @@ public partial class AutoplayBot
     {
         float speed = rider.fullSpeed;
         float lookAhead = Mathx.Clamp(speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
-        Vector3 aim = TrackPointAhead(rider, position, forward, lookAhead, out Vector3 along);
+        Vector3 aim = PointAhead(rider, position, forward, lookAhead, out Vector3 along);
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
 
         // Obstacles are looked for much further ahead than the bot steers for: the bike turns slowly at speed,
         // so a line has to be picked while there is still room to move over to it.
         float probe = Mathx.Clamp(speed * ProbeSeconds, MinProbe, MaxProbe);
-        Vector3 far = TrackPointAhead(rider, position, forward, probe, out Vector3 farAlong);
+        Vector3 far = PointAhead(rider, position, forward, probe, out Vector3 farAlong);
         Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
         Vector3 origin = position + Vector3.UnitY * ProbeHeight;
         // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
@@ -103,20 +128,61 @@ public partial class AutoplayBot
         {
             chosenOffset = 0f; // the obstacle is behind: back to the racing line
         }
-        aim += side * chosenOffset;
+        return aim + side * chosenOffset;
+    }
 
+    /// <summary>A point ahead on the track; on the run-in, the finish line itself, so a rider that has drifted wide
+    /// of the last bends still rides through the gate.</summary>
+    private static Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
+    {
         if (Finish.Instance is { } finish && finish.IsAlive)
         {
             Vector3 line = finish.Transform.Position;
-            if (line.X > position.X && line.X - position.X < lookAhead) aim = new Vector3(line.X + 5f, aim.Y, aim.Z);
+            float toGo = line.X - position.X;
+            if (toGo > 0f && toGo < FinishRunIn)
+            {
+                along = line - position;
+                return line;
+            }
         }
-        return aim;
+        return TrackPointAhead(rider, position, forward, distance, out along);
     }
 
-    /// <summary>The point <paramref name="distance"/> metres further along the rider's track: its path follower's path
-    /// when it has one, else the node chain, else straight down the track (+X).</summary>
+    /// <summary>The point <paramref name="distance"/> metres further along the rider's track: along the node chain its
+    /// progress tracker follows (which never jumps to the other leg of a hairpin, as the nearest path point can), else
+    /// along its path follower's path, else straight down the track (+X).</summary>
     private static Vector3 TrackPointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
     {
+        Node? node = rider.GetComponent<PathController>()?.currentNode;
+        if (node != null && node.IsAlive)
+        {
+            // Find the leg the rider is on (it may have run past its tracker's node) and start from its foot point
+            // there, so the aim lies on the line whichever way the rider faces.
+            for (int guard = 0; guard < 64 && node.next != null && node.next.IsAlive
+                 && SegmentParameter(node.Transform.Position, node.next.Transform.Position, position) > 1f; guard++)
+                node = node.next;
+            Vector3 from = node.next != null && node.next.IsAlive
+                ? node.Transform.Position + (node.next.Transform.Position - node.Transform.Position)
+                    * Mathx.Clamp01(SegmentParameter(node.Transform.Position, node.next.Transform.Position, position))
+                : node.Transform.Position;
+            float left = distance;
+            Vector3 heading = node.direction.LengthSquared() > 1e-8f ? node.direction : Vector3.UnitX;
+            for (Node? n = node.next; n != null && n.IsAlive && left > 0f; n = n.next)
+            {
+                Vector3 next = n.Transform.Position;
+                float leg = Vector3.Distance(from, next);
+                heading = next - from;
+                if (leg >= left)
+                {
+                    along = heading;
+                    return from + heading * (left / MathF.Max(leg, 1e-4f));
+                }
+                left -= leg;
+                from = next;
+            }
+            along = heading;
+            return from + Flat(heading) * left;
+        }
         PlayerPathCreatorController? follower = rider.GetComponent<PlayerPathCreatorController>();
         if (follower?.pathCreator is { } creator && creator.IsAlive && creator.Bezier != null)
         {
@@ -129,37 +195,6 @@ public partial class AutoplayBot
             }
         }
 
-        Node? node = rider.GetComponent<PathController>()?.currentNode;
-        if (node != null && node.IsAlive)
-        {
-            // Walk the chain from the rider's foot point on the leg it is riding, so the aim lies on the line.
-            Node? previous = null;
-            for (int guard = 0; guard < 64 && node != null && node.IsAlive && Vector3.Dot(node.Transform.Position - position, forward) <= 0f; guard++)
-            {
-                previous = node;
-                node = node.next;
-            }
-            if (node != null && node.IsAlive)
-            {
-                Vector3 from = previous != null ? ClosestOnSegment(previous.Transform.Position, node.Transform.Position, position) : position;
-                float left = distance;
-                for (int guard = 0; guard < 64 && node != null && node.IsAlive; guard++)
-                {
-                    Vector3 next = node.Transform.Position;
-                    float leg = Vector3.Distance(from, next);
-                    if (leg >= left)
-                    {
-                        along = next - from;
-                        return from + along * (left / MathF.Max(leg, 1e-4f));
-                    }
-                    left -= leg;
-                    from = next;
-                    node = node.next;
-                }
-                along = Vector3.UnitX;
-                return from + Vector3.UnitX * left;
-            }
-        }
         along = Vector3.UnitX;
         return position + Vector3.UnitX * distance;
     }
@@ -189,11 +224,11 @@ public partial class AutoplayBot
         return false;
     }
 
-    private static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
+    /// <summary>Where <paramref name="p"/> falls along a → b: 0 at a, 1 at b, unclamped.</summary>
+    private static float SegmentParameter(Vector3 a, Vector3 b, Vector3 p)
     {
         Vector3 ab = b - a;
-        float t = ab.LengthSquared() > 1e-8f ? Mathx.Clamp01(Vector3.Dot(p - a, ab) / ab.LengthSquared()) : 0f;
-        return a + ab * t;
+        return ab.LengthSquared() > 1e-8f ? Vector3.Dot(p - a, ab) / ab.LengthSquared() : 1f;
     }
 
     private static Vector3 Flat(Vector3 v)

@@ -64,6 +64,7 @@ public sealed partial class LevelSceneBuilder
         GameManager match = BuildMatch(player);
         BuildTraffic(roads);
         foreach (SceneObject obj in activateLast) obj.SetActive(true);
+        RaceScreensBuilder.Build(main);
         GameSound.AddTo(host.Scenes.ActiveScene);
         return new LevelScene
         {

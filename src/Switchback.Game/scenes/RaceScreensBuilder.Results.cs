@@ -34,7 +34,7 @@ public static partial class RaceScreensBuilder
         Transform screen = ui.winPanel!.Transform;
         UiFactory.Image(screen, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Backdrop);
 
-        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1040f), new Vector2(0f, -200f));
+        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1040f), new Vector2(0f, -330f));
         Transform c = card.Transform;
         Image ribbon = UiFactory.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(680f, 150f), new Vector2(0f, 75f), UiTheme.Primary, 44f);
         ribbon.Shadow = new UiShadow(UiTheme.PrimaryShade, new Vector2(0f, -12f));
@@ -59,31 +59,65 @@ public static partial class RaceScreensBuilder
             new Vector2(680f, 160f), new Vector2(0f, 60f), UiTheme.Sky, UiTheme.SkyShade);
     }
 
-    /// <summary>A chunky arrow along +Z (a shaft and a head), a few centimetres long: it sits a hand's breadth in
-    /// front of the lens.</summary>
+    /// <summary>A flat, chunky arrow pointing along +Z, a few centimetres long: it floats a hand's breadth in front
+    /// of the lens, so this is about a fifteenth of the view's width.</summary>
     private static void BuildArrow(Transform mainCamera)
     {
         var arrow = new SceneObject("Finish Arrow", mainCamera);
-        arrow.Transform.LocalPosition = new Vector3(0f, 0.2f, 0.34f);
-        var body = new Material(UiTheme.Accent, "Arrow") { Shader = MaterialShader.Unlit };
-        var edge = new Material(UiTheme.AccentShade, "Arrow Edge") { Shader = MaterialShader.Unlit };
-        Quaternion alongZ = Quat.Euler(90f, 0f, 0f);
-
-        var shaft = new SceneObject("Shaft", arrow.Transform);
-        shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.012f);
-        shaft.Transform.LocalRotation = alongZ;
-        MeshRenderer.AddTo(shaft, Mesh.Cylinder(0.0065f, 0.04f, 16), body);
-
-        var head = new SceneObject("Head", arrow.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.022f);
-        head.Transform.LocalRotation = alongZ;
-        MeshRenderer.AddTo(head, Mesh.Cone(0.017f, 0.03f, 20), body);
-
-        var collar = new SceneObject("Collar", arrow.Transform);
-        collar.Transform.LocalPosition = new Vector3(0f, 0f, 0.0065f);
-        collar.Transform.LocalRotation = alongZ;
-        MeshRenderer.AddTo(collar, Mesh.Cylinder(0.0175f, 0.002f, 20), edge);
-
+        arrow.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.34f);
+        var model = new SceneObject("Model", arrow.Transform);
+        model.Transform.LocalScale = new Vector3(0.026f, 0.005f, 0.032f);
+        // Laid back, tip up, so the plate faces the lens instead of showing it a thin edge from below.
+        model.Transform.LocalRotation = Quat.Euler(-30f, 0f, 0f);
+        MeshRenderer.AddTo(model, ArrowMesh(UiTheme.Accent, UiTheme.AccentShade), new Material(Color4.White, "Arrow") { Shader = MaterialShader.Unlit });
         arrow.AddComponent<Arrow>();
+    }
+
+    /// <summary>An arrow outline (tail at z = −0.5, tip at +0.5, one unit wide) extruded one unit in y: bright faces,
+    /// darker sides that give it an edge against the sky.</summary>
+    private static Mesh ArrowMesh(Color4 face, Color4 side)
+    {
+        Vector2[] outline =
+        {
+            new(-0.2f, -0.5f), new(0.2f, -0.5f), new(0.2f, 0f), new(0.5f, 0f), new(0f, 0.5f), new(-0.5f, 0f), new(-0.2f, 0f),
+        };
+        int[] faceTriangles = { 0, 2, 1, 0, 6, 2, 5, 4, 3 }; // the shaft's two halves, then the head (clockwise seen from +y)
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color4>();
+        var indices = new List<int>();
+        foreach (float y in new[] { 0.5f, -0.5f })
+        {
+            int start = vertices.Count;
+            foreach (Vector2 p in outline)
+            {
+                vertices.Add(new Vector3(p.X, y, p.Y));
+                normals.Add(new Vector3(0f, MathF.Sign(y), 0f));
+                colors.Add(face);
+            }
+            for (int i = 0; i < faceTriangles.Length; i += 3)
+            {
+                int a = start + faceTriangles[i], b = start + faceTriangles[i + 1], c = start + faceTriangles[i + 2];
+                if (y > 0f) indices.AddRange(new[] { a, b, c });
+                else indices.AddRange(new[] { a, c, b });
+            }
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 p = outline[i], q = outline[(i + 1) % outline.Length];
+            var edge = new Vector2(q.X - p.X, q.Y - p.Y);
+            Vector3 n = Vector3.Normalize(new Vector3(edge.Y, 0f, -edge.X)); // the outline runs anticlockwise
+            int start = vertices.Count;
+            vertices.AddRange(new[] { new Vector3(p.X, 0.5f, p.Y), new Vector3(q.X, 0.5f, q.Y), new Vector3(q.X, -0.5f, q.Y), new Vector3(p.X, -0.5f, p.Y) });
+            for (int k = 0; k < 4; k++)
+            {
+                normals.Add(n);
+                colors.Add(side);
+            }
+            indices.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });
+        }
+        var mesh = new Mesh("Finish Arrow");
+        mesh.SetData(vertices.ToArray(), indices.ToArray(), normals.ToArray(), colors.ToArray());
+        return mesh;
     }
 }

@@ -26,7 +26,7 @@ public static partial class RaceScreensBuilder
 
     /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and of the
     /// win card, which shares the spot because its label keeps the in-race anchor's position.</summary>
-    private static readonly Vector2 FloatingLabelOffset = new(0f, 500f);
+    private static readonly Vector2 FloatingLabelOffset = new(0f, 330f);
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
     public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
@@ -94,8 +94,8 @@ public static partial class RaceScreensBuilder
     {
         Transform screen = ui.gamePanel!.Transform;
 
-        // Top centre: the distance to the finish.
-        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.TopCenter, new Vector2(640f, 70f), new Vector2(0f, -48f));
+        // Bottom centre: the distance to the finish (the top centre belongs to the finish arrow).
+        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, 64f));
         ui.distanceFill = UiFactory.FillBar(distance.Transform, "DistanceBar", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, UiTheme.Primary);
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
@@ -105,7 +105,7 @@ public static partial class RaceScreensBuilder
         Image place = UiFactory.Image(screen, "PlacingPanel", AnchorPreset.TopLeft, new Vector2(290f, 230f), new Vector2(36f, -150f), HudPanel, 48f);
         UiFactory.Label(place.Transform, "Caption", "PLACE", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
-        Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.85f, AnchorPreset.Stretch, Vector2.Zero,
+        Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.72f, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextLight, UiFontStyle.Bold);
         placing.LayoutRect.Fill();
         placing.LayoutRect.AnchoredPosition = new Vector2(0f, -20f);

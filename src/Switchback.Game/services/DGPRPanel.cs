@@ -54,6 +54,8 @@ public class DGPRPanel : Behaviour
     {
         int s = Prefs.GetInt(DoShareKey);
         SetFlags(s);
+        // The answer is kept whole: the choice in force is stored with the mark, the default included.
+        Prefs.SetInt(DoShareKey, s);
         Prefs.SetInt(ConsentKey, 1);
         LogFlags(s);
     }

@@ -27,6 +27,9 @@ public sealed partial class DeploymentSettings
     public string PingHost { get; private init; } = "";
     public string TimeServiceUrl { get; private init; } = "";
     public string RemoteConfigSource { get; private init; } = "";
+
+    /// <summary>Seconds of real time the local analytics SDK takes to read the remote configuration.</summary>
+    public double RemoteConfigDelay { get; private init; } = 0.5;
     public float BetweenAdsDuration { get; private init; } = 60f;
     public int SkipFirstNumberOfAds { get; private init; } = 2;
     public bool TestPhase { get; private init; }
@@ -89,6 +92,7 @@ public sealed partial class DeploymentSettings
                 PingHost = r.HostName("pingHost"),
                 TimeServiceUrl = r.HttpAddress("timeServiceUrl"),
                 RemoteConfigSource = r.Source("remoteConfigSource"),
+                RemoteConfigDelay = r.Number("remoteConfigDelay", 0.5, 0, 60),
                 BetweenAdsDuration = (float)r.Number("betweenAdsDuration", 60, 0, 86_400),
                 SkipFirstNumberOfAds = (int)r.Number("skipFirstNumberOfAds", 2, 0, 1_000_000, integer: true),
                 TestPhase = r.Bool("testPhase"),

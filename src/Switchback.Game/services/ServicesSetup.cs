@@ -14,7 +14,7 @@ public static class ServicesSetup
         settings.InstallOn(host);
         SdkServices.Of(host).InstallLocal(
             new LocalAdOptions { LoadFailureRate = settings.AdLoadFailureRate, Seed = host.Options.Seed },
-            new LocalAnalyticsOptions { RemoteConfigSource = settings.RemoteConfigSource });
+            new LocalAnalyticsOptions { RemoteConfigSource = settings.RemoteConfigSource, RemoteConfigDelaySeconds = settings.RemoteConfigDelay });
         new NetworkMonitorSettings
         {
             ProbeUrl = settings.NetworkProbeUrl,

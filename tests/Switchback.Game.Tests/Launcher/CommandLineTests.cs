@@ -9,10 +9,11 @@ public class CommandLineTests
     {
         CommandLine c = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--headless", "--scene", "2", "--level", "l.json", "--autoplay", "--frames", "120",
-            "--seconds", "1.5", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
+            "--seconds", "1.5", "--wins", "3", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
         ]);
         Assert.Equal(("/tmp/d", true, 2, "l.json", true), (c.DataDirectory, c.Headless, c.Scene, c.LevelFile, c.Autoplay));
         Assert.Equal((120, 1.5, "s.png", -7, "x.json"), (c.Frames, c.Seconds, c.ScreenshotPath, c.Seed, c.SettingsFile));
+        Assert.Equal(3, c.Wins);
         Assert.False(c.Help);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         CommandLine none = CommandLine.Parse([]);
@@ -27,6 +28,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not 'ten'", "--frames", "ten")]
+    [InlineData("--wins takes a whole number of 1 or more, not '0'", "--wins", "0")]
     [InlineData("--scene takes a whole number of 0 or more, not '-1'", "--scene", "-1")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed takes a whole number, not '99999999999'", "--seed", "99999999999")]

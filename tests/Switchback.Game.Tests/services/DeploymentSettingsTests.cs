@@ -32,6 +32,7 @@ public class DeploymentSettingsTests
     [InlineData("betweenAdsDuration", "-1", "from 0")]
     [InlineData("skipFirstNumberOfAds", "1.5", "whole number")]
     [InlineData("adLoadFailureRate", "2", "from 0 to 1")]
+    [InlineData("remoteConfigDelay", "-0.5", "from 0 to 60")]
     [InlineData("testPhase", "\"yes\"", "true or false")]
     [InlineData("adsKey", "\"x\"", "is not a setting")]
     public void AValueOfTheWrongForm_IsRefused_NamingTheSetting(string setting, string? json, string reason)

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Switchback.Engine;
+using Switchback.Game;
+using Switchback.Game.Levels;
+
+namespace Switchback.Benchmarks;
+
+/// <summary>
+/// The heaviest race the game can field, made explicit: the starter level with traffic (Quarry Drops) with 50
+/// opponents (the most that race), and a progress record at the point of the cycle that spawns the most cars
+/// (50). The level is raced by the autoplay bot; a race that ends is started again outside the measured frames,
+/// with the record set back, so every measured frame is a race frame of the full field.
+/// </summary>
+internal sealed class HeavyRace
+{
+    public const string LevelFile = "quarry-drops.json";
+    public const int Opponents = 50;
+
+    /// <summary>The progress that gives the most traffic (the sixth level of the cycle: 50 cars).</summary>
+    public const int LevelsCompletedForFullTraffic = 5;
+
+    private readonly GameHost host;
+    private bool wasRacing;
+
+    private HeavyRace(GameHost host) => this.host = host;
+
+    public int RestartedRaces { get; private set; }
+
+    public static LevelData LoadLevel(string contentDirectory)
+    {
+        string file = Path.Combine(contentDirectory, "levels", LevelFile);
+        JsonNode json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        json["riders"]!["opponents"]!["count"] = Opponents;
+        return LevelLoader.Parse(json.ToJsonString(), $"{file} ({Opponents} opponents)", Path.GetDirectoryName(file)!);
+    }
+
+    /// <summary>Puts the heavy level into <paramref name="host"/> as its only scene, with the services and the bot, and loads it.</summary>
+    public static HeavyRace Install(GameHost host, DeploymentSettings settings)
+    {
+        LevelData level = LoadLevel(host.Options.ContentDirectory);
+        ServicesSetup.Install(host, settings);
+        host.Scenes.SetBuildList([new SceneDefinition("Heavy Race", _ => LevelSceneBuilder.Build(level))]);
+        var race = new HeavyRace(host);
+        SaveDataManager.SaveData.levelsCompleted = LevelsCompletedForFullTraffic;
+        AutoplayBot.Start(host);
+        host.Scenes.LoadImmediately(0);
+        return race;
+    }
+
+    public bool Racing => GameManager.gameState == GameState.Running && GameManager.Instance is { IsAlive: true };
+
+    /// <summary>Runs frames until the race is on (after the bot has read the main screen and pressed play).</summary>
+    public void RunUntilRacing()
+    {
+        for (int guard = 0; !Racing; guard++)
+        {
+            if (guard > 60 * 30) throw new InvalidOperationException("The bot did not start the heavy race within 30 s.");
+            host.RunFrame();
+        }
+        wasRacing = true;
+    }
+
+    /// <summary>After a frame: when the race has just ended, loads the level afresh and runs until the next race is on.</summary>
+    public void KeepRacing()
+    {
+        if (Racing || !wasRacing) return;
+        RestartedRaces++;
+        SaveDataManager.SaveData.levelsCompleted = LevelsCompletedForFullTraffic;
+        host.Scenes.LoadImmediately(0);
+        RunUntilRacing();
+    }
+
+    public static int Riders => 1 + PlayerController.otherPlayers.Count;
+
+    public static int Cars => Objects.FindAll<TrafficCar>().Count;
+
+    /// <summary>Resets the game's statics, so one benchmark's race leaves nothing to the next in this process.</summary>
+    public static void ResetGameStatics()
+    {
+        GameManager.gameState = GameState.Paused;
+        GameManager.Instance = null;
+        PlayerController.Instance = null;
+        PlayerController.otherPlayers = new List<PlayerController>();
+        Node.nodes = new List<Node>();
+        Node.shortcutNodes = new List<Node>();
+        PathController.racers = new List<PathController>();
+        UIManager.Instance = null;
+        Finish.Instance = null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Switchback.Engine;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Game;
+
+namespace Switchback.Benchmarks;
+
+/// <summary>
+/// Headless race frames of the full field (51 riders, 50 cars; see <see cref="HeavyRace"/>) for 60 s of game time
+/// with the autoplay bot at the controls. Targets: mean at most 2 ms, p99 at most 4 ms, no allocation per rider.
+/// Extra figures: the real-time factor (game time over the time the frames took), the riders and cars, the bytes
+/// allocated per frame and per rider frame, and the mean of each frame phase in ms.
+/// </summary>
+public sealed class RaceFrameBenchmark : IBenchmark
+{
+    private const int WarmupFrames = 60 * 20;
+    private const int MeasuredFrames = 60 * 60;
+
+    public string Name => "race.frame";
+
+    public void Run(TextWriter output)
+    {
+        HeavyRace.ResetGameStatics();
+        string data = Directory.CreateTempSubdirectory("bench-race-").FullName;
+        try
+        {
+            using var h = new HeadlessHost(seed: 1, dataDirectory: data);
+            GameHost host = h.Host;
+            HeavyRace race = HeavyRace.Install(host, DeploymentSettings.Load(Path.Combine(host.Options.ContentDirectory, "settings.json")));
+            race.RunUntilRacing();
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                host.RunFrame();
+                race.KeepRacing();
+            }
+            int riders = HeavyRace.Riders, cars = HeavyRace.Cars;
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var samples = new double[MeasuredFrames];
+            var phases = new double[Enum.GetValues<FramePhase>().Length];
+            long allocated = 0;
+            int gen0 = GC.CollectionCount(0);
+            double toMs = 1000.0 / Stopwatch.Frequency;
+            for (int i = 0; i < MeasuredFrames; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                samples[i] = (Stopwatch.GetTimestamp() - t0) * toMs;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                ReadOnlySpan<long> ticks = host.PhaseTicks;
+                for (int p = 0; p < phases.Length; p++) phases[p] += ticks[p] * toMs;
+                race.KeepRacing();
+            }
+            int collections = GC.CollectionCount(0) - gen0;
+
+            double perFrame = allocated / (double)MeasuredFrames;
+            Measurement.Result result = Measurement.Result.From(samples, "ms", perFrame);
+            double gameSeconds = MeasuredFrames / 60.0;
+            result.With("realTimeFactor", Math.Round(gameSeconds / (samples.Sum() / 1000.0), 1))
+                .With("riders", riders)
+                .With("cars", cars)
+                .With("allocBytesPerRiderFrame", Math.Round(perFrame / riders, 2))
+                .With("gen0Collections", collections)
+                .With("restartedRaces", race.RestartedRaces);
+            foreach (FramePhase p in Enum.GetValues<FramePhase>())
+                result.With("ms" + p, Math.Round(phases[(int)p] / MeasuredFrames, 3));
+            output.WriteLine(result.ToJson(Name));
+        }
+        finally
+        {
+            HeavyRace.ResetGameStatics();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

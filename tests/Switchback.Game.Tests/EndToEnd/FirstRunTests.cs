@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Switchback.Engine;
+using Switchback.Game.Tests.Support;
+
+namespace Switchback.Game.Tests.EndToEnd;
+
+/// <summary>The whole game from scene 0 on a fresh data folder, played by the autoplay bot, then started again.</summary>
+public class FirstRunTests : IDisposable
+{
+    private readonly string dataDirectory = Directory.CreateTempSubdirectory("switchback-first-run-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDirectory, recursive: true);
+
+    [Fact]
+    public void FirstRun_ThroughConsentAndStartUp_WinsLevel1_AndTheNextStartSkipsThePanelForLevel2()
+    {
+        using (LevelRaceFixture first = LevelRaceFixture.FromStart(dataDirectory, seed: 11))
+        {
+            first.StepUntilRacing();
+            Assert.Equal("Pine Switchbacks", first.Host.Scenes.ActiveScene.Name);
+            // The bot may fall and take the rewarded continue on the way; the race counts once it is won.
+            first.StepUntil(() => first.Record.levelsCompleted == 1, LevelRaceFixture.RaceFrames, "level 1 to be won");
+            SaveData won = first.Record;
+            Assert.True(won.points > 0, "the placing bonus is banked with the win");
+            Assert.Equal(0, won.pointsCollectedInLevel);
+            Assert.Empty(first.LoggedErrors());
+            Assert.True(first.Log.Contains("GDPR SetHasUserConsentTrue"));
+            first.Quit();
+
+            Dictionary<string, string> prefs = first.StoredPrefs();
+            Assert.Equal(("1", "0"), (prefs["GDPR_Consent"], prefs["DoShare"]));
+            using JsonDocument stored = JsonDocument.Parse(prefs["SaveData"]);
+            Assert.Equal((1, won.points), (stored.RootElement.GetProperty("levelsCompleted").GetInt32(), stored.RootElement.GetProperty("points").GetInt32()));
+
+            List<string> events = first.AnalyticsEvents().Select(Describe).ToList();
+            Assert.Contains("app_activated", events);
+            Assert.Contains("ad request interstitial", events);
+            Assert.Contains("ad loaded interstitial", events);
+            int start = events.IndexOf("progression start Level_1");
+            Assert.True(start >= 0, "the race start is reported: " + string.Join(", ", events));
+            Assert.Contains("progression complete Level_1", events.Skip(start));
+        }
+
+        using LevelRaceFixture second = LevelRaceFixture.FromStart(dataDirectory, seed: 12);
+        second.StepUntil(() => second.InLevel, 60 * 20, "the second run to reach its level");
+        Assert.True(second.Log.Contains("Already Confirmed"));
+        Assert.Equal("Quarry Drops", second.Host.Scenes.ActiveScene.Name);
+        Assert.Equal(1, second.Record.levelsCompleted);
+    }
+
+    private static string Describe(JsonElement e)
+    {
+        string kind = e.GetProperty("kind").GetString()!;
+        return kind switch
+        {
+            "ad" => $"ad {e.GetProperty("action").GetString()} {e.GetProperty("adType").GetString()}",
+            "progression" => $"progression {e.GetProperty("status").GetString()} {e.GetProperty("progression").GetString()}",
+            _ => kind,
+        };
+    }
+}

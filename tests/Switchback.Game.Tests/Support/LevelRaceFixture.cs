@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Switchback.Engine;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Levels;
+
+namespace Switchback.Game.Tests.Support;
+
+/// <summary>
+/// The game as the launcher puts it together (deployment settings, local SDKs, the build list of
+/// content/build.json with the consent and start-up scenes), in a headless host, with the autoplay bot at the
+/// controls. Starts at the consent scene (<see cref="FromStart"/>) or right in a level scene
+/// (<see cref="AtLevel"/>). Time is counted in frames: 60 a second of game time at time scale 1.
+/// </summary>
+internal sealed class LevelRaceFixture : IDisposable
+{
+    /// <summary>Frames a race may take before a test gives up: far beyond the longest starter level's race.</summary>
+    public const int RaceFrames = 60 * 240;
+
+    private readonly bool ownsDataDirectory;
+
+    private LevelRaceFixture(string? dataDirectory, int seed)
+    {
+        ResetGameStatics();
+        ownsDataDirectory = dataDirectory == null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("switchback-race-").FullName;
+        Headless = new HeadlessHost(seed, DataDirectory);
+        string content = Host.Options.ContentDirectory;
+        ServicesSetup.Install(Host, DeploymentSettings.Load(Path.Combine(content, "settings.json")));
+        Builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
+        Builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
+        Builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
+        Host.Scenes.SetBuildList(Builds.ToSceneDefinitions());
+    }
+
+    public HeadlessHost Headless { get; }
+    public GameHost Host => Headless.Host;
+    public Logger Log => Headless.Log;
+    public string DataDirectory { get; }
+    public GameBuildList Builds { get; }
+
+    /// <summary>The player's rider of the level being raced.</summary>
+    public PlayerController Player =>
+        PlayerController.Instance is { IsAlive: true } p && p.Host == Host ? p : throw new InvalidOperationException("No level is loaded: there is no player's rider.");
+
+    /// <summary>The progress record, as the game holds it in memory.</summary>
+    public SaveData Record => SaveDataManager.SaveData;
+
+    public bool InLevel => Builds.LevelFileOf(Host.Scenes.ActiveScene.BuildIndex) != null && GameManager.Instance is { IsAlive: true };
+
+    public bool Racing => InLevel && GameManager.gameState == GameState.Running;
+
+    /// <summary>A run of the whole game from scene 0, on a data folder of its own unless one is given (a second run).</summary>
+    public static LevelRaceFixture FromStart(string? dataDirectory = null, int seed = 1)
+    {
+        var f = new LevelRaceFixture(dataDirectory, seed);
+        f.Bot = AutoplayBot.Start(f.Host);
+        f.Host.Scenes.LoadImmediately(0);
+        return f;
+    }
+
+    /// <summary>A run that starts in the level scene at <paramref name="buildIndex"/> (as <c>--scene</c> does).</summary>
+    public static LevelRaceFixture AtLevel(int buildIndex, int seed = 1, string? dataDirectory = null)
+    {
+        var f = new LevelRaceFixture(dataDirectory, seed);
+        if (f.Builds.LevelFileOf(buildIndex) == null) throw new ArgumentException($"Scene {buildIndex} is not a level scene.", nameof(buildIndex));
+        f.Bot = AutoplayBot.Start(f.Host);
+        f.Host.Scenes.LoadImmediately(buildIndex);
+        return f;
+    }
+
+    /// <summary>The bot at the controls, as <c>--autoplay</c> starts it.</summary>
+    public AutoplayBot Bot { get; private set; } = null!;
+
+    public void Step(int frames = 1) => Headless.Step(frames);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, checked after every frame; returns the frames spent. A
+    /// failure names <paramref name="what"/>, the frames spent and where the race stood.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            Host.RunFrame();
+            if (condition()) return i;
+        }
+        throw new TimeoutException($"Waited {maxFrames} frames for {what}, in vain; {Situation()}.");
+    }
+
+    /// <summary>Steps until a level scene is loaded and its race is on; returns the frames spent.</summary>
+    public int StepUntilRacing(int maxFrames = 60 * 20) => StepUntil(() => Racing, maxFrames, "the race to start");
+
+    /// <summary>Steps through a race that is on until it ends (won or lost); returns the frames spent.</summary>
+    public int StepUntilRaceEnds(int maxFrames = RaceFrames) => StepUntil(() => GameManager.gameState == GameState.Paused, maxFrames, "the race to end");
+
+    /// <summary>Ends the run the way closing the game does: every object hears the quit, the store is written.</summary>
+    public void Quit() => Host.Shutdown();
+
+    /// <summary>The preference store's file as it stands on disk: key to the stored text or number.</summary>
+    public Dictionary<string, string> StoredPrefs()
+    {
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDirectory, "prefs.json")));
+        var values = new Dictionary<string, string>();
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        return values;
+    }
+
+    /// <summary>The analytics events written to the data folder, one JSON object per line.</summary>
+    public List<JsonElement> AnalyticsEvents()
+    {
+        var events = new List<JsonElement>();
+        string file = Path.Combine(DataDirectory, "analytics.jsonl");
+        if (!File.Exists(file)) return events;
+        foreach (string line in File.ReadAllLines(file))
+        {
+            if (line.Length == 0) continue;
+            using JsonDocument doc = JsonDocument.Parse(line);
+            events.Add(doc.RootElement.Clone());
+        }
+        return events;
+    }
+
+    /// <summary>Errors logged so far, each with its frame, for a failure message.</summary>
+    public List<string> LoggedErrors()
+    {
+        var errors = new List<string>();
+        foreach (LogEntry e in Log.Entries)
+            if (e.Level == LogLevel.Error) errors.Add($"[{e.Frame}] {e.Message}");
+        return errors;
+    }
+
+    private string Situation()
+    {
+        var s = new System.Text.StringBuilder();
+        s.Append(CultureInfo.InvariantCulture, $"frame {Host.Time.FrameCount}, scene {Host.Scenes.ActiveScene.BuildIndex} ({Host.Scenes.ActiveScene.Name}), state {GameManager.gameState}");
+        if (PlayerController.Instance is { IsAlive: true } p && p.Host == Host)
+        {
+            Vector3 at = p.Transform.Position;
+            s.Append(CultureInfo.InvariantCulture, $", player at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}){(p.IsDead ? " down" : "")}");
+            if (Finish.Instance is { IsAlive: true } finish)
+                s.Append(CultureInfo.InvariantCulture, $", finish at x {finish.Transform.Position.X:0.0}");
+        }
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// The game keeps its match state, level counter and managers in statics across scenes, and so across the
+    /// hosts of one test process: each run starts them afresh, as a new process would.
+    /// </summary>
+    public static void ResetGameStatics()
+    {
+        GameManager.gameState = GameState.Paused;
+        GameManager.Instance = null;
+        PlayerController.Instance = null;
+        PlayerController.otherPlayers = new List<PlayerController>();
+        Node.nodes = new List<Node>();
+        Node.shortcutNodes = new List<Node>();
+        PathController.racers = new List<PathController>();
+        UIManager.Instance = null;
+        Finish.Instance = null;
+        GameSettings.Instance = null;
+        CameraController.Instance = null;
+        MaxAdsManager.instance = null;
+        SDKsInitializer.instance = null;
+        ABTestManager.Instance = null;
+        ScenesHolder.Instance = null;
+        ScenesHolder.CurrentLevelIndex = -1;
+    }
+
+    public void Dispose()
+    {
+        Headless.Dispose();
+        ResetGameStatics();
+        if (ownsDataDirectory)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
