@@ -18,7 +18,6 @@ public sealed partial class LevelSceneBuilder
         // The names as the loader read them (comments and blank lines dropped), one a line.
         match.namesAsset = new TextAsset("Rider Names", string.Join('\n', level.RiderNames));
         match.path = player.GetComponent<PlayerPathCreatorController>();
-        obj.AddComponent<TemporaryStart>();
         activateLast.Add(obj);
         return match;
     }

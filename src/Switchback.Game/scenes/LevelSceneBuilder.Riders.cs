@@ -39,6 +39,9 @@ public sealed partial class LevelSceneBuilder
         return (player, opponents);
     }
 
+    /// <summary>Yaw rate of the player's bike in degrees per second per unit of smoothed steering.</summary>
+    public const float PlayerSteeringFactor = 3f;
+
     /// <summary>The components every rider of the level carries, set on the template before it is copied.</summary>
     private void Equip(SceneObject template, BezierPathComponent path)
     {
@@ -57,6 +60,10 @@ public sealed partial class LevelSceneBuilder
         rider.ragdoll = rig.ragdoll;
         rider.terrainLayer = terrainMask;
         rider.nameText = rig.nameText;
+        // The construction default turns a full-speed rider by under 8 degrees a second, too little for the
+        // starter tracks' bends; the player's bike gets a quicker response. Opponents turn through their own
+        // heading blend and keep the default.
+        if (rig.isPlayer) rider.steeringFactor = PlayerSteeringFactor;
 
         var progress = template.AddComponent<PathController>();
         progress.forceForwardDirection = level.Riders.ForceForwardDirection;

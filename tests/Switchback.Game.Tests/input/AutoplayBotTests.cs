@@ -1,7 +1,10 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.UI;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Levels;
 using Switchback.Game.Tests.game;
+using Switchback.Game.Tests.Levels;
 
 namespace Switchback.Game.Tests.input;
 
@@ -45,5 +48,23 @@ public class AutoplayBotTests
         f.Player.Die();
         f.StepUntil(() => bot.Taps[^1] == RaceScreensBuilder.RetryButton, 1200, "the bot to retry");
         Assert.Equal(new[] { "Continue", "Continue", "Retry" }, bot.Taps.TakeLast(3));
+    }
+
+    [Fact]
+    public void Bot_RacesAShippedLevelHeadless_ToAWin()
+    {
+        RaceFixture.ResetStatics();
+        using var host = new HeadlessHost(seed: 7);
+        host.WithScene(_ => { }, "Empty");
+        SaveDataManager.CreateNewSaveData();
+        LevelData level = LevelLoader.Load(Path.Combine(StarterLevelTests.LevelFolder, "pine-switchbacks.json"));
+        host.WithScene(_ => LevelSceneBuilder.Build(level), "Pine Switchbacks");
+        AutoplayBot bot = AutoplayBot.Start(host.Host);
+
+        host.StepUntil(() => UIManager.Instance is { } ui && ui.currentPanel == ui.winPanel, 60 * 90, "the bot to win the race");
+        Assert.Equal(1, SaveDataManager.SaveData.levelsCompleted);
+        Assert.True(SaveDataManager.SaveData.points >= 50);
+        Assert.Equal(new[] { RaceScreensBuilder.PlayButton }, bot.Taps);
+        RaceFixture.ResetStatics();
     }
 }

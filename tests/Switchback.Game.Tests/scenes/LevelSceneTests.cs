@@ -93,7 +93,7 @@ public class LevelSceneTests
     }
 
     [Fact]
-    public void FirstPress_StartsTheRace_AndTheFieldRidesDownTheTrackOnTheRoad()
+    public void Play_StartsTheRace_AndTheFieldRidesDownTheTrackOnTheRoad()
     {
         // The match state is a static that outlives scenes (and other tests); a level is entered paused.
         GameManager.gameState = GameState.Paused;
@@ -103,9 +103,14 @@ public class LevelSceneTests
             host.Step(10);
             Assert.Equal(GameState.Paused, GameManager.gameState);
             var input = Engine.Input.InputState.Of(host.Host).UseScript();
-            input.PointerDown(new Vector2(300f, 300f));
+            Engine.UI.Button play = UIManager.Instance!.mainPanel!.SceneObject.GetComponentsInChildren<Engine.UI.Button>()
+                .Single(b => b.Name == RaceScreensBuilder.PlayButton);
+            input.PointerDown(play.Canvas!.CanvasToScreen(play.Rect.Center));
+            host.Step();
+            input.PointerUp();
             host.Step();
             Assert.Equal(GameState.Running, GameManager.gameState);
+            input.PointerDown(new Vector2(300f, 300f));
 
             // The finger stays down: the player's scheme keeps the full base speed while held.
             var start = scene.Opponents.Prepend(scene.Player).ToDictionary(r => r, r => r.Transform.Position.X);
