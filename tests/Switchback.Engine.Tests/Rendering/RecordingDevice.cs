@@ -25,7 +25,12 @@ internal sealed class RecordingDevice : IRenderDevice
     }
 
     public void DrawEffect(ReadOnlySpan<EffectVertex> triangles, Material material) => Calls.Add($"effect:{triangles.Length}");
-    public void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color) => Calls.Add($"text:{text}");
+    public void DrawLabels(ReadOnlySpan<LabelDraw> labels, Vector3 right, Vector3 up)
+    {
+        var texts = new string[labels.Length];
+        for (int i = 0; i < labels.Length; i++) texts[i] = labels[i].Text;
+        Calls.Add("labels:" + string.Join(",", texts));
+    }
     public void EndCamera() => Calls.Add("end-camera");
     public void BeginOverlays() => Calls.Add("overlays");
 
