@@ -75,6 +75,10 @@ public class SaveDataManager : Behaviour
             loaded = null;
         }
         saveData = loaded ?? new SaveData();
+        // A list stored as null reads like a missing member: the record's own default, never a null list.
+        var defaults = new SaveData();
+        saveData.tutorialTypesPlayed ??= defaults.tutorialTypesPlayed;
+        saveData.skinsUnlocked ??= defaults.skinsUnlocked;
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));

@@ -66,7 +66,7 @@ public sealed class AnalyticsEventLog : IDisposable
                 failed = true;
                 file?.Dispose();
                 file = null;
-                warn($"Analytics events cannot be written to {Path}: {e.Message}. Later events are dropped.");
+                warn($"Analytics events cannot be written to {Path}: {e.Message.TrimEnd('.')}. Later events are dropped.");
             }
         }
     }

@@ -59,6 +59,7 @@ public class SaveDataManagerTests : IDisposable
     [InlineData(EarlierInstall, 3, 7, 1234, 5, -1)]
     [InlineData("{\"levelsCompleted\":7}", 0, 7, 0, 0, -1)]
     [InlineData("{\"coins\":9,\"activeABTestVariant\":2,\"newFeature\":{\"a\":[1,2]},\"legacy\":true}", 0, 0, 0, 9, 2)]
+    [InlineData("{\"levelsCompleted\":2,\"tutorialTypesPlayed\":null,\"skinsUnlocked\":null}", 0, 2, 0, 0, -1)]
     public void StoredRecord_LoadsItsValues_MissingOnesKeepDefaults_UnknownOnesAreIgnored(string stored, int ads, int levels, int points, int coins, int variant)
     {
         Start(stored);
