@@ -24,8 +24,11 @@ internal interface IRenderDevice
     /// <summary>Draws a triangle list of world-space corners (lines, particles) with a material's texture, blend and fog.</summary>
     void DrawEffect(ReadOnlySpan<EffectVertex> triangles, Material material);
 
-    /// <summary>Draws a line of text centred on <paramref name="center"/> in the plane of right and up, <paramref name="height"/> metres tall.</summary>
-    void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color);
+    /// <summary>
+    /// Draws lines of text, each centred on its point in the plane of right and up, depth tested and alpha
+    /// blended; the whole batch goes to the GPU in as few calls as the device can manage.
+    /// </summary>
+    void DrawLabels(ReadOnlySpan<LabelDraw> labels, Vector3 right, Vector3 up);
 
     /// <summary>Ends the camera's 3D drawing.</summary>
     void EndCamera();

@@ -19,6 +19,8 @@ public sealed class RenderWorld : IRenderModule
     private readonly List<StaticBatch> batches = new();
     private readonly Dictionary<(Mesh, Material), DrawGroup> groups = new();
     private readonly List<DrawGroup> activeGroups = new();
+    private readonly Dictionary<Material, EffectRun> effectRuns = new();
+    private readonly List<EffectRun> activeEffects = new();
     private readonly List<Camera> drawOrder = new(4);
     private readonly List<(float Distance, StaticBatch Batch)> visibleBatches = new();
     private readonly Dictionary<MaterialShader, Material> plainMaterials = new();
@@ -26,6 +28,7 @@ public sealed class RenderWorld : IRenderModule
     private Frustum[] frusta = new Frustum[4];
     private int[] frustumMasks = new int[4];
     private EffectVertex[] effectBuffer = new EffectVertex[1024];
+    private LabelDraw[] labelBuffer = new LabelDraw[64];
     private int frameIndex;
     private Material? defaultEffectMaterial;
     private Material? defaultParticleMaterial;
@@ -315,6 +318,9 @@ public sealed class RenderWorld : IRenderModule
         }
         DrawGroups(device, opaque: true);
 
+        // Effects sharing a material (every rider's wind streaks, say) are gathered into one triangle list and
+        // drawn in one call; each material's list is drawn where its first effect came in the renderer order.
+        activeEffects.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
@@ -323,24 +329,42 @@ public sealed class RenderWorld : IRenderModule
             int n = r.BuildEffect(ref effectBuffer, frame);
             if (n == 0) continue;
             Material[] materials = r.MaterialArray;
-            for (int m = 0; m < materials.Length; m++)
-            {
-                device.DrawEffect(effectBuffer.AsSpan(0, n), materials[m]);
-                stats.DrawCalls++;
-            }
+            for (int m = 0; m < materials.Length; m++) EffectRunFor(materials[m]).Add(effectBuffer.AsSpan(0, n));
             stats.RenderersDrawn++;
+        }
+        for (int i = 0; i < activeEffects.Count; i++)
+        {
+            EffectRun run = activeEffects[i];
+            device.DrawEffect(run.Vertices.AsSpan(0, run.Count), run.Material);
+            stats.DrawCalls++;
+            run.Count = 0;
         }
         DrawGroups(device, opaque: false);
 
+        DrawLabels(device, frame, bit);
+        device.EndCamera();
+    }
+
+    /// <summary>Every label in this camera's view and draw distance, handed to the device as one batch.</summary>
+    private void DrawLabels(IRenderDevice device, in CameraFrame frame, int bit)
+    {
+        int count = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not TextLabel3D label || (label.CameraMask & bit) == 0 || label.MaterialArray.Length == 0) continue;
             if (string.IsNullOrEmpty(label.Text)) continue;
-            device.DrawText3D(label.Text, label.Transform.Position + label.Offset, frame.Right, frame.Up, label.Height, label.Color * label.MaterialArray[0].Color);
-            stats.DrawCalls++;
-            stats.RenderersDrawn++;
+            Vector3 center = label.Transform.Position + label.Offset;
+            float reach = label.MaxDistance;
+            if (reach < float.PositiveInfinity && Vector3.DistanceSquared(center, frame.Position) > reach * reach) continue;
+            if (count == labelBuffer.Length) Array.Resize(ref labelBuffer, count * 2);
+            labelBuffer[count++] = new LabelDraw(label.Text, center, label.Height, label.Color * label.MaterialArray[0].Color);
         }
-        device.EndCamera();
+        if (count == 0) return;
+        device.DrawLabels(labelBuffer.AsSpan(0, count), frame.Right, frame.Up);
+        // Drop the strings so a destroyed label's text is not kept alive by the buffer.
+        Array.Clear(labelBuffer, 0, count);
+        stats.DrawCalls++;
+        stats.RenderersDrawn += count;
     }
 
     private DrawGroup GroupFor(Mesh mesh, Material material)
@@ -372,6 +396,18 @@ public sealed class RenderWorld : IRenderModule
         }
     }
 
+    private EffectRun EffectRunFor(Material material)
+    {
+        if (!effectRuns.TryGetValue(material, out EffectRun? run))
+        {
+            run = new EffectRun(material);
+            effectRuns[material] = run;
+        }
+        if (run.Count == 0) activeEffects.Add(run);
+        run.LastFrame = frameIndex;
+        return run;
+    }
+
     private void PruneGroups()
     {
         List<(Mesh, Material)>? stale = null;
@@ -380,6 +416,12 @@ public sealed class RenderWorld : IRenderModule
             if (frameIndex - g.LastFrame > 256) (stale ??= new()).Add(key);
         }
         if (stale != null) foreach (var key in stale) groups.Remove(key);
+        List<Material>? staleRuns = null;
+        foreach (var (key, run) in effectRuns)
+        {
+            if (frameIndex - run.LastFrame > 256) (staleRuns ??= new()).Add(key);
+        }
+        if (staleRuns != null) foreach (Material key in staleRuns) effectRuns.Remove(key);
     }
 
     private sealed class DrawGroup(Mesh mesh, Material material)
@@ -394,6 +436,21 @@ public sealed class RenderWorld : IRenderModule
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             Transforms[Count++] = m;
+        }
+    }
+
+    private sealed class EffectRun(Material material)
+    {
+        public readonly Material Material = material;
+        public EffectVertex[] Vertices = new EffectVertex[256];
+        public int Count;
+        public int LastFrame;
+
+        public void Add(ReadOnlySpan<EffectVertex> triangles)
+        {
+            if (Count + triangles.Length > Vertices.Length) Array.Resize(ref Vertices, Math.Max(Count + triangles.Length, Vertices.Length * 2));
+            triangles.CopyTo(Vertices.AsSpan(Count));
+            Count += triangles.Length;
         }
     }
 }

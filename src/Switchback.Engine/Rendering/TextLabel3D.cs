@@ -10,6 +10,7 @@ namespace Switchback.Engine.Rendering;
 public sealed class TextLabel3D : Renderer
 {
     private float height = 0.4f;
+    private float maxDistance = float.PositiveInfinity;
 
     public string Text { get; set; } = "";
 
@@ -23,6 +24,20 @@ public sealed class TextLabel3D : Renderer
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A label is a positive number of metres tall.");
             height = value;
+        }
+    }
+
+    /// <summary>
+    /// Beyond this many metres from a camera the label is not drawn (a name far down the road is a few unreadable
+    /// pixels); above 0, unlimited by default.
+    /// </summary>
+    public float MaxDistance
+    {
+        get => maxDistance;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "A label's draw distance is a positive number of metres.");
+            maxDistance = value;
         }
     }
 

@@ -23,6 +23,7 @@ public sealed partial class LevelSceneBuilder
         player.SceneObject.Name = "Player";
 
         var opponents = new List<RiderRig>(level.Riders.OpponentCount);
+        var palette = new RiderPalette();
         float lane = level.Track.RoadWidth / (GridColumns + 1);
         for (int i = 0; i < level.Riders.OpponentCount; i++)
         {
@@ -31,8 +32,7 @@ public sealed partial class LevelSceneBuilder
             float offset = (column - (GridColumns - 1) * 0.5f) * lane;
             RiderRig rig = Place(opponentTemplate, riders, distance, offset);
             rig.SceneObject.Name = "Opponent " + (i + 1);
-            (Color4 jersey, Color4 frame) = RiderTemplate.ColoursFor(i);
-            RiderTemplate.Paint(rig, jersey, frame);
+            RiderTemplate.Paint(rig, palette, i);
             opponents.Add(rig);
         }
         activateLast.Add(riders);

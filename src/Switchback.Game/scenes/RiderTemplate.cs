@@ -39,6 +39,9 @@ public static class RiderTemplate
 
     private const float WheelBase = 0.54f;
 
+    /// <summary>Metres from the camera beyond which an opponent's name is not drawn.</summary>
+    public const float NameLabelDistance = 60f;
+
     /// <summary>Builds a rider template. Its parts are listed in the <see cref="RiderRig"/> on its root.</summary>
     public static SceneObject Build(bool player, string name)
     {
@@ -81,37 +84,16 @@ public static class RiderTemplate
         return root;
     }
 
-    /// <summary>Paints a rider (a copy of a template) in its own jersey and frame colours.</summary>
-    public static void Paint(RiderRig rig, Color4 jerseyColour, Color4 frameColour)
+    /// <summary>
+    /// Paints a rider (a copy of a template) with rider <paramref name="index"/>'s jersey and frame from the level's
+    /// palette. The materials are shared with every rider of the same colours.
+    /// </summary>
+    public static void Paint(RiderRig rig, RiderPalette palette, int index)
     {
-        var jersey = new Material(jerseyColour, "Jersey");
-        var frame = new Material(frameColour, "Frame");
+        Material jersey = palette.JerseyFor(index);
+        Material frame = palette.FrameFor(index);
         foreach (MeshRenderer r in rig.jerseyRenderers) r.SharedMaterial = jersey;
         foreach (MeshRenderer r in rig.frameRenderers) r.SharedMaterial = frame;
-    }
-
-    /// <summary>Distinct, saturated colours for rider <paramref name="index"/>: hues spread by the golden angle.</summary>
-    public static (Color4 Jersey, Color4 Frame) ColoursFor(int index)
-    {
-        float hue = (0.58f + index * 0.381966f) % 1f;
-        Color4 jersey = FromHsv(hue, 0.75f, 0.95f);
-        Color4 frame = FromHsv((hue + 0.5f) % 1f, 0.6f, index % 3 == 0 ? 0.95f : 0.8f);
-        return (jersey, frame);
-    }
-
-    private static Color4 FromHsv(float h, float s, float v)
-    {
-        float c = v * s, x = c * (1f - MathF.Abs(h * 6f % 2f - 1f)), m = v - c;
-        (float r, float g, float b) = (int)(h * 6f) switch
-        {
-            0 => (c, x, 0f),
-            1 => (x, c, 0f),
-            2 => (0f, c, x),
-            3 => (0f, x, c),
-            4 => (x, 0f, c),
-            _ => (c, 0f, x),
-        };
-        return new Color4(r + m, g + m, b + m);
     }
 
     private static void BuildShadow(SceneObject root)
@@ -428,6 +410,8 @@ public static class RiderTemplate
         labelObject.Transform.LocalPosition = new Vector3(0f, 2.35f, 0f);
         var label = labelObject.AddComponent<TextLabel3D>();
         label.Height = 0.32f;
+        // Past this a 0.32 m name is a few pixels of smudge at 720 lines.
+        label.MaxDistance = NameLabelDistance;
         label.Color = Color4.White;
         rig.nameText = label;
     }

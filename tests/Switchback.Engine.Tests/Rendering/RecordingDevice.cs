@@ -8,6 +8,8 @@ internal sealed class RecordingDevice : IRenderDevice
 {
     public readonly List<string> Calls = new();
     public readonly List<(Mesh Mesh, Material Material, int Instances)> Meshes = new();
+    public readonly List<Matrix4x4[]> MeshWorlds = new();
+    public readonly List<LabelDraw[]> LabelBatches = new();
 
     public void BeginFrame() => Calls.Add("frame");
     public void BeginCamera(in CameraFrame frame) => Calls.Add("camera");
@@ -16,16 +18,24 @@ internal sealed class RecordingDevice : IRenderDevice
     {
         Calls.Add("mesh");
         Meshes.Add((mesh, material, 1));
+        MeshWorlds.Add([localToWorld]);
     }
 
     public void DrawMeshInstanced(Mesh mesh, Material material, ReadOnlySpan<Matrix4x4> localToWorld)
     {
         Calls.Add("instanced");
         Meshes.Add((mesh, material, localToWorld.Length));
+        MeshWorlds.Add(localToWorld.ToArray());
     }
 
     public void DrawEffect(ReadOnlySpan<EffectVertex> triangles, Material material) => Calls.Add($"effect:{triangles.Length}");
-    public void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color) => Calls.Add($"text:{text}");
+    public void DrawLabels(ReadOnlySpan<LabelDraw> labels, Vector3 right, Vector3 up)
+    {
+        LabelBatches.Add(labels.ToArray());
+        var texts = new string[labels.Length];
+        for (int i = 0; i < labels.Length; i++) texts[i] = labels[i].Text;
+        Calls.Add("labels:" + string.Join(",", texts));
+    }
     public void EndCamera() => Calls.Add("end-camera");
     public void BeginOverlays() => Calls.Add("overlays");
 
@@ -33,5 +43,7 @@ internal sealed class RecordingDevice : IRenderDevice
     {
         Calls.Clear();
         Meshes.Clear();
+        MeshWorlds.Clear();
+        LabelBatches.Clear();
     }
 }

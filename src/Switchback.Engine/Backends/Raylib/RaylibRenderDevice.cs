@@ -33,6 +33,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly ShaderProgram litInstanced;
     private readonly ShaderProgram effect;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+    private readonly int[] asciiGlyphs = new int[128];
+    private uint glyphFontTexture;
     private Texture2D whiteTexture;
     private CameraFrame frame;
     private int frames;
@@ -183,54 +185,69 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         drawCallsThisFrame++;
     }
 
-    public void DrawText3D(string text, Vector3 center, Vector3 right, Vector3 up, float height, Color4 color)
+    public void DrawLabels(ReadOnlySpan<LabelDraw> labels, Vector3 right, Vector3 up)
     {
         Font font = backend.Fonts.Default;
-        if (font.GlyphCount == 0 || font.BaseSize == 0) return;
-        float scale = height / font.BaseSize;
+        if (labels.IsEmpty || font.GlyphCount == 0 || font.BaseSize == 0) return;
+        if (font.Texture.Id != glyphFontTexture) CacheGlyphs(font);
         float spacing = font.BaseSize * 0.02f;
-        float width = 0f;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int g = RL.GetGlyphIndex(font, text[i]);
-            width += Advance(font, g) + (i > 0 ? spacing : 0f);
-        }
-        Color c = ToColor(color);
-        BeginEffect(BlendMode.Transparent);
         float tw = font.Texture.Width, th = font.Texture.Height;
-        float pen = -width * 0.5f;
-        Rlgl.CheckRenderBatchLimit(text.Length * 6);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(font.Texture.Id);
-        for (int i = 0; i < text.Length; i++)
+        // One blend and shader state for the batch; rlgl merges every label's triangles into one draw while the
+        // texture and mode stay the same, flushing only when its vertex buffer fills.
+        BeginEffect(BlendMode.Transparent);
+        foreach (ref readonly LabelDraw label in labels)
         {
-            int g = RL.GetGlyphIndex(font, text[i]);
-            GlyphInfo glyph = font.Glyphs[g];
-            Rectangle rec = font.Recs[g];
-            if (text[i] != ' ' && rec.Width > 0f)
+            string text = label.Text;
+            float scale = label.Height / font.BaseSize;
+            float width = 0f;
+            for (int i = 0; i < text.Length; i++) width += Advance(font, GlyphIndex(font, text[i])) + (i > 0 ? spacing : 0f);
+            Color c = ToColor(label.Color);
+            Vector3 center = label.Center;
+            Vector3 r = right * scale, u = up * scale;
+            float pen = -width * 0.5f;
+            Rlgl.CheckRenderBatchLimit(text.Length * 6);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a change of draw mode resets the batch's texture to the default one.
+            Rlgl.SetTexture(font.Texture.Id);
+            for (int i = 0; i < text.Length; i++)
             {
-                // Font space runs down from the top of the line; the label is centred on its line.
-                float x0 = pen + glyph.OffsetX, x1 = x0 + rec.Width;
-                float y0 = font.BaseSize * 0.5f - glyph.OffsetY, y1 = y0 - rec.Height;
-                Vector3 p00 = center + (right * x0 + up * y1) * scale;
-                Vector3 p10 = center + (right * x1 + up * y1) * scale;
-                Vector3 p11 = center + (right * x1 + up * y0) * scale;
-                Vector3 p01 = center + (right * x0 + up * y0) * scale;
-                float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
-                Corner(p00, u0, v1, c);
-                Corner(p10, u1, v1, c);
-                Corner(p11, u1, v0, c);
-                Corner(p00, u0, v1, c);
-                Corner(p11, u1, v0, c);
-                Corner(p01, u0, v0, c);
+                int g = GlyphIndex(font, text[i]);
+                Rectangle rec = font.Recs[g];
+                if (text[i] != ' ' && rec.Width > 0f)
+                {
+                    GlyphInfo glyph = font.Glyphs[g];
+                    // Font space runs down from the top of the line; the label is centred on its line.
+                    float x0 = pen + glyph.OffsetX, x1 = x0 + rec.Width;
+                    float y0 = font.BaseSize * 0.5f - glyph.OffsetY, y1 = y0 - rec.Height;
+                    Vector3 p00 = center + r * x0 + u * y1;
+                    Vector3 p10 = center + r * x1 + u * y1;
+                    Vector3 p11 = center + r * x1 + u * y0;
+                    Vector3 p01 = center + r * x0 + u * y0;
+                    float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+                    Corner(p00, u0, v1, c);
+                    Corner(p10, u1, v1, c);
+                    Corner(p11, u1, v0, c);
+                    Corner(p00, u0, v1, c);
+                    Corner(p11, u1, v0, c);
+                    Corner(p01, u0, v0, c);
+                }
+                pen += Advance(font, g) + spacing;
             }
-            pen += Advance(font, g) + spacing;
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
         EndEffect();
         drawCallsThisFrame++;
     }
+
+    /// <summary>Glyph indices of the printable ASCII range, so labels look them up without a native call.</summary>
+    private void CacheGlyphs(Font font)
+    {
+        for (int i = 0; i < asciiGlyphs.Length; i++) asciiGlyphs[i] = RL.GetGlyphIndex(font, i);
+        glyphFontTexture = font.Texture.Id;
+    }
+
+    private int GlyphIndex(Font font, char ch) => ch < asciiGlyphs.Length ? asciiGlyphs[ch] : RL.GetGlyphIndex(font, ch);
 
     private static float Advance(Font font, int glyphIndex)
     {

@@ -65,7 +65,12 @@ internal static class RaylibShaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragColor = shade(transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexColor);
+            // The cofactor matrix is the inverse transpose up to 1/det, which shade() normalises away; instances
+            // never mirror, so the sign holds. Three cross products cost a software rasteriser far less per vertex
+            // than inverse().
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragColor = shade(cofactor * vertexNormal, vertexColor);
             gl_Position = mvp * world;
         }
         """;
