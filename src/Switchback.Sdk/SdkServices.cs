@@ -16,7 +16,7 @@ public sealed class SdkServices : IDisposable
     public static SdkServices Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Modules.GetOrAdd(() => new SdkServices(host));
+        return host.Modules.GetOrAdd(host, static h => new SdkServices(h));
     }
 
     public IAdMediationSdk Ads

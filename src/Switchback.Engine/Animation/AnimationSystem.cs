@@ -15,7 +15,7 @@ public sealed class AnimationSystem : IAnimationModule
     /// <summary>The host's animation system, created (and installed as its animation phase) on first use.</summary>
     public static AnimationSystem Of(GameHost host)
     {
-        AnimationSystem system = host.Modules.GetOrAdd(() => new AnimationSystem(host));
+        AnimationSystem system = host.Modules.GetOrAdd(host, static h => new AnimationSystem(h));
         host.Modules.Animation ??= system;
         return system;
     }

@@ -26,7 +26,7 @@ public sealed class AudioSystem : IAudioModule, IDisposable
     public static AudioSystem Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Modules.GetOrAdd(() => new AudioSystem(host));
+        return host.Modules.GetOrAdd(host, static h => new AudioSystem(h));
     }
 
     /// <summary>Seconds on the audio clock; <see cref="AudioSource.PlayScheduled"/> takes times on it.</summary>

@@ -21,7 +21,7 @@ public sealed class CameraBrain : ICameraRigModule
     /// <summary>The host's brain, created (and installed as its camera-rig phase) on first use.</summary>
     public static CameraBrain Of(GameHost host)
     {
-        CameraBrain brain = host.Modules.GetOrAdd(() => new CameraBrain(host));
+        CameraBrain brain = host.Modules.GetOrAdd(host, static h => new CameraBrain(h));
         host.Modules.CameraRig ??= brain;
         return brain;
     }

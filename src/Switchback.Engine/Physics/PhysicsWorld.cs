@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     // Kept apart from Of: a lambda capturing the host there would allocate on every call, even when installed.
     private static PhysicsWorld Install(GameHost host)
     {
-        PhysicsWorld made = host.Modules.GetOrAdd(() => new PhysicsWorld(host));
+        PhysicsWorld made = host.Modules.GetOrAdd(host, static h => new PhysicsWorld(h));
         host.Modules.Physics = made;
         return made;
     }

@@ -45,7 +45,7 @@ public sealed class RenderWorld : IRenderModule
     /// <summary>The host's render world, created (and installed as its render module) on first use.</summary>
     public static RenderWorld Of(GameHost host)
     {
-        RenderWorld world = host.Modules.GetOrAdd(() => new RenderWorld(host));
+        RenderWorld world = host.Modules.GetOrAdd(host, static h => new RenderWorld(h));
         host.Modules.Render ??= world;
         return world;
     }

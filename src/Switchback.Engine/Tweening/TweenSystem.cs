@@ -17,7 +17,7 @@ public sealed class TweenSystem : ITweenModule
     /// <summary>The host's tween system, created and installed as its tween phase on first use.</summary>
     public static TweenSystem Of(GameHost host)
     {
-        TweenSystem system = host.Modules.GetOrAdd(() => new TweenSystem(host));
+        TweenSystem system = host.Modules.GetOrAdd(host, static h => new TweenSystem(h));
         host.Modules.Tweens ??= system;
         return system;
     }

@@ -35,7 +35,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     /// <summary>The host's UI pass, created and chained into the input phase on first use.</summary>
     public static UiSystem Of(GameHost host)
     {
-        UiSystem ui = host.Modules.GetOrAdd(() => new UiSystem(host));
+        UiSystem ui = host.Modules.GetOrAdd(host, static h => new UiSystem(h));
         ui.Chain();
         return ui;
     }

@@ -30,7 +30,7 @@ public sealed class SdkDispatcher
     public static SdkDispatcher Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SdkDispatcher d = host.Modules.GetOrAdd(() => new SdkDispatcher(host));
+        SdkDispatcher d = host.Modules.GetOrAdd(host, static h => new SdkDispatcher(h));
         d.EnsurePump();
         return d;
     }
