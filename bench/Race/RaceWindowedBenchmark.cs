@@ -64,6 +64,8 @@ public sealed class RaceWindowedBenchmark : IBenchmark
                 .With("cars", HeavyRace.Cars)
                 .With("drawCalls", stats.DrawCalls)
                 .With("gpuDrawCalls", backend.LastFrameDrawCalls)
+                .With("vertices", stats.Vertices)
+                .With("visibleRenderers", stats.VisibleRenderers)
                 .With("width", backend.ScreenWidth)
                 .With("height", backend.ScreenHeight)
                 .With("restartedRaces", race.RestartedRaces)

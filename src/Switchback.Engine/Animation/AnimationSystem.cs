@@ -2,7 +2,8 @@ namespace Switchback.Engine.Animation;
 
 /// <summary>
 /// The animation phase (phase 9): every enabled, active <see cref="Animator"/> plays its clips and runs its IK pass,
-/// in the order the animators were enabled. Depends on Core only; never draws.
+/// in the order the animators were enabled. Depends on Core, and reads renderer visibility for animator culling;
+/// never draws.
 /// </summary>
 public sealed class AnimationSystem : IAnimationModule
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.Animation;
 
@@ -7,7 +8,9 @@ namespace Switchback.Engine.Animation;
 /// inverse-kinematics pass: goal weights are cleared, <see cref="Component.OnIkPass"/> is raised on this object's
 /// components (they set goals and hints), and each limb with a weighted goal is solved as a two-bone chain.
 /// All of it happens in the animation phase (phase 9), while the animator is enabled and active.
-/// Parameters are created by their first Set; reading an unknown name gives false or 0.
+/// Parameters are created by their first Set; reading an unknown name gives false or 0. With
+/// <see cref="AnimatorCulling.CullWhenHidden"/> the animator rests while its culling renderers are all invisible
+/// (the visibility phase runs just before, in the same frame, so a rider coming into view is posed before it is drawn).
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -18,6 +21,7 @@ public sealed class Animator : Behaviour
     private readonly List<IAnimationClip> clips = new();
     private readonly IkLimb[] limbs = [new(), new(), new(), new()];
     private float speed = 1f;
+    private Renderer[] cullingRenderers = [];
 
     [NonSerialized] private IkGoalState[] goals = new IkGoalState[GoalCount];
 
@@ -39,6 +43,34 @@ public sealed class Animator : Behaviour
     public bool IkPass { get; set; }
 
     public IReadOnlyList<IAnimationClip> Clips => clips;
+
+    /// <summary>Whether the animator rests while its culling renderers are hidden; always animates by default.</summary>
+    public AnimatorCulling CullingMode { get; set; } = AnimatorCulling.AlwaysAnimate;
+
+    /// <summary>The renderers showing what this animator moves; with none, culling never stops it.</summary>
+    public IReadOnlyList<Renderer> CullingRenderers => cullingRenderers;
+
+    /// <summary>Sets the renderers whose visibility <see cref="AnimatorCulling.CullWhenHidden"/> looks at.</summary>
+    public void SetCullingRenderers(params Renderer[] renderers)
+    {
+        ArgumentNullException.ThrowIfNull(renderers);
+        foreach (Renderer r in renderers) ArgumentNullException.ThrowIfNull(r, nameof(renderers));
+        cullingRenderers = (Renderer[])renderers.Clone();
+    }
+
+    /// <summary>True when culling is on and every culling renderer was invisible in this frame's visibility phase.</summary>
+    public bool IsCulled
+    {
+        get
+        {
+            if (CullingMode != AnimatorCulling.CullWhenHidden || cullingRenderers.Length == 0) return false;
+            for (int i = 0; i < cullingRenderers.Length; i++)
+            {
+                if (cullingRenderers[i].IsVisible) return false;
+            }
+            return true;
+        }
+    }
 
     /// <summary>Adds a clip; clips play in the order added.</summary>
     public void AddClip(IAnimationClip clip)
@@ -142,6 +174,7 @@ public sealed class Animator : Behaviour
     {
         float step = deltaTime * speed;
         PlaybackTime += step;
+        if (IsCulled) return;
         for (int i = 0; i < clips.Count; i++) clips[i].Sample(this, PlaybackTime, step);
         if (!IkPass) return;
 

@@ -15,6 +15,9 @@ public struct RenderStats
     /// <summary>Renderers (not merged into batches) drawn.</summary>
     public int RenderersDrawn;
 
+    /// <summary>Mesh vertices handed to the device (each instance counts its mesh's vertices), effects and labels excluded.</summary>
+    public int Vertices;
+
     /// <summary>Renderers in view of some camera after the last visibility phase.</summary>
     public int VisibleRenderers;
 }

@@ -27,6 +27,8 @@ public sealed class RenderWorld : IRenderModule
     private Renderer[] snapshot = new Renderer[256];
     private Frustum[] frusta = new Frustum[4];
     private int[] frustumMasks = new int[4];
+    private Vector3[] viewers = new Vector3[4];
+    private int visibilityFrame;
     private EffectVertex[] effectBuffer = new EffectVertex[1024];
     private LabelDraw[] labelBuffer = new LabelDraw[64];
     private int frameIndex;
@@ -159,12 +161,16 @@ public sealed class RenderWorld : IRenderModule
         {
             frusta = new Frustum[cameraCount];
             frustumMasks = new int[cameraCount];
+            viewers = new Vector3[cameraCount];
         }
         for (int c = 0; c < cameraCount; c++)
         {
             frusta[c] = cameras[c].Frustum;
             frustumMasks[c] = cameras[c].CullingMask;
+            viewers[c] = cameras[c].Transform.Position;
         }
+        visibilityFrame++;
+        ReadOnlySpan<Vector3> viewerSpan = viewers.AsSpan(0, cameraCount);
 
         for (int i = 0; i < leaving.Count; i++)
         {
@@ -188,12 +194,14 @@ public sealed class RenderWorld : IRenderModule
             if (r.RegistryIndex < 0) continue;
             if (r is MeshRenderer { Batches: not null } mr && !mr.BatchStillValid()) mr.LeaveBatches();
             int mask = 0;
-            if (r.TryGetWorldBounds(out Bounds b))
+            // Cameras for which the renderer's level of detail is the one shown; others need not even bound it.
+            int candidates = r.Lod is { } lod ? lod.CameraBitsFor(r.LodLevels, visibilityFrame, viewerSpan) : -1;
+            if (candidates != 0 && r.TryGetWorldBounds(out Bounds b))
             {
                 int layerBit = 1 << r.SceneObject.Layer;
                 for (int c = 0; c < cameraCount; c++)
                 {
-                    if ((frustumMasks[c] & layerBit) != 0 && frusta[c].Intersects(b)) mask |= 1 << c;
+                    if ((candidates & (1 << c)) != 0 && (frustumMasks[c] & layerBit) != 0 && frusta[c].Intersects(b)) mask |= 1 << c;
                 }
             }
             r.CameraMask = mask;
@@ -291,6 +299,7 @@ public sealed class RenderWorld : IRenderModule
         {
             StaticBatch batch = visibleBatches[i].Batch;
             device.DrawMesh(batch.Mesh, batch.DrawMaterial, Matrix4x4.Identity);
+            stats.Vertices += batch.Mesh.VertexCount;
             stats.BatchesDrawn++;
             stats.DrawCalls++;
         }
@@ -310,6 +319,7 @@ public sealed class RenderWorld : IRenderModule
                 for (int m = 0; m < materials.Length; m++)
                 {
                     device.DrawMesh(mesh, materials[m], world);
+                    stats.Vertices += mesh.VertexCount;
                     stats.DrawCalls++;
                 }
                 continue;
@@ -385,6 +395,7 @@ public sealed class RenderWorld : IRenderModule
         {
             DrawGroup g = activeGroups[i];
             if (g.Material.IsOpaque != opaque || g.Count == 0) continue;
+            stats.Vertices += g.Mesh.VertexCount * g.Count;
             if (g.Count == 1) device.DrawMesh(g.Mesh, g.Material, g.Transforms[0]);
             else
             {

@@ -13,6 +13,8 @@ public abstract class Renderer : Behaviour
     [NonSerialized] internal int RegistryIndex = -1;
     [NonSerialized] internal int CameraMask;
     [NonSerialized] internal bool Visible;
+    [NonSerialized] internal LodGroup? Lod;
+    [NonSerialized] internal int LodLevels;
     [NonSerialized] private bool ownsFirstMaterial;
 
     /// <summary>True while some enabled camera's view holds the renderer's bounds (as of the last visibility phase).</summary>

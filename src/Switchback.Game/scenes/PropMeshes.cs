@@ -271,12 +271,18 @@ internal static class PropMeshes
     public static Mesh Wheel(float radius, float thickness, Color4 hub)
     {
         var b = new ShapeBuilder();
-        Quaternion axisX = Quat.Euler(0f, 0f, 90f);
-        b.Add(P.Cylinder, Vector3.Zero, axisX, new Vector3(radius * 2f, thickness, radius * 2f), new Color4(0.12f, 0.12f, 0.13f));
-        b.Add(P.Cylinder, Vector3.Zero, axisX, new Vector3(radius * 1.2f, thickness * 1.1f, radius * 1.2f), hub);
-        // Spokes, so the spin shows.
-        b.Box(Vector3.Zero, new Vector3(thickness * 1.15f, radius * 1.7f, radius * 0.18f), TrackGeometry.Shade(hub, 0.7f));
-        b.Box(Vector3.Zero, new Vector3(thickness * 1.15f, radius * 0.18f, radius * 1.7f), TrackGeometry.Shade(hub, 0.7f));
+        AddWheel(b, Matrix4x4.Identity, radius, thickness, hub, spokes: true);
         return b.Build("Wheel");
+    }
+
+    /// <summary>Appends a wheel along the X axis placed by <paramref name="place"/>; spokes only show the spin, so a model that never turns leaves them out.</summary>
+    public static void AddWheel(ShapeBuilder b, Matrix4x4 place, float radius, float thickness, Color4 hub, bool spokes)
+    {
+        Matrix4x4 axisX = Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, 0f, 90f)) * place;
+        b.Add(P.Cylinder, Matrix4x4.CreateScale(radius * 2f, thickness, radius * 2f) * axisX, new Color4(0.12f, 0.12f, 0.13f));
+        b.Add(P.Cylinder, Matrix4x4.CreateScale(radius * 1.2f, thickness * 1.1f, radius * 1.2f) * axisX, hub);
+        if (!spokes) return;
+        b.Add(P.Cube, Matrix4x4.CreateScale(thickness * 1.15f, radius * 1.7f, radius * 0.18f) * place, TrackGeometry.Shade(hub, 0.7f));
+        b.Add(P.Cube, Matrix4x4.CreateScale(thickness * 1.15f, radius * 0.18f, radius * 1.7f) * place, TrackGeometry.Shade(hub, 0.7f));
     }
 }

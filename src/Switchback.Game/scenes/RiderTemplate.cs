@@ -42,6 +42,15 @@ public static class RiderTemplate
     /// <summary>Metres from the camera beyond which an opponent's name is not drawn.</summary>
     public const float NameLabelDistance = 60f;
 
+    /// <summary>
+    /// Metres from the camera up to which a rider is drawn part by part (posed by the IK pass, wheels turning);
+    /// beyond it as four merged, coarse meshes in the riding pose, where a rider is a few tens of pixels tall.
+    /// </summary>
+    public const float DetailDistance = 28f;
+
+    /// <summary>Metres from the camera beyond which nothing of a rider is drawn: past the end of every level's fog.</summary>
+    public const float DrawDistance = 450f;
+
     /// <summary>Builds a rider template. Its parts are listed in the <see cref="RiderRig"/> on its root.</summary>
     public static SceneObject Build(bool player, string name)
     {
@@ -66,12 +75,14 @@ public static class RiderTemplate
         var jerseyRenderers = new List<MeshRenderer>();
         var frameRenderers = new List<MeshRenderer>();
 
-        BuildShadow(root);
-        BuildBike(root, rig, plain, frame, frameRenderers);
-        rig.character = BuildBody(rig.bikeTransform!, "Character", plain, jersey, jerseyRenderers, ragdoll: false, rig);
-        rig.ragdoll = BuildBody(rig.bikeTransform!, "Ragdoll", plain, jersey, jerseyRenderers, ragdoll: true, rig);
+        var far = new FarModel();
+        MeshRenderer shadow = BuildShadow(root);
+        BuildBike(root, rig, plain, frame, frameRenderers, far);
+        rig.character = BuildBody(rig.bikeTransform!, "Character", plain, jersey, jerseyRenderers, ragdoll: false, rig, far);
+        rig.ragdoll = BuildBody(rig.bikeTransform!, "Ragdoll", plain, jersey, jerseyRenderers, ragdoll: true, rig, null);
         rig.ragdoll.SceneObject.SetActive(false);
         BuildAnimations(rig);
+        BuildLevelsOfDetail(root, rig, far, shadow, plain, jersey, frame, jerseyRenderers, frameRenderers);
         BuildCameraRig(root, rig);
         BuildWind(root, rig);
         if (!player)
@@ -96,7 +107,7 @@ public static class RiderTemplate
         foreach (MeshRenderer r in rig.frameRenderers) r.SharedMaterial = frame;
     }
 
-    private static void BuildShadow(SceneObject root)
+    private static MeshRenderer BuildShadow(SceneObject root)
     {
         var shadow = new SceneObject("Shadow", root.Transform);
         // Lifted clear of the road where it falls away under a rider on a slope.
@@ -111,10 +122,10 @@ public static class RiderTemplate
         }
         for (int i = 0; i < segments; i++) b.Triangle(centre, 1 + i, 1 + (i + 1) % segments);
         var material = new Material(new Color4(0.05f, 0.05f, 0.1f, 0.32f), "Shadow") { Shader = MaterialShader.Unlit, Blend = BlendMode.Transparent };
-        MeshRenderer.AddTo(shadow, b.Build("Shadow"), material);
+        return MeshRenderer.AddTo(shadow, b.Build("Shadow"), material);
     }
 
-    private static void BuildBike(SceneObject root, RiderRig rig, Material plain, Material frame, List<MeshRenderer> frameRenderers)
+    private static void BuildBike(SceneObject root, RiderRig rig, Material plain, Material frame, List<MeshRenderer> frameRenderers, FarModel far)
     {
         var bike = new SceneObject("Bike", root.Transform) { Layer = Layers.Debris };
         bike.Transform.LocalPosition = RiderRig.BikeLocalPosition;
@@ -127,59 +138,65 @@ public static class RiderTemplate
         Vector3 rearAxle = new(0f, axle, -WheelBase);
         Vector3 head = SteeringPivot - new Vector3(0f, 0.06f, 0.02f);
 
-        var tubes = new ShapeBuilder();
-        tubes.Rod(BottomBracket, SeatTop, 0.075f, Color4.White);
-        tubes.Rod(SeatTop + new Vector3(0f, -0.04f, 0f), head, 0.07f, Color4.White);
-        tubes.Rod(BottomBracket, head + new Vector3(0f, -0.1f, 0f), 0.1f, Color4.White);
-        tubes.Rod(BottomBracket, rearAxle, 0.06f, Color4.White);
-        tubes.Rod(SeatTop + new Vector3(0f, -0.06f, 0f), rearAxle, 0.05f, Color4.White);
-        tubes.Box(head, new Vector3(0.09f, 0.16f, 0.09f), Color4.White);
         var frameObject = new SceneObject("Frame", bike.Transform) { Layer = Layers.Debris };
-        frameRenderers.Add(MeshRenderer.AddTo(frameObject, tubes.Build("Bike Frame"), frame));
+        frameRenderers.Add(far.Part(frameObject, "Bike Frame", frame, far.BikeFrame, bike.Transform, tubes =>
+        {
+            tubes.Rod(BottomBracket, SeatTop, 0.075f, Color4.White);
+            tubes.Rod(SeatTop + new Vector3(0f, -0.04f, 0f), head, 0.07f, Color4.White);
+            tubes.Rod(BottomBracket, head + new Vector3(0f, -0.1f, 0f), 0.1f, Color4.White);
+            tubes.Rod(BottomBracket, rearAxle, 0.06f, Color4.White);
+            tubes.Rod(SeatTop + new Vector3(0f, -0.06f, 0f), rearAxle, 0.05f, Color4.White);
+            tubes.Box(head, new Vector3(0.09f, 0.16f, 0.09f), Color4.White);
+        }));
 
-        var parts = new ShapeBuilder();
-        parts.Box(SeatTop + new Vector3(0f, 0.04f, -0.02f), new Vector3(0.15f, 0.06f, 0.28f), Glove);
-        parts.Box(BottomBracket, new Vector3(0.1f, 0.1f, 0.1f), Metal);
-        // Cranks and pedals, one up and forward, one down and back: where the feet rest.
         Vector3 leftPedal = BottomBracket + new Vector3(-0.12f, 0.1f, 0.12f), rightPedal = BottomBracket + new Vector3(0.12f, -0.13f, -0.1f);
-        parts.Rod(BottomBracket + new Vector3(-0.07f, 0f, 0f), leftPedal, 0.035f, Metal);
-        parts.Rod(BottomBracket + new Vector3(0.07f, 0f, 0f), rightPedal, 0.035f, Metal);
-        parts.Box(leftPedal, new Vector3(0.1f, 0.025f, 0.08f), Glove);
-        parts.Box(rightPedal, new Vector3(0.1f, 0.025f, 0.08f), Glove);
-        parts.Add(P.Sphere, rearAxle, Quaternion.Identity, new Vector3(0.12f), Metal);
         var partsObject = new SceneObject("Parts", bike.Transform) { Layer = Layers.Debris };
-        MeshRenderer.AddTo(partsObject, parts.Build("Bike Parts"), plain);
+        far.Part(partsObject, "Bike Parts", plain, far.BikePlain, bike.Transform, parts =>
+        {
+            parts.Box(SeatTop + new Vector3(0f, 0.04f, -0.02f), new Vector3(0.15f, 0.06f, 0.28f), Glove);
+            parts.Box(BottomBracket, new Vector3(0.1f, 0.1f, 0.1f), Metal);
+            // Cranks and pedals, one up and forward, one down and back: where the feet rest.
+            parts.Rod(BottomBracket + new Vector3(-0.07f, 0f, 0f), leftPedal, 0.035f, Metal);
+            parts.Rod(BottomBracket + new Vector3(0.07f, 0f, 0f), rightPedal, 0.035f, Metal);
+            parts.Box(leftPedal, new Vector3(0.1f, 0.025f, 0.08f), Glove);
+            parts.Box(rightPedal, new Vector3(0.1f, 0.025f, 0.08f), Glove);
+            parts.Add(P.Sphere, rearAxle, Quaternion.Identity, new Vector3(0.12f), Metal);
+        });
 
         Mesh wheel = PropMeshes.Wheel(WheelRadius, 0.09f, Metal);
         var rear = new SceneObject("Rear Wheel", bike.Transform) { Layer = Layers.Debris };
         rear.Transform.LocalPosition = rearAxle;
         MeshRenderer.AddTo(rear, wheel, plain);
+        far.Wheel(rear.Transform, bike.Transform);
         rig.rearWheel = rear.Transform;
 
         var bar = new SceneObject("Steering Bar", bike.Transform) { Layer = Layers.Debris };
         bar.Transform.LocalPosition = SteeringPivot;
         rig.steeringBar = bar.Transform;
         Vector3 frontAxle = new Vector3(0f, axle, WheelBase + 0.06f) - SteeringPivot;
-        var fork = new ShapeBuilder();
-        fork.Rod(new Vector3(-0.06f, 0f, 0f), frontAxle + new Vector3(-0.06f, 0f, 0f), 0.045f, Color4.White);
-        fork.Rod(new Vector3(0.06f, 0f, 0f), frontAxle + new Vector3(0.06f, 0f, 0f), 0.045f, Color4.White);
-        fork.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.16f, 0.06f, 0.08f), Color4.White);
         var forkObject = new SceneObject("Fork", bar.Transform) { Layer = Layers.Debris };
-        frameRenderers.Add(MeshRenderer.AddTo(forkObject, fork.Build("Fork"), frame));
+        frameRenderers.Add(far.Part(forkObject, "Fork", frame, far.BikeFrame, bike.Transform, fork =>
+        {
+            fork.Rod(new Vector3(-0.06f, 0f, 0f), frontAxle + new Vector3(-0.06f, 0f, 0f), 0.045f, Color4.White);
+            fork.Rod(new Vector3(0.06f, 0f, 0f), frontAxle + new Vector3(0.06f, 0f, 0f), 0.045f, Color4.White);
+            fork.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.16f, 0.06f, 0.08f), Color4.White);
+        }));
 
         Vector3 grip = new(0.31f, 0.17f, -0.03f);
-        var handlebar = new ShapeBuilder();
-        handlebar.Rod(Vector3.Zero, new Vector3(0f, grip.Y, grip.Z), 0.05f, Metal);
-        handlebar.Rod(new Vector3(-grip.X, grip.Y, grip.Z), grip, 0.045f, Metal);
-        handlebar.Rod(new Vector3(-grip.X, grip.Y, grip.Z), new Vector3(-grip.X + 0.1f, grip.Y, grip.Z), 0.06f, Glove);
-        handlebar.Rod(grip - new Vector3(0.1f, 0f, 0f), grip, 0.06f, Glove);
-        handlebar.Box(new Vector3(0f, 0.09f, 0.06f), new Vector3(0.2f, 0.14f, 0.04f), new Color4(0.98f, 0.98f, 0.95f)); // number plate
         var handlebarObject = new SceneObject("Handlebar", bar.Transform) { Layer = Layers.Debris };
-        MeshRenderer.AddTo(handlebarObject, handlebar.Build("Handlebar"), plain);
+        far.Part(handlebarObject, "Handlebar", plain, far.BikePlain, bike.Transform, handlebar =>
+        {
+            handlebar.Rod(Vector3.Zero, new Vector3(0f, grip.Y, grip.Z), 0.05f, Metal);
+            handlebar.Rod(new Vector3(-grip.X, grip.Y, grip.Z), grip, 0.045f, Metal);
+            handlebar.Rod(new Vector3(-grip.X, grip.Y, grip.Z), new Vector3(-grip.X + 0.1f, grip.Y, grip.Z), 0.06f, Glove);
+            handlebar.Rod(grip - new Vector3(0.1f, 0f, 0f), grip, 0.06f, Glove);
+            handlebar.Box(new Vector3(0f, 0.09f, 0.06f), new Vector3(0.2f, 0.14f, 0.04f), new Color4(0.98f, 0.98f, 0.95f)); // number plate
+        });
 
         var front = new SceneObject("Front Wheel", bar.Transform) { Layer = Layers.Debris };
         front.Transform.LocalPosition = frontAxle;
         MeshRenderer.AddTo(front, wheel, plain);
+        far.Wheel(front.Transform, bike.Transform);
         rig.frontWheel = front.Transform;
 
         rig.leftHand = Target("Left Grip", bar.Transform, new Vector3(-grip.X + 0.05f, grip.Y, grip.Z));
@@ -202,7 +219,7 @@ public static class RiderTemplate
     /// The rider's body under the bike: hips → torso → head (with helmet), arms from the torso and legs from the hips.
     /// Built twice, once as the body and once as its ragdoll, so both hierarchies match part for part.
     /// </summary>
-    private static Transform BuildBody(Transform bike, string name, Material plain, Material jersey, List<MeshRenderer> jerseyRenderers, bool ragdoll, RiderRig rig)
+    private static Transform BuildBody(Transform bike, string name, Material plain, Material jersey, List<MeshRenderer> jerseyRenderers, bool ragdoll, RiderRig rig, FarModel? far)
     {
         var root = new SceneObject(name, bike) { Layer = Layers.Debris };
         root.Transform.LocalPosition = Hips;
@@ -211,6 +228,15 @@ public static class RiderTemplate
         Vector3 rightGrip = bike.InverseTransformPoint(rig.rightHand!.Position) - Hips;
         Vector3 leftPedal = bike.InverseTransformPoint(rig.leftFoot!.Position) - Hips;
         Vector3 rightPedal = bike.InverseTransformPoint(rig.rightFoot!.Position) - Hips;
+
+        Transform Bone(string boneName, Transform parent, Vector3 localPosition, Material material, Action<ShapeBuilder> shape)
+        {
+            var bone = new SceneObject(boneName, parent) { Layer = Layers.Debris };
+            bone.Transform.LocalPosition = localPosition;
+            if (far != null) far.Part(bone, boneName, material, material == jersey ? far.BodyJersey : far.BodyPlain, root.Transform, shape);
+            else MeshRenderer.AddTo(bone, Build(boneName, shape), material);
+            return bone.Transform;
+        }
 
         Transform hips = Bone("Hips", root.Transform, Vector3.Zero, plain, b => b.Add(P.Sphere, new Vector3(0f, 0.02f, 0f), Quaternion.Identity, new Vector3(0.34f, 0.22f, 0.28f), Shorts));
         Vector3 torsoBase = new(0f, 0.08f, 0.02f);
@@ -226,11 +252,12 @@ public static class RiderTemplate
             b.Add(P.Sphere, Vector3.Zero, Quaternion.Identity, new Vector3(0.25f, 0.27f, 0.25f), Skin);
             b.Box(new Vector3(0f, 0.02f, 0.12f), new Vector3(0.2f, 0.06f, 0.03f), Glove); // goggles
         });
-        var helmet = new SceneObject("Helmet", head) { Layer = Layers.Debris };
-        var shell = new ShapeBuilder();
-        shell.Add(P.Sphere, new Vector3(0f, 0.06f, -0.01f), Quaternion.Identity, new Vector3(0.31f, 0.27f, 0.34f), Color4.White);
-        shell.Box(new Vector3(0f, 0.07f, 0.16f), new Vector3(0.24f, 0.03f, 0.1f), new Color4(0.9f, 0.9f, 0.9f), Quat.Euler(-15f, 0f, 0f));
-        jerseyRenderers.Add(MeshRenderer.AddTo(helmet, shell.Build("Helmet"), jersey));
+        Transform helmet = Bone("Helmet", head, Vector3.Zero, jersey, shell =>
+        {
+            shell.Add(P.Sphere, new Vector3(0f, 0.06f, -0.01f), Quaternion.Identity, new Vector3(0.31f, 0.27f, 0.34f), Color4.White);
+            shell.Box(new Vector3(0f, 0.07f, 0.16f), new Vector3(0.24f, 0.03f, 0.1f), new Color4(0.9f, 0.9f, 0.9f), Quat.Euler(-15f, 0f, 0f));
+        });
+        jerseyRenderers.Add(helmet.SceneObject.GetComponent<MeshRenderer>()!);
 
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
@@ -290,14 +317,84 @@ public static class RiderTemplate
         return root.Transform;
     }
 
-    private static Transform Bone(string name, Transform parent, Vector3 localPosition, Material material, Action<ShapeBuilder> shape)
+    private static Mesh Build(string name, Action<ShapeBuilder> shape)
     {
-        var bone = new SceneObject(name, parent) { Layer = Layers.Debris };
-        bone.Transform.LocalPosition = localPosition;
         var b = new ShapeBuilder();
         shape(b);
-        MeshRenderer.AddTo(bone, b.Build(name), material);
-        return bone.Transform;
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// The rider far away: the bike and the body in the riding pose, each merged into one coarse mesh per material,
+    /// gathered while the detailed parts are built so the two always match.
+    /// </summary>
+    private sealed class FarModel
+    {
+        public readonly ShapeBuilder BikePlain = new(coarse: true);
+        public readonly ShapeBuilder BikeFrame = new(coarse: true);
+        public readonly ShapeBuilder BodyPlain = new(coarse: true);
+        public readonly ShapeBuilder BodyJersey = new(coarse: true);
+
+        /// <summary>The detailed renderers (bike and body), in the order built.</summary>
+        public readonly List<Renderer> Detailed = new();
+        public readonly List<Renderer> Body = new();
+
+        /// <summary>Gives <paramref name="obj"/> the detailed part and adds its coarse copy, in <paramref name="space"/>'s frame, to <paramref name="into"/>.</summary>
+        public MeshRenderer Part(SceneObject obj, string name, Material material, ShapeBuilder into, Transform space, Action<ShapeBuilder> shape)
+        {
+            MeshRenderer r = MeshRenderer.AddTo(obj, Build(name, shape), material);
+            Detailed.Add(r);
+            if (into == BodyPlain || into == BodyJersey) Body.Add(r);
+            var coarse = new ShapeBuilder(coarse: true);
+            shape(coarse);
+            into.Add(coarse.Build(name), RelativeTo(obj.Transform, space));
+            return r;
+        }
+
+        public void Wheel(Transform wheel, Transform bike)
+        {
+            Detailed.Add(wheel.SceneObject.GetComponent<MeshRenderer>()!);
+            PropMeshes.AddWheel(BikePlain, RelativeTo(wheel, bike), WheelRadius, 0.09f, Metal, spokes: false);
+        }
+
+        private static Matrix4x4 RelativeTo(Transform part, Transform space)
+        {
+            Matrix4x4.Invert(space.LocalToWorld, out Matrix4x4 worldToSpace);
+            return part.LocalToWorld * worldToSpace;
+        }
+    }
+
+    /// <summary>
+    /// Near the camera the rider is drawn part by part; further away as the merged coarse model, and its body's IK
+    /// pass and the bike's clips rest (nothing they move is drawn). The coarse body sits under the character, after
+    /// every bone, so it vanishes with the body when the rider is thrown off and the ragdoll's parts still match the
+    /// body's part for part.
+    /// </summary>
+    private static void BuildLevelsOfDetail(SceneObject root, RiderRig rig, FarModel far, MeshRenderer shadow, Material plain, Material jersey, Material frame,
+        List<MeshRenderer> jerseyRenderers, List<MeshRenderer> frameRenderers)
+    {
+        Transform bike = rig.bikeTransform!, character = rig.character!;
+        MeshRenderer FarPart(string name, Transform parent, ShapeBuilder b, Material material)
+        {
+            var obj = new SceneObject(name, parent) { Layer = Layers.Debris };
+            return MeshRenderer.AddTo(obj, b.Build(name), material);
+        }
+        MeshRenderer farBike = FarPart("Far Bike", bike, far.BikePlain, plain);
+        MeshRenderer farFrame = FarPart("Far Bike Frame", bike, far.BikeFrame, frame);
+        MeshRenderer farBody = FarPart("Far Body", character, far.BodyPlain, plain);
+        MeshRenderer farJersey = FarPart("Far Body Jersey", character, far.BodyJersey, jersey);
+        frameRenderers.Add(farFrame);
+        jerseyRenderers.Add(farJersey);
+
+        var lod = root.AddComponent<LodGroup>();
+        lod.AddLevel(DetailDistance, [.. far.Detailed, shadow]);
+        lod.AddLevel(DrawDistance, farBike, farFrame, farBody, farJersey, shadow);
+
+        Renderer[] body = far.Body.ToArray();
+        rig.characterAnimator!.CullingMode = AnimatorCulling.CullWhenHidden;
+        rig.characterAnimator.SetCullingRenderers(body);
+        rig.bikeAnimator!.CullingMode = AnimatorCulling.CullWhenHidden;
+        rig.bikeAnimator.SetCullingRenderers(far.Detailed.ToArray());
     }
 
     private static void Limb(Transform bone, Vector3 toChild, float radius)

@@ -7,9 +7,15 @@ namespace Switchback.Game.Levels;
 /// <summary>
 /// Collects vertex-coloured triangles (flat quads, ribbons, transformed primitives) into one mesh. A triangle
 /// (a, b, c) faces the side that cross(b − a, c − a) points to, as the renderer and the mesh collider expect.
+/// A coarse builder (for distant levels of detail) swaps the round primitives for ones with far fewer vertices,
+/// boxes for eight-corner boxes, and leaves out pieces that are both small and thin (pedals, goggles, plates).
 /// </summary>
-internal sealed class ShapeBuilder
+internal sealed class ShapeBuilder(bool coarse = false)
 {
+    /// <summary>In a coarse builder, a piece whose longest side is under this and whose thinnest is under <see cref="CoarseThinPiece"/> is left out.</summary>
+    private const float CoarseSmallPiece = 0.25f;
+    private const float CoarseThinPiece = 0.05f;
+
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Color4> colors = new();
@@ -56,6 +62,25 @@ internal sealed class ShapeBuilder
     /// (row vectors, as <see cref="Transform.LocalToWorld"/>), painted one colour.</summary>
     public void Add(Mesh primitive, Matrix4x4 transform, Color4 color)
     {
+        if (coarse)
+        {
+            Vector3 size = primitive.Bounds.Size * new Vector3(
+                new Vector3(transform.M11, transform.M12, transform.M13).Length(),
+                new Vector3(transform.M21, transform.M22, transform.M23).Length(),
+                new Vector3(transform.M31, transform.M32, transform.M33).Length());
+            float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z)), thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+            if (longest < CoarseSmallPiece && thinnest < CoarseThinPiece) return;
+            primitive = Primitives.CoarseFor(primitive);
+        }
+        Append(primitive, transform, color);
+    }
+
+    /// <summary>Appends a whole mesh (a part built by another builder) placed by <paramref name="transform"/>, keeping its vertex colours.</summary>
+    public void Add(Mesh mesh, Matrix4x4 transform) => Append(mesh, transform, null);
+
+    private void Append(Mesh primitive, Matrix4x4 transform, Color4? paint)
+    {
+        Color4[]? colours = primitive.Colors;
         Matrix4x4.Invert(transform, out Matrix4x4 inverse);
         Matrix4x4 normalMatrix = Matrix4x4.Transpose(inverse);
         int start = positions.Count;
@@ -64,6 +89,7 @@ internal sealed class ShapeBuilder
         for (int i = 0; i < v.Length; i++)
         {
             Vector3 normal = n == null ? Vector3.UnitY : Vector3.TransformNormal(n[i], normalMatrix);
+            Color4 color = paint ?? (colours != null ? colours[i] : Color4.White);
             Vertex(Vector3.Transform(v[i], transform), normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY, color);
         }
         int[] ix = primitive.Indices;
@@ -116,5 +142,49 @@ internal sealed class ShapeBuilder
         public static readonly Mesh Cone = Mesh.Cone(0.5f, 1f, 9);
         // Height 1 with radius 0.5 is a sphere; scaled along Y it stretches into a capsule-like lozenge.
         public static readonly Mesh Capsule = Mesh.Capsule(0.5f, 1f, 10, 3);
+
+        // What a coarse builder draws instead: a few tens of vertices each, enough for a body some tens of metres away.
+        public static readonly Mesh CoarseCube = SmoothCube();
+        public static readonly Mesh CoarseSphere = Mesh.Sphere(0.5f, 6, 3);
+        public static readonly Mesh CoarseCylinder = Mesh.Cylinder(0.5f, 1f, 7);
+        public static readonly Mesh CoarseCone = Mesh.Cone(0.5f, 1f, 6);
+        public static readonly Mesh CoarseCapsule = Mesh.Capsule(0.5f, 1f, 6, 1);
+
+        public static Mesh CoarseFor(Mesh primitive)
+        {
+            if (primitive == Cube) return CoarseCube;
+            if (primitive == Sphere || primitive == RoughSphere) return CoarseSphere;
+            if (primitive == Cylinder) return CoarseCylinder;
+            if (primitive == Cone) return CoarseCone;
+            if (primitive == Capsule) return CoarseCapsule;
+            return primitive;
+        }
+
+        /// <summary>A unit box of eight shared corners with normals along the diagonals: a third of a flat box's vertices.</summary>
+        private static Mesh SmoothCube()
+        {
+            var corners = new Vector3[8];
+            var normals = new Vector3[8];
+            for (int i = 0; i < 8; i++)
+            {
+                corners[i] = new Vector3((i & 1) != 0 ? 0.5f : -0.5f, (i & 2) != 0 ? 0.5f : -0.5f, (i & 4) != 0 ? 0.5f : -0.5f);
+                normals[i] = Vector3.Normalize(corners[i]);
+            }
+            // Faces as corner quads; each triangle is turned to face away from the centre.
+            int[][] faces = [[0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5]];
+            var indices = new List<int>(36);
+            foreach (int[] f in faces)
+            {
+                foreach ((int a, int b, int c) in new[] { (f[0], f[1], f[2]), (f[0], f[2], f[3]) })
+                {
+                    Vector3 n = Vector3.Cross(corners[b] - corners[a], corners[c] - corners[a]);
+                    if (Vector3.Dot(n, corners[a] + corners[b] + corners[c]) >= 0f) indices.AddRange([a, b, c]);
+                    else indices.AddRange([a, c, b]);
+                }
+            }
+            var mesh = new Mesh("Coarse Box");
+            mesh.SetData(corners, indices.ToArray(), normals);
+            return mesh;
+        }
     }
 }

@@ -169,8 +169,11 @@ public class LevelSceneTests
         Assert.True(rig.steeringBar!.IsChildOf(rig.bikeTransform) && rig.frontWheel!.IsChildOf(rig.steeringBar));
 
         // The ragdoll copies the body part for part (depth first, root first); its limbs carry colliders, switched
-        // off until a fall, and one rigid body; it starts hidden beside the body.
+        // off until a fall, and one rigid body; it starts hidden beside the body. The body's distant model follows
+        // every bone, so the parts the fall pairs up by index still match.
         List<Transform> body = DepthFirst(rig.character!), ragdoll = DepthFirst(rig.ragdoll!);
+        Assert.Equal(["Far Body", "Far Body Jersey"], body.Skip(ragdoll.Count).Select(t => t.Name));
+        body = body.Take(ragdoll.Count).ToList();
         Assert.Equal(body.Skip(1).Select(t => t.Name), ragdoll.Skip(1).Select(t => t.Name));
         Assert.Equal(body.Select(t => t.LocalPosition), ragdoll.Select(t => t.LocalPosition));
         Assert.Same(rig.character!.Parent, rig.ragdoll!.Parent);
