@@ -28,6 +28,7 @@ public sealed class RenderWorld : IRenderModule
     private Frustum[] frusta = new Frustum[4];
     private int[] frustumMasks = new int[4];
     private Vector3[] viewers = new Vector3[4];
+    private float[] fogCulls = new float[4];
     private int visibilityFrame;
     private EffectVertex[] effectBuffer = new EffectVertex[1024];
     private LabelDraw[] labelBuffer = new LabelDraw[64];
@@ -162,12 +163,17 @@ public sealed class RenderWorld : IRenderModule
             frusta = new Frustum[cameraCount];
             frustumMasks = new int[cameraCount];
             viewers = new Vector3[cameraCount];
+            fogCulls = new float[cameraCount];
         }
+        RenderSettings lighting = RenderSettings.Of(host);
         for (int c = 0; c < cameraCount; c++)
         {
             frusta[c] = cameras[c].Frustum;
             frustumMasks[c] = cameras[c].CullingMask;
             viewers[c] = cameras[c].Transform.Position;
+            // Past the fog's end a surface takes the fog colour exactly, and below the eye it lies over the part of
+            // a sky-cleared picture that is that same colour: drawing it would change no pixel.
+            fogCulls[c] = lighting.FogEnabled && cameras[c].Clear == CameraClear.Sky ? lighting.FogEnd : float.PositiveInfinity;
         }
         visibilityFrame++;
         ReadOnlySpan<Vector3> viewerSpan = viewers.AsSpan(0, cameraCount);
@@ -201,7 +207,8 @@ public sealed class RenderWorld : IRenderModule
                 int layerBit = 1 << r.SceneObject.Layer;
                 for (int c = 0; c < cameraCount; c++)
                 {
-                    if ((candidates & (1 << c)) != 0 && (frustumMasks[c] & layerBit) != 0 && frusta[c].Intersects(b)) mask |= 1 << c;
+                    if ((candidates & (1 << c)) != 0 && (frustumMasks[c] & layerBit) != 0 && frusta[c].Intersects(b) && !HiddenByFog(b, viewers[c], fogCulls[c]))
+                        mask |= 1 << c;
                 }
             }
             r.CameraMask = mask;
@@ -212,6 +219,14 @@ public sealed class RenderWorld : IRenderModule
             host.Dispatch(r.SceneObject, now ? BecameVisible : BecameInvisible);
         }
         stats.VisibleRenderers = visible;
+    }
+
+    /// <summary>True when the whole box lies below the eye and further from it than <paramref name="fogEnd"/> metres.</summary>
+    internal static bool HiddenByFog(in Bounds b, Vector3 eye, float fogEnd)
+    {
+        if (float.IsPositiveInfinity(fogEnd) || b.Center.Y + b.Extents.Y >= eye.Y) return false;
+        Vector3 outside = Vector3.Max(Vector3.Abs(b.Center - eye) - b.Extents, Vector3.Zero);
+        return outside.LengthSquared() > fogEnd * fogEnd;
     }
 
     /// <summary>[draw phase, windowed only] Draws every camera's view, then the screen overlays.</summary>

@@ -16,21 +16,38 @@ public sealed partial class LevelSceneBuilder
     {
         geometry = new TrackGeometry(level);
         var track = new SceneObject("Track");
-        SceneObject road = TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision, activate: false);
+        SceneObject road = TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision, activate: false, pieceLength: GroundPieceLength);
         var blur = road.AddComponent<RoadBluerController>();
         blur.maxSpeed = RoadBlurFullSpeed;
         blur.maxPower = 1f;
         road.SetActive(true);
-        TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision);
+        TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision, pieceLength: GroundPieceLength);
         return track;
     }
 
-    /// <summary>A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain".</summary>
-    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true)
+    /// <summary>
+    /// Metres of track per drawn piece of the road and the ground beside it: the pieces behind the camera, and those
+    /// lost in the fog below the eye, are culled.
+    /// </summary>
+    private const float GroundPieceLength = 60f;
+
+    /// <summary>
+    /// A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain". With a
+    /// <paramref name="pieceLength"/> the drawn mesh is cut along the track into child pieces that are culled apart.
+    /// </summary>
+    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true, float pieceLength = 0f)
     {
         SceneObject obj = Inactive(name, parent);
         obj.Layer = Layers.Terrain;
-        MeshRenderer.AddTo(obj, render.Build(name), plainLit);
+        if (pieceLength > 0f)
+        {
+            foreach (Mesh piece in render.BuildPieces(name, pieceLength))
+            {
+                var child = new SceneObject(piece.Name, obj.Transform) { Layer = Layers.Terrain };
+                MeshRenderer.AddTo(child, piece, plainLit);
+            }
+        }
+        else MeshRenderer.AddTo(obj, render.Build(name), plainLit);
         var collider = obj.AddComponent<MeshCollider>();
         collider.SetMesh(collision.Positions(), collision.Indices());
         terrainColliders.Add(collider);

@@ -82,9 +82,9 @@ public static class RiderTemplate
         rig.ragdoll = BuildBody(rig.bikeTransform!, "Ragdoll", plain, jersey, jerseyRenderers, ragdoll: true, rig, null);
         rig.ragdoll.SceneObject.SetActive(false);
         BuildAnimations(rig);
-        BuildLevelsOfDetail(root, rig, far, shadow, plain, jersey, frame, jerseyRenderers, frameRenderers);
         BuildCameraRig(root, rig);
         BuildWind(root, rig);
+        BuildLevelsOfDetail(root, rig, far, shadow, plain, jersey, frame, jerseyRenderers, frameRenderers);
         if (!player)
         {
             BuildNameLabel(root, rig);
@@ -387,7 +387,8 @@ public static class RiderTemplate
         jerseyRenderers.Add(farJersey);
 
         var lod = root.AddComponent<LodGroup>();
-        lod.AddLevel(DetailDistance, [.. far.Detailed, shadow]);
+        // The wind streaks are a few centimetres wide: past the detail distance they are not worth their triangles.
+        lod.AddLevel(DetailDistance, [.. far.Detailed, shadow, rig.windBoostEffect!]);
         lod.AddLevel(DrawDistance, farBike, farFrame, farBody, farJersey, shadow);
 
         Renderer[] body = far.Body.ToArray();

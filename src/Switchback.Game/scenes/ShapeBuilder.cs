@@ -129,6 +129,62 @@ internal sealed class ShapeBuilder(bool coarse = false)
         return mesh;
     }
 
+    /// <summary>
+    /// The triangles cut into meshes by where they lie along X, <paramref name="pieceLength"/> metres apiece (tracks
+    /// run toward +X), so that the pieces behind the camera or past the far plane are culled instead of drawn.
+    /// Empty pieces are left out; vertices shared across a cut are copied into both pieces.
+    /// </summary>
+    public List<Mesh> BuildPieces(string name, float pieceLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pieceLength);
+        var pieces = new List<Mesh>();
+        if (indices.Count == 0) return pieces;
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
+        for (int i = 0; i < positions.Count; i++)
+        {
+            minX = MathF.Min(minX, positions[i].X);
+            maxX = MathF.Max(maxX, positions[i].X);
+        }
+        int count = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / pieceLength));
+        var triangles = new List<int>[count];
+        for (int t = 0; t + 2 < indices.Count; t += 3)
+        {
+            float cx = (positions[indices[t]].X + positions[indices[t + 1]].X + positions[indices[t + 2]].X) / 3f;
+            int piece = Math.Clamp((int)((cx - minX) / pieceLength), 0, count - 1);
+            (triangles[piece] ??= new List<int>()).Add(t);
+        }
+        var remap = new Dictionary<int, int>();
+        for (int p = 0; p < count; p++)
+        {
+            if (triangles[p] == null) continue;
+            remap.Clear();
+            var v = new List<Vector3>();
+            var n = new List<Vector3>();
+            var c = new List<Color4>();
+            var ix = new List<int>(triangles[p].Count * 3);
+            foreach (int t in triangles[p])
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int source = indices[t + k];
+                    if (!remap.TryGetValue(source, out int at))
+                    {
+                        at = v.Count;
+                        remap[source] = at;
+                        v.Add(positions[source]);
+                        n.Add(normals[source]);
+                        c.Add(colors[source]);
+                    }
+                    ix.Add(at);
+                }
+            }
+            var mesh = new Mesh($"{name} {pieces.Count}");
+            mesh.SetData(v.ToArray(), ix.ToArray(), n.ToArray(), c.ToArray());
+            pieces.Add(mesh);
+        }
+        return pieces;
+    }
+
     public Vector3[] Positions() => positions.ToArray();
     public int[] Indices() => indices.ToArray();
 

@@ -19,7 +19,9 @@ namespace Switchback.Engine.Backends.Raylib;
 /// triangle at upload, since a mirror-free left-handed picture shows front faces clockwise and GL culls those.
 /// So +x lands on the right of the screen, and lighting works in engine world space. Meshes and textures are
 /// uploaded lazily on first draw and re-uploaded after they change; GPU copies of meshes that are no longer
-/// referenced are released in a periodic sweep.
+/// referenced are released in a periodic sweep. Every few thousand vertices the device flushes the GL command
+/// stream: a software rasteriser starts filling the pixels of what it has while the rest is still being sent,
+/// instead of doing all of it in the buffer swap.
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 {
@@ -52,6 +54,35 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int GpuDrawCalls { get; private set; }
 
     private int drawCallsThisFrame;
+
+    /// <summary>Vertices sent between two flushes: small enough to keep the rasteriser busy, large enough that a flush's per-tile cost stays low.</summary>
+    private const int FlushVertexInterval = 8000;
+
+    private readonly delegate* unmanaged<void> glFlush = LoadGlFlush();
+    private long verticesSinceFlush;
+
+    /// <summary>glFlush from the system's GL library (raylib does not export it); null where it cannot be found, and then nothing is flushed early.</summary>
+    private static delegate* unmanaged<void> LoadGlFlush()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (string name in names)
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out IntPtr library)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glFlush", out IntPtr flush))
+                return (delegate* unmanaged<void>)flush;
+        }
+        return null;
+    }
+
+    private void CountVertices(long vertices)
+    {
+        verticesSinceFlush += vertices;
+        if (verticesSinceFlush < FlushVertexInterval || glFlush == null) return;
+        verticesSinceFlush = 0;
+        glFlush();
+    }
 
     public void BeginFrame()
     {
@@ -136,6 +167,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         if (mirrored) Rlgl.SetCullFace(CullFaceBack);
         Finish(material);
+        CountVertices(mesh.VertexCount);
     }
 
     public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial material, ReadOnlySpan<Matrix4x4> localToWorld)
@@ -154,6 +186,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             }
         }
         Finish(material);
+        CountVertices((long)mesh.VertexCount * localToWorld.Length);
     }
 
     public void DrawEffect(ReadOnlySpan<EffectVertex> triangles, EngineMaterial material)
