@@ -4,8 +4,9 @@ namespace Switchback.Engine.Rendering;
 
 /// <summary>
 /// The host's render module. Keeps the registries of enabled cameras and renderers (the main camera is found
-/// among the few cameras, never by walking the scene), decides visibility by frustum culling in the visibility
-/// phase (raising <c>OnBecameVisible</c>/<c>OnBecameInvisible</c> through the host, headless too), and in the
+/// among the few cameras, never by walking the scene), decides visibility in the visibility phase (the level of
+/// detail of each <see cref="LodGroup"/>, frustum culling, and culling of what lies below the eye past the fog's
+/// end; raising <c>OnBecameVisible</c>/<c>OnBecameInvisible</c> through the host, headless too), and in the
 /// draw phase of windowed hosts hands the device the static batches, the other meshes grouped by mesh and
 /// material (instanced when repeated), the effects and the labels of each camera, then the screen overlays.
 /// Depends on the engine core only; it never calls a graphics library itself.

@@ -193,6 +193,42 @@ public class LevelSceneTests
         Assert.Null(RiderTemplate.Build(player: true, "Player").GetComponent<RiderRig>()!.hitbox);
     }
 
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(60f, true)]
+    public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, bool far)
+    {
+        using var host = new HeadlessHost();
+        RiderRig rig = null!;
+        var palette = new RiderPalette();
+        host.WithScene(_ =>
+        {
+            var camera = new SceneObject("Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+            camera.AddComponent<Engine.Rendering.Camera>();
+            SceneObject template = RiderTemplate.Build(player: false, "Opponent");
+            rig = Objects.Instantiate(template).GetComponent<RiderRig>()!;
+            rig.Transform.Position = new Vector3(0f, -1f, distance);
+            RiderTemplate.Paint(rig, palette, 5);
+        });
+        host.Step();
+
+        Engine.Rendering.MeshRenderer Part(string name) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Single(r => r.SceneObject.Name == name);
+        Assert.Equal(!far, Part("Torso").IsVisible);
+        Assert.Equal(!far, Part("Front Wheel").IsVisible);
+        Assert.Equal(far, Part("Far Body").IsVisible);
+        Assert.Equal(far, Part("Far Bike").IsVisible);
+        Assert.True(Part("Shadow").IsVisible);
+        Assert.Same(palette.JerseyFor(5), Part("Far Body Jersey").SharedMaterial);
+        Assert.Same(palette.FrameFor(5), Part("Far Bike Frame").SharedMaterial);
+        Assert.Equal(far, rig.characterAnimator!.IsCulled);
+        Assert.Equal(far, rig.bikeAnimator!.IsCulled);
+        // The coarse model is a fraction of the detailed one.
+        int Vertices(bool coarse) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshFilter>()
+            .Where(f => f.SceneObject.Name.StartsWith("Far ") == coarse && f.Transform.IsChildOf(rig.bikeTransform!) && !f.Transform.IsChildOf(rig.ragdoll!))
+            .Sum(f => f.Mesh!.VertexCount);
+        Assert.InRange(Vertices(coarse: true), 1, Vertices(coarse: false) / 3);
+    }
+
     [Fact]
     public void RiderBody_IsPosedWithHandsOnTheGripsAndFeetOnThePedals()
     {
