@@ -44,9 +44,13 @@ public static class RiderTemplate
 
     /// <summary>
     /// Metres from the camera up to which a rider is drawn part by part (posed by the IK pass, wheels turning);
-    /// beyond it as four merged, coarse meshes in the riding pose, where a rider is a few tens of pixels tall.
+    /// beyond it as four merged, coarse meshes in the riding pose, where a rider is a few tens of pixels tall, and
+    /// beyond <see cref="DistantDistance"/> as four merged meshes of boxes.
     /// </summary>
     public const float DetailDistance = 28f;
+
+    /// <summary>Metres from the camera beyond which a rider is drawn as boxes: about a dozen pixels tall.</summary>
+    public const float DistantDistance = 75f;
 
     /// <summary>Metres from the camera beyond which nothing of a rider is drawn: past the end of every level's fog.</summary>
     public const float DrawDistance = 450f;
@@ -139,7 +143,7 @@ public static class RiderTemplate
         Vector3 head = SteeringPivot - new Vector3(0f, 0.06f, 0.02f);
 
         var frameObject = new SceneObject("Frame", bike.Transform) { Layer = Layers.Debris };
-        frameRenderers.Add(far.Part(frameObject, "Bike Frame", frame, far.BikeFrame, bike.Transform, tubes =>
+        frameRenderers.Add(far.Part(frameObject, "Bike Frame", frame, FarModel.BikeFrame, bike.Transform, tubes =>
         {
             tubes.Rod(BottomBracket, SeatTop, 0.075f, Color4.White);
             tubes.Rod(SeatTop + new Vector3(0f, -0.04f, 0f), head, 0.07f, Color4.White);
@@ -151,7 +155,7 @@ public static class RiderTemplate
 
         Vector3 leftPedal = BottomBracket + new Vector3(-0.12f, 0.1f, 0.12f), rightPedal = BottomBracket + new Vector3(0.12f, -0.13f, -0.1f);
         var partsObject = new SceneObject("Parts", bike.Transform) { Layer = Layers.Debris };
-        far.Part(partsObject, "Bike Parts", plain, far.BikePlain, bike.Transform, parts =>
+        far.Part(partsObject, "Bike Parts", plain, FarModel.BikePlain, bike.Transform, parts =>
         {
             parts.Box(SeatTop + new Vector3(0f, 0.04f, -0.02f), new Vector3(0.15f, 0.06f, 0.28f), Glove);
             parts.Box(BottomBracket, new Vector3(0.1f, 0.1f, 0.1f), Metal);
@@ -175,7 +179,7 @@ public static class RiderTemplate
         rig.steeringBar = bar.Transform;
         Vector3 frontAxle = new Vector3(0f, axle, WheelBase + 0.06f) - SteeringPivot;
         var forkObject = new SceneObject("Fork", bar.Transform) { Layer = Layers.Debris };
-        frameRenderers.Add(far.Part(forkObject, "Fork", frame, far.BikeFrame, bike.Transform, fork =>
+        frameRenderers.Add(far.Part(forkObject, "Fork", frame, FarModel.BikeFrame, bike.Transform, fork =>
         {
             fork.Rod(new Vector3(-0.06f, 0f, 0f), frontAxle + new Vector3(-0.06f, 0f, 0f), 0.045f, Color4.White);
             fork.Rod(new Vector3(0.06f, 0f, 0f), frontAxle + new Vector3(0.06f, 0f, 0f), 0.045f, Color4.White);
@@ -184,7 +188,7 @@ public static class RiderTemplate
 
         Vector3 grip = new(0.31f, 0.17f, -0.03f);
         var handlebarObject = new SceneObject("Handlebar", bar.Transform) { Layer = Layers.Debris };
-        far.Part(handlebarObject, "Handlebar", plain, far.BikePlain, bike.Transform, handlebar =>
+        far.Part(handlebarObject, "Handlebar", plain, FarModel.BikePlain, bike.Transform, handlebar =>
         {
             handlebar.Rod(Vector3.Zero, new Vector3(0f, grip.Y, grip.Z), 0.05f, Metal);
             handlebar.Rod(new Vector3(-grip.X, grip.Y, grip.Z), grip, 0.045f, Metal);
@@ -233,7 +237,7 @@ public static class RiderTemplate
         {
             var bone = new SceneObject(boneName, parent) { Layer = Layers.Debris };
             bone.Transform.LocalPosition = localPosition;
-            if (far != null) far.Part(bone, boneName, material, material == jersey ? far.BodyJersey : far.BodyPlain, root.Transform, shape);
+            if (far != null) far.Part(bone, boneName, material, material == jersey ? FarModel.BodyJersey : FarModel.BodyPlain, root.Transform, shape);
             else MeshRenderer.AddTo(bone, Build(boneName, shape), material);
             return bone.Transform;
         }
@@ -325,36 +329,50 @@ public static class RiderTemplate
     }
 
     /// <summary>
-    /// The rider far away: the bike and the body in the riding pose, each merged into one coarse mesh per material,
-    /// gathered while the detailed parts are built so the two always match.
+    /// The rider far away, at two levels of coarseness: the bike and the body in the riding pose, each merged into one
+    /// mesh per material, gathered while the detailed parts are built so that every level always matches.
     /// </summary>
     private sealed class FarModel
     {
-        public readonly ShapeBuilder BikePlain = new(coarse: true);
-        public readonly ShapeBuilder BikeFrame = new(coarse: true);
-        public readonly ShapeBuilder BodyPlain = new(coarse: true);
-        public readonly ShapeBuilder BodyJersey = new(coarse: true);
+        public const int BikePlain = 0, BikeFrame = 1, BodyPlain = 2, BodyJersey = 3;
+        public const int Levels = 2;
+
+        /// <summary>[level, slot]: level 0 is coarse, level 1 the coarsest.</summary>
+        public readonly ShapeBuilder[,] Builders = new ShapeBuilder[Levels, 4];
 
         /// <summary>The detailed renderers (bike and body), in the order built.</summary>
         public readonly List<Renderer> Detailed = new();
         public readonly List<Renderer> Body = new();
 
-        /// <summary>Gives <paramref name="obj"/> the detailed part and adds its coarse copy, in <paramref name="space"/>'s frame, to <paramref name="into"/>.</summary>
-        public MeshRenderer Part(SceneObject obj, string name, Material material, ShapeBuilder into, Transform space, Action<ShapeBuilder> shape)
+        public FarModel()
+        {
+            for (int level = 0; level < Levels; level++)
+            {
+                for (int slot = 0; slot < 4; slot++) Builders[level, slot] = new ShapeBuilder(coarseness: level + 1);
+            }
+        }
+
+        /// <summary>Gives <paramref name="obj"/> the detailed part and adds its coarse copies, in <paramref name="space"/>'s frame, to <paramref name="slot"/>.</summary>
+        public MeshRenderer Part(SceneObject obj, string name, Material material, int slot, Transform space, Action<ShapeBuilder> shape)
         {
             MeshRenderer r = MeshRenderer.AddTo(obj, Build(name, shape), material);
             Detailed.Add(r);
-            if (into == BodyPlain || into == BodyJersey) Body.Add(r);
-            var coarse = new ShapeBuilder(coarse: true);
-            shape(coarse);
-            into.Add(coarse.Build(name), RelativeTo(obj.Transform, space));
+            if (slot is BodyPlain or BodyJersey) Body.Add(r);
+            Matrix4x4 place = RelativeTo(obj.Transform, space);
+            for (int level = 0; level < Levels; level++)
+            {
+                var coarse = new ShapeBuilder(coarseness: level + 1);
+                shape(coarse);
+                Builders[level, slot].Add(coarse.Build(name), place);
+            }
             return r;
         }
 
         public void Wheel(Transform wheel, Transform bike)
         {
             Detailed.Add(wheel.SceneObject.GetComponent<MeshRenderer>()!);
-            PropMeshes.AddWheel(BikePlain, RelativeTo(wheel, bike), WheelRadius, 0.09f, Metal, spokes: false);
+            for (int level = 0; level < Levels; level++)
+                PropMeshes.AddWheel(Builders[level, BikePlain], RelativeTo(wheel, bike), WheelRadius, 0.09f, Metal, spokes: false);
         }
 
         private static Matrix4x4 RelativeTo(Transform part, Transform space)
@@ -365,7 +383,7 @@ public static class RiderTemplate
     }
 
     /// <summary>
-    /// Near the camera the rider is drawn part by part; further away as the merged coarse model, and its body's IK
+    /// Near the camera the rider is drawn part by part; further away as the merged coarse models, and its body's IK
     /// pass and the bike's clips rest (nothing they move is drawn). The coarse body sits under the character, after
     /// every bone, so it vanishes with the body when the rider is thrown off and the ragdoll's parts still match the
     /// body's part for part.
@@ -379,17 +397,20 @@ public static class RiderTemplate
             var obj = new SceneObject(name, parent) { Layer = Layers.Debris };
             return MeshRenderer.AddTo(obj, b.Build(name), material);
         }
-        MeshRenderer farBike = FarPart("Far Bike", bike, far.BikePlain, plain);
-        MeshRenderer farFrame = FarPart("Far Bike Frame", bike, far.BikeFrame, frame);
-        MeshRenderer farBody = FarPart("Far Body", character, far.BodyPlain, plain);
-        MeshRenderer farJersey = FarPart("Far Body Jersey", character, far.BodyJersey, jersey);
-        frameRenderers.Add(farFrame);
-        jerseyRenderers.Add(farJersey);
-
         var lod = root.AddComponent<LodGroup>();
         // The wind streaks are a few centimetres wide: past the detail distance they are not worth their triangles.
         lod.AddLevel(DetailDistance, [.. far.Detailed, shadow, rig.windBoostEffect!]);
-        lod.AddLevel(DrawDistance, farBike, farFrame, farBody, farJersey, shadow);
+        for (int level = 0; level < FarModel.Levels; level++)
+        {
+            string prefix = level == 0 ? "Far" : "Distant";
+            MeshRenderer farBike = FarPart(prefix + " Bike", bike, far.Builders[level, FarModel.BikePlain], plain);
+            MeshRenderer farFrame = FarPart(prefix + " Bike Frame", bike, far.Builders[level, FarModel.BikeFrame], frame);
+            MeshRenderer farBody = FarPart(prefix + " Body", character, far.Builders[level, FarModel.BodyPlain], plain);
+            MeshRenderer farJersey = FarPart(prefix + " Body Jersey", character, far.Builders[level, FarModel.BodyJersey], jersey);
+            frameRenderers.Add(farFrame);
+            jerseyRenderers.Add(farJersey);
+            lod.AddLevel(level == 0 ? DistantDistance : DrawDistance, farBike, farFrame, farBody, farJersey, shadow);
+        }
 
         Renderer[] body = far.Body.ToArray();
         rig.characterAnimator!.CullingMode = AnimatorCulling.CullWhenHidden;

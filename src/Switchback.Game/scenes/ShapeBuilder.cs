@@ -7,14 +7,18 @@ namespace Switchback.Game.Levels;
 /// <summary>
 /// Collects vertex-coloured triangles (flat quads, ribbons, transformed primitives) into one mesh. A triangle
 /// (a, b, c) faces the side that cross(b − a, c − a) points to, as the renderer and the mesh collider expect.
-/// A coarse builder (for distant levels of detail) swaps the round primitives for ones with far fewer vertices,
-/// boxes for eight-corner boxes, and leaves out pieces that are both small and thin (pedals, goggles, plates).
+/// A coarse builder (for distant levels of detail, <paramref name="coarseness"/> 1) swaps the round primitives for
+/// ones with far fewer vertices, boxes for eight-corner boxes, and leaves out pieces that are both small and thin
+/// (pedals, goggles, plates); the coarsest (2) makes every piece an eight-corner box and leaves out all small ones.
 /// </summary>
-internal sealed class ShapeBuilder(bool coarse = false)
+internal sealed class ShapeBuilder(int coarseness = 0)
 {
     /// <summary>In a coarse builder, a piece whose longest side is under this and whose thinnest is under <see cref="CoarseThinPiece"/> is left out.</summary>
     private const float CoarseSmallPiece = 0.25f;
     private const float CoarseThinPiece = 0.05f;
+
+    /// <summary>In the coarsest builder, a piece whose longest side is under this is left out (hands, pedals).</summary>
+    private const float CoarsestSmallPiece = 0.2f;
 
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
@@ -62,15 +66,16 @@ internal sealed class ShapeBuilder(bool coarse = false)
     /// (row vectors, as <see cref="Transform.LocalToWorld"/>), painted one colour.</summary>
     public void Add(Mesh primitive, Matrix4x4 transform, Color4 color)
     {
-        if (coarse)
+        if (coarseness > 0)
         {
             Vector3 size = primitive.Bounds.Size * new Vector3(
                 new Vector3(transform.M11, transform.M12, transform.M13).Length(),
                 new Vector3(transform.M21, transform.M22, transform.M23).Length(),
                 new Vector3(transform.M31, transform.M32, transform.M33).Length());
             float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z)), thinnest = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
-            if (longest < CoarseSmallPiece && thinnest < CoarseThinPiece) return;
-            primitive = Primitives.CoarseFor(primitive);
+            if (coarseness == 1 && longest < CoarseSmallPiece && thinnest < CoarseThinPiece) return;
+            if (coarseness > 1 && longest < CoarsestSmallPiece) return;
+            primitive = coarseness > 1 ? Primitives.CoarseCube : Primitives.CoarseFor(primitive);
         }
         Append(primitive, transform, color);
     }

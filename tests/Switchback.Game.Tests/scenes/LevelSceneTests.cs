@@ -172,7 +172,7 @@ public class LevelSceneTests
         // off until a fall, and one rigid body; it starts hidden beside the body. The body's distant model follows
         // every bone, so the parts the fall pairs up by index still match.
         List<Transform> body = DepthFirst(rig.character!), ragdoll = DepthFirst(rig.ragdoll!);
-        Assert.Equal(["Far Body", "Far Body Jersey"], body.Skip(ragdoll.Count).Select(t => t.Name));
+        Assert.Equal(["Far Body", "Far Body Jersey", "Distant Body", "Distant Body Jersey"], body.Skip(ragdoll.Count).Select(t => t.Name));
         body = body.Take(ragdoll.Count).ToList();
         Assert.Equal(body.Skip(1).Select(t => t.Name), ragdoll.Skip(1).Select(t => t.Name));
         Assert.Equal(body.Select(t => t.LocalPosition), ragdoll.Select(t => t.LocalPosition));
@@ -194,10 +194,12 @@ public class LevelSceneTests
     }
 
     [Theory]
-    [InlineData(10f, false)]
-    [InlineData(60f, true)]
-    public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, bool far)
+    [InlineData(10f, null)]
+    [InlineData(60f, "Far")]
+    [InlineData(150f, "Distant")]
+    public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, string? model)
     {
+        bool far = model != null;
         using var host = new HeadlessHost();
         RiderRig rig = null!;
         var palette = new RiderPalette();
@@ -215,18 +217,21 @@ public class LevelSceneTests
         Engine.Rendering.MeshRenderer Part(string name) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Single(r => r.SceneObject.Name == name);
         Assert.Equal(!far, Part("Torso").IsVisible);
         Assert.Equal(!far, Part("Front Wheel").IsVisible);
-        Assert.Equal(far, Part("Far Body").IsVisible);
-        Assert.Equal(far, Part("Far Bike").IsVisible);
+        foreach (string level in (string[])["Far", "Distant"])
+        {
+            Assert.Equal(model == level, Part(level + " Body").IsVisible);
+            Assert.Equal(model == level, Part(level + " Bike").IsVisible);
+            Assert.Same(palette.JerseyFor(5), Part(level + " Body Jersey").SharedMaterial);
+            Assert.Same(palette.FrameFor(5), Part(level + " Bike Frame").SharedMaterial);
+        }
         Assert.True(Part("Shadow").IsVisible);
-        Assert.Same(palette.JerseyFor(5), Part("Far Body Jersey").SharedMaterial);
-        Assert.Same(palette.FrameFor(5), Part("Far Bike Frame").SharedMaterial);
         Assert.Equal(far, rig.characterAnimator!.IsCulled);
         Assert.Equal(far, rig.bikeAnimator!.IsCulled);
         // The coarse model is a fraction of the detailed one.
         int Vertices(bool coarse) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshFilter>()
-            .Where(f => f.SceneObject.Name.StartsWith("Far ") == coarse && f.Transform.IsChildOf(rig.bikeTransform!) && !f.Transform.IsChildOf(rig.ragdoll!))
+            .Where(f => (f.SceneObject.Name.StartsWith("Far ") || f.SceneObject.Name.StartsWith("Distant ")) == coarse && f.Transform.IsChildOf(rig.bikeTransform!) && !f.Transform.IsChildOf(rig.ragdoll!))
             .Sum(f => f.Mesh!.VertexCount);
-        Assert.InRange(Vertices(coarse: true), 1, Vertices(coarse: false) / 3);
+        Assert.InRange(Vertices(coarse: true), 1, Vertices(coarse: false) / 2);
     }
 
     [Fact]
