@@ -41,6 +41,12 @@ public sealed partial class LevelSceneBuilder
         activateLast.Add(obj);
     }
 
+    private const float CarWheelRadius = 0.42f;
+    private const float CarWheelWidth = 0.3f;
+
+    /// <summary>Metres from the camera up to which a car's wheels are drawn one by one, turning.</summary>
+    private const float CarDetailDistance = 40f;
+
     private static readonly Color4[] CarPaints =
     [
         new(0.95f, 0.25f, 0.2f), new(0.2f, 0.5f, 0.95f), new(1f, 0.8f, 0.15f), new(0.3f, 0.8f, 0.4f), new(0.95f, 0.95f, 0.95f),
@@ -56,17 +62,27 @@ public sealed partial class LevelSceneBuilder
         car.Layer = Layers.Traffic;
         car.Tag = ObstacleTag;
         var body = new SceneObject("Body", car.Transform) { Layer = Layers.Traffic };
-        MeshRenderer.AddTo(body, PropMeshes.CarBody(kind, CarPaints[index % CarPaints.Length]), plainLit);
+        MeshRenderer bodyRenderer = MeshRenderer.AddTo(body, PropMeshes.CarBody(kind, CarPaints[index % CarPaints.Length]), plainLit);
         (float halfLength, float halfWidth) = PropMeshes.CarExtent(kind);
-        Mesh wheel = PropMeshes.Wheel(0.42f, 0.3f, new Color4(0.8f, 0.8f, 0.82f));
+        var hub = new Color4(0.8f, 0.8f, 0.82f);
+        Mesh wheel = PropMeshes.Wheel(CarWheelRadius, CarWheelWidth, hub);
         var wheels = new List<SceneObject>(4);
+        var wheelRenderers = new List<Renderer>(4);
+        var farWheels = new ShapeBuilder(coarseness: 1);
         foreach ((float x, float z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
             var w = new SceneObject("Wheel", car.Transform) { Layer = Layers.Traffic };
-            w.Transform.LocalPosition = new Vector3(x * (halfWidth - 0.1f), 0.42f, z * (halfLength - 0.8f));
-            MeshRenderer.AddTo(w, wheel, plainLit);
+            w.Transform.LocalPosition = new Vector3(x * (halfWidth - 0.1f), CarWheelRadius, z * (halfLength - 0.8f));
+            wheelRenderers.Add(MeshRenderer.AddTo(w, wheel, plainLit));
+            PropMeshes.AddWheel(farWheels, Matrix4x4.CreateTranslation(w.Transform.LocalPosition), CarWheelRadius, CarWheelWidth, hub, spokes: false);
             wheels.Add(w);
         }
+        // Past some tens of metres the turning wheels give way to four coarse ones merged into one mesh.
+        var farWheelsObject = new SceneObject("Far Wheels", car.Transform) { Layer = Layers.Traffic };
+        MeshRenderer farWheelsRenderer = MeshRenderer.AddTo(farWheelsObject, farWheels.Build("Far Car Wheels"), plainLit);
+        var lod = car.AddComponent<LodGroup>();
+        lod.AddLevel(CarDetailDistance, [bodyRenderer, .. wheelRenderers]);
+        lod.AddLevel(RiderTemplate.DrawDistance, bodyRenderer, farWheelsRenderer);
         var rb = car.AddComponent<RigidBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;

@@ -79,9 +79,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void CountVertices(long vertices)
     {
         verticesSinceFlush += vertices;
-        if (verticesSinceFlush < FlushVertexInterval || glFlush == null) return;
+        if (verticesSinceFlush >= FlushVertexInterval) Flush();
+    }
+
+    private void Flush()
+    {
         verticesSinceFlush = 0;
-        glFlush();
+        if (glFlush != null) glFlush();
     }
 
     public void BeginFrame()
@@ -298,6 +302,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
+        // The scene's last pixels fill while the overlays are sent.
+        Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
