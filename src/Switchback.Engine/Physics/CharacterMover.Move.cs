@@ -333,7 +333,7 @@ public sealed partial class CharacterMover
                 if (!AcceptForSweep(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 var other = shape.RigidBody;
-                if (reuseStatic && other.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
+                if (reuseStatic && IsFixedGeometry(other)) continue;
                 JQuaternion oq = other.Orientation;
                 JVector op = other.Position, cp = pos;
                 Vector3 push;
@@ -492,13 +492,17 @@ public sealed partial class CharacterMover
         int n = 0;
         for (int i = 0; i < contactCount; i++)
         {
-            if (((RigidBodyShape)contacts[i].Proxy).RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) staticContacts[n++] = contacts[i];
+            if (IsFixedGeometry(((RigidBodyShape)contacts[i].Proxy).RigidBody)) staticContacts[n++] = contacts[i];
         }
         for (int i = n; i < staticContactCount; i++) staticContacts[i] = default;
         staticContactCount = n;
         staticContactsAt = pos;
         staticContactsVersion = version;
     }
+
+    /// <summary>Static geometry that has not moved since it joined the world: its contacts can be kept.</summary>
+    private static bool IsFixedGeometry(Jitter2.Dynamics.RigidBody body) =>
+        body.MotionType == Jitter2.Dynamics.MotionType.Static && body.Tag is not Collider { movingStatic: true };
 
     internal void ForgetContacts()
     {

@@ -80,8 +80,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal World JitterWorld => world;
 
-    /// <summary>Bumped whenever static geometry is added, removed or moved: movers keep their contacts with
-    /// static geometry from one move to the next while it holds.</summary>
+    /// <summary>Bumped whenever static geometry is added or removed, and when a static collider moves for the first
+    /// time: movers keep their contacts with static geometry that has never moved from one move to the next while
+    /// it holds. Statics that move (parts carried by moving objects) are marked and tested afresh on every move, so
+    /// a bike carried along by each rider does not cost every mover its kept contacts on every step.</summary>
     internal int StaticsVersion { get; private set; }
 
     private World CreateWorld()
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         c.world = this;
         c.builtScale = c.Transform.LossyScale;
         c.syncedVersion = c.Transform.Version;
+        c.movingStatic = false;
         if (c is CharacterMover mover)
         {
             movers.Add(mover);
@@ -318,7 +321,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 continue;
             }
             if (c.staticBody == null) continue;
-            StaticsVersion++;
+            if (!c.movingStatic)
+            {
+                c.movingStatic = true;
+                StaticsVersion++;
+            }
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
         }
