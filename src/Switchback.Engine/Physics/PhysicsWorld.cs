@@ -33,7 +33,6 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
-        InitQueries();
     }
 
     /// <summary>The physics world of <paramref name="host"/>, created and installed as its physics module on first use.</summary>
@@ -97,7 +96,22 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             // Two is the fewest that still held 90 m/s debris on a mesh; the default four doubles the cost.
             CcdIterations = 2,
         };
+        w.DynamicTree.Filter = PairFilter;
         return w;
+    }
+
+    /// <summary>Which pairs of overlapping boxes the world keeps as potential contacts. Besides shapes of one body
+    /// (Jitter's own rule), pairs where neither side can respond are left out: static geometry with static geometry
+    /// (a part carried by a rider over the terrain) and a mover's capsule with static geometry or another mover
+    /// (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        JBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterMover;
+        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterMover;
+        return !(fixedA && fixedB);
     }
 
     // ---- Registration ----
