@@ -33,7 +33,6 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
-        InitQueries();
     }
 
     /// <summary>The physics world of <paramref name="host"/>, created and installed as its physics module on first use.</summary>
@@ -80,8 +79,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal World JitterWorld => world;
 
-    /// <summary>Bumped whenever static geometry is added, removed or moved: movers keep their contacts with
-    /// static geometry from one move to the next while it holds.</summary>
+    /// <summary>Bumped whenever static geometry is added or removed, and when a static collider moves for the first
+    /// time: movers keep their contacts with static geometry that has never moved from one move to the next while
+    /// it holds. Statics that move (parts carried by moving objects) are marked and tested afresh on every move, so
+    /// a bike carried along by each rider does not cost every mover its kept contacts on every step.</summary>
     internal int StaticsVersion { get; private set; }
 
     private World CreateWorld()
@@ -95,7 +96,22 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             // Two is the fewest that still held 90 m/s debris on a mesh; the default four doubles the cost.
             CcdIterations = 2,
         };
+        w.DynamicTree.Filter = PairFilter;
         return w;
+    }
+
+    /// <summary>Which pairs of overlapping boxes the world keeps as potential contacts. Besides shapes of one body
+    /// (Jitter's own rule), pairs where neither side can respond are left out: static geometry with static geometry
+    /// (a part carried by a rider over the terrain) and a mover's capsule with static geometry or another mover
+    /// (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        JBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterMover;
+        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterMover;
+        return !(fixedA && fixedB);
     }
 
     // ---- Registration ----
@@ -106,6 +122,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         c.world = this;
         c.builtScale = c.Transform.LossyScale;
         c.syncedVersion = c.Transform.Version;
+        c.movingStatic = false;
         if (c is CharacterMover mover)
         {
             movers.Add(mover);
@@ -318,7 +335,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 continue;
             }
             if (c.staticBody == null) continue;
-            StaticsVersion++;
+            if (!c.movingStatic)
+            {
+                c.movingStatic = true;
+                StaticsVersion++;
+            }
             c.staticBody.Position = t.Position;
             c.staticBody.Orientation = t.Rotation;
         }
