@@ -64,8 +64,11 @@ public sealed partial class CharacterMover
             throw new ArgumentException($"A move must be finite, not {displacement}.", nameof(displacement));
         if (!IsActiveAndEnabled || world == null) return CollisionFlags.None;
         Validate();
-        bool moved = Transform.Version != movedVersion;
-        if (moved) teleported = true;
+        // Turning the object (a rider leaning into a slope) leaves the capsule where it was; only a capsule put
+        // somewhere else from code since the last move counts. A jump of more than a short step is a teleport.
+        float displaced = Vector3.DistanceSquared(CapsuleCenter, movedTo);
+        bool moved = displaced > 1e-10f;
+        if (displaced > TeleportDistance * TeleportDistance) teleported = true;
 
         PhysicsWorld w = world;
         DynamicTree tree = w.JitterWorld.DynamicTree;
@@ -161,7 +164,7 @@ public sealed partial class CharacterMover
         collisionFlags = flags;
 
         Transform.Position = pos - Vector3.Transform(Center, Transform.Rotation);
-        movedVersion = Transform.Version;
+        movedTo = CapsuleCenter;
 
         nearby.Clear();
         nearbyBox = Nothing;
