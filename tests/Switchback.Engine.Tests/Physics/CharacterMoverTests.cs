@@ -227,6 +227,30 @@ public class CharacterMoverTests
         Assert.InRange(mover!.CapsuleCenter.X, face - 0.6f, face - mover.Radius + Skin + 0.01f);
     }
 
+    [Fact]
+    public void MoverPutElsewhereFromCode_IsMetThereAfterOneStep_AndTurningItLeavesItInPlace()
+    {
+        using var h = new HeadlessHost();
+        CharacterMover? mover = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 40, 10, 1f, new Vector3(-5f, 0f, -5f));
+            mover = PhysicsFixture.Mover("rider", new Vector3(0f, 0.02f, 0f));
+        });
+        h.Step(2);
+        int riders = Layers.Mask("Rider");
+        mover!.Transform.Position = new Vector3(20f, 0.02f, 0f);
+        h.Step(1);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out RaycastHit there, 10f, riders), "not met where it was put");
+        Assert.Same(mover, there.Collider);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, riders), "still met where it was");
+
+        mover.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f);
+        h.Step(1);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out there, 10f, riders));
+        Assert.Equal(2.02f - 0.2f, there.Point.Y, 2);
+    }
+
     private sealed class Carry : Behaviour
     {
         public Vector3 Velocity;
