@@ -102,15 +102,15 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     /// <summary>Which pairs of overlapping boxes the world keeps as potential contacts. Besides shapes of one body
     /// (Jitter's own rule), pairs where neither side can respond are left out: static geometry with static geometry
-    /// (a part carried by a rider over the terrain) and a mover's capsule with static geometry or another mover
-    /// (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
+    /// (a part carried by a rider over the terrain, which moves as a kinematic body but still counts as static) and a
+    /// mover's capsule with static geometry or another mover (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
     private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         JBody ba = sa.RigidBody, bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
-        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterMover;
-        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterMover;
+        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterMover or Collider { movingStatic: true };
+        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterMover or Collider { movingStatic: true };
         return !(fixedA && fixedB);
     }
 
@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         RigidBodyShape[] shapes = c.BuildShapes(c.builtScale);
         c.shapes = shapes;
+        c.movingStatic = false;
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
@@ -320,13 +321,25 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// <summary>Moves static colliders whose transforms changed to their new poses (a changed scale rebuilds
     /// them). The step does this by itself; call it after moving level geometry when a query in the same frame
     /// must see the new place.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncStatics(0f);
+
+    /// <summary>Lets static colliders follow their transforms. One that moves becomes a kinematic body carried over
+    /// the coming step of <paramref name="dt"/> seconds (a part of a rider, moved every step): the world then
+    /// updates its place in the broad phase as it does for every moving body, where placing a static body re-files
+    /// it in the tree twice a step. Out of a step (dt 0), or for a jump, it is put in place at once.</summary>
+    private void SyncStatics(float dt)
     {
         for (int i = 0; i < statics.Count; i++)
         {
             Collider c = statics[i];
             Transform t = c.Transform;
-            if (t.Version == c.syncedVersion) continue;
+            JBody? body = c.staticBody;
+            if (t.Version == c.syncedVersion)
+            {
+                // A carried part that stopped stays where it is.
+                if (c.movingStatic && body != null && dt > 0f && body.Velocity != JVector.Zero) StopCarried(body);
+                continue;
+            }
             c.syncedVersion = t.Version;
             if (t.LossyScale != c.builtScale)
             {
@@ -334,15 +347,36 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 i--; // the collider went to the end of the list
                 continue;
             }
-            if (c.staticBody == null) continue;
+            if (body == null) continue;
+            Vector3 target = t.Position;
+            Quaternion rotation = t.Rotation;
             if (!c.movingStatic)
             {
                 c.movingStatic = true;
                 StaticsVersion++;
+                body.MotionType = MotionType.Kinematic;
+                body.AffectedByGravity = false;
             }
-            c.staticBody.Position = t.Position;
-            c.staticBody.Orientation = t.Rotation;
+            else if (dt > 0f && Vector3.DistanceSquared(target, body.Position) <= CarryDistance * CarryDistance)
+            {
+                body.Velocity = (target - (Vector3)body.Position) / dt;
+                body.AngularVelocity = AngularVelocityBetween(body.Orientation, rotation, dt);
+                if (!body.IsActive) body.SetActivationState(true);
+                continue;
+            }
+            body.Position = target;
+            body.Orientation = rotation;
+            StopCarried(body);
         }
+    }
+
+    /// <summary>Farthest (m) a carried static collider is carried over one step; farther, it jumps.</summary>
+    private const float CarryDistance = 2f;
+
+    private static void StopCarried(JBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>One fixed step of <paramref name="fixedDeltaTime"/> seconds (physics phase, after the components'
@@ -351,7 +385,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         if (disposed || !(fixedDeltaTime > 0f)) return;
         long t0 = Stopwatch.GetTimestamp();
-        SyncTransforms();
+        SyncStatics(fixedDeltaTime);
         PrepareBodies(fixedDeltaTime);
         for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
         long t1 = Stopwatch.GetTimestamp();
