@@ -106,13 +106,16 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// mover's capsule with static geometry or another mover (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
     private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
+        // Called for every pair the broad phase keeps, every step: the common answers come first.
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         JBody ba = sa.RigidBody, bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
-        bool fixedA = ba.MotionType == MotionType.Static || ba.Tag is CharacterMover or Collider { movingStatic: true };
-        bool fixedB = bb.MotionType == MotionType.Static || bb.Tag is CharacterMover or Collider { movingStatic: true };
-        return !(fixedA && fixedB);
+        if (ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic) return true;
+        return !(CannotRespond(ba) && CannotRespond(bb));
     }
+
+    private static bool CannotRespond(JBody body) =>
+        body.MotionType == MotionType.Static || body.Tag is CharacterMover or Collider { movingStatic: true };
 
     // ---- Registration ----
 
