@@ -336,25 +336,15 @@ public sealed partial class CharacterMover
     /// beat the nearest triangle. One the capsule already touches is hit at distance 0, without a normal.</summary>
     private void SweepOthers(Vector3 from, Vector3 dir, int count, ref IDynamicTreeProxy? proxy, ref Vector3 point, ref Vector3 surfaceNormal, ref float lambda)
     {
-        var capsule = new SupportPrimitives.Capsule(Radius, HalfStraight);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector o = from, d = dir, still = JVector.Zero;
-        for (int i = 0; i < count; i++)
-        {
-            RigidBodyShape shape = sweepOthers[i];
-            sweepOthers[i] = null!;
-            var body = shape.RigidBody;
-            JQuaternion q = body.Orientation;
-            JVector p = body.Position;
-            if (!NarrowPhase.Sweep(capsule, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float l)) continue;
-            if (!(l >= 0f) || l >= lambda) continue;
-            lambda = l;
-            proxy = shape;
-            point = pointB;
-            Vector3 n = -(Vector3)normal;
-            float nl = n.Length();
-            surfaceNormal = nl > 1e-9f ? n / nl : Vector3.Zero;
-        }
+        float r = Radius, hl = HalfStraight;
+        var capsule = new SupportPrimitives.Capsule(r, hl);
+        RigidBodyShape? shape = PhysicsWorld.SweepListed(capsule, new Vector3(r, r + hl, r), sweepOthers, count, from, dir, true, ref lambda, out Vector3 p, out JVector normal);
+        if (shape == null) return;
+        proxy = shape;
+        point = p;
+        Vector3 n = -(Vector3)normal;
+        float nl = n.Length();
+        surfaceNormal = nl > 1e-9f ? n / nl : Vector3.Zero;
     }
 
     /// <summary>The mover's leaf test for its sweeps: mesh triangles in closed form, in their mesh's frame; other

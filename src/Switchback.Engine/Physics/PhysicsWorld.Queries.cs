@@ -204,7 +204,7 @@ public sealed partial class PhysicsWorld
         if (test.Others == 0) return found;
         bool other = radius == 0f
             ? RayOthers(origin, direction, test.Others, collectAll, ref best, ref hit)
-            : SweepOthers(origin, direction, Reciprocal(direction), radius, test.Others, ref best, ref hit);
+            : SweepOthers(origin, direction, radius, test.Others, ref best, ref hit);
         return other || found;
     }
 
@@ -300,29 +300,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The sphere against the shapes other than mesh triangles that the walk met.</summary>
-    private bool SweepOthers(Vector3 origin, Vector3 direction, Vector3 inverse, float radius, int others, ref float best, ref RaycastHit hit)
+    private bool SweepOthers(Vector3 origin, Vector3 direction, float radius, int others, ref float best, ref RaycastHit hit)
     {
-        bool found = false;
         var sphere = new SupportPrimitives.Sphere(radius);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector o = origin, d = direction, still = JVector.Zero;
-        for (int i = 0; i < others; i++)
-        {
-            RigidBodyShape shape = sweepOthers[i];
-            sweepOthers[i] = null!;
-            // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
-            JBoundingBox bounds = shape.WorldBoundingBox;
-            if (!PathEnters(bounds.Min, bounds.Max, origin, inverse, new Vector3(radius), best, out _)) continue;
-            JBody body = shape.RigidBody;
-            JQuaternion q = body.Orientation;
-            JVector p = body.Position;
-            if (!NarrowPhase.Sweep(sphere, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
-            if (!(lambda > 0f) || lambda >= best || ColliderOf(shape) is not Collider other) continue;
-            best = lambda;
-            hit = new RaycastHit(pointB, SurfaceNormal(normal, direction), lambda, other);
-            found = true;
-        }
-        return found;
+        RigidBodyShape? shape = SweepListed(sphere, new Vector3(radius), sweepOthers, others, origin, direction, false, ref best, out Vector3 point, out JVector normal);
+        if (shape == null || ColliderOf(shape) is not Collider other) return false;
+        hit = new RaycastHit(point, SurfaceNormal(normal, direction), best, other);
+        return true;
     }
 
     private static Vector3 SurfaceNormal(JVector sweepNormal, Vector3 direction)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -80,6 +81,41 @@ public sealed partial class PhysicsWorld
             }
         }
         return best;
+    }
+
+    /// <summary>Jitter's general convex sweep of <paramref name="support"/> (upright, grown to <paramref name="grow"/>
+    /// half extents) from <paramref name="origin"/> along the unit <paramref name="direction"/> against the first
+    /// <paramref name="count"/> shapes of <paramref name="listed"/>, which it clears: the shapes other than mesh
+    /// triangles that a walk met. Returns the nearest shape touched sooner than <paramref name="best"/> (then lowered to
+    /// its distance), with the point on it and Jitter's normal (from the swept shape toward it). A shape touched where
+    /// the sweep starts counts, at distance 0, only when <paramref name="countStartTouching"/>.</summary>
+    internal static RigidBodyShape? SweepListed<T>(in T support, Vector3 grow, RigidBodyShape[] listed, int count, Vector3 origin, Vector3 direction,
+        bool countStartTouching, ref float best, out Vector3 point, out JVector sweepNormal) where T : struct, ISupportMappable
+    {
+        RigidBodyShape? nearest = null;
+        point = default;
+        sweepNormal = default;
+        Vector3 inverse = Reciprocal(direction);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector o = origin, d = direction, still = JVector.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            RigidBodyShape shape = listed[i];
+            listed[i] = null!;
+            // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
+            JBoundingBox bounds = shape.WorldBoundingBox;
+            if (!PathEnters(bounds.Min, bounds.Max, origin, inverse, grow, best, out _)) continue;
+            JBody body = shape.RigidBody;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            if (!NarrowPhase.Sweep(support, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
+            if (!(countStartTouching ? lambda >= 0f : lambda > 0f) || lambda >= best) continue;
+            best = lambda;
+            nearest = shape;
+            point = pointB;
+            sweepNormal = normal;
+        }
+        return nearest;
     }
 
     /// <summary>Adds to <paramref name="results"/> every leaf whose box overlaps <paramref name="box"/>.</summary>

@@ -21,13 +21,7 @@ internal static class SphereTriangle
         distance = 0f;
         point = normal = default;
 
-        // Work relative to a corner: the path and the triangle are then a few metres across however far out they lie.
-        Vector3 o = origin - a;
-        Vector3 ab = b - a, ac = c - a;
-        Vector3 n = Vector3.Cross(ab, ac);
-        float doubleArea = n.Length();
-        if (!(doubleArea > 1e-12f)) return false;
-        n /= doubleArea;
+        if (!Frame(origin, a, b, c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)) return false;
 
         float r = radius;
         float s0 = Vector3.Dot(o, n);
@@ -70,6 +64,20 @@ internal static class SphereTriangle
         return true;
     }
 
+    /// <summary>The path's start and the triangle relative to corner a (the path and the triangle are then a few
+    /// metres across however far out they lie) and the unit face normal; false for a degenerate triangle.</summary>
+    private static bool Frame(Vector3 origin, Vector3 a, Vector3 b, Vector3 c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)
+    {
+        o = origin - a;
+        ab = b - a;
+        ac = c - a;
+        n = Vector3.Cross(ab, ac);
+        float doubleArea = n.Length();
+        if (!(doubleArea > 1e-12f)) return false;
+        n /= doubleArea;
+        return true;
+    }
+
     private enum FaceTouch
     {
         /// <summary>The sphere meets the face first, inside it.</summary>
@@ -104,12 +112,7 @@ internal static class SphereTriangle
     public static bool SweepOntoFace(Vector3 origin, Vector3 direction, float radius, float maxDistance, Vector3 a, Vector3 b, Vector3 c, out float distance)
     {
         distance = 0f;
-        Vector3 o = origin - a;
-        Vector3 ab = b - a, ac = c - a;
-        Vector3 n = Vector3.Cross(ab, ac);
-        float doubleArea = n.Length();
-        if (!(doubleArea > 1e-12f)) return false;
-        n /= doubleArea;
+        if (!Frame(origin, a, b, c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)) return false;
         float s0 = Vector3.Dot(o, n);
         if (Face(o, direction, radius, maxDistance, ab, ac, n, s0, Vector3.Dot(direction, n), out float t, out _) != FaceTouch.Inside) return false;
         distance = t;
