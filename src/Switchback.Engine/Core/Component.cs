@@ -18,6 +18,7 @@ public abstract class Component
     internal HookMask hooks;
     internal int order;
     internal long sequence;
+    internal StartQueueState startQueue;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not attached to a scene object.");

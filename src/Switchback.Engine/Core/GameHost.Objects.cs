@@ -55,6 +55,7 @@ public sealed partial class GameHost
 
     private void Activate(Component c)
     {
+        Unpark(c);
         if (!c.created)
         {
             c.created = true;
@@ -83,12 +84,60 @@ public sealed partial class GameHost
         foreach (Component c in pendingLive)
         {
             if (c.destroyed) continue;
-            int index = live.Count;
-            // Keep (order, sequence) sorted; sequences only grow, so scan back from the end.
-            while (index > 0 && live[index - 1].order > c.order) index--;
-            live.Insert(index, c);
+            InsertInHookOrder(live, c);
+            if (!c.started) QueueForStart(c, FindInsertIndex(unstarted, c));
+            if ((c.hooks & HookMask.Frame) != 0) InsertInHookOrder(frameHooked, c);
+            if ((c.hooks & HookMask.PhysicsStep) != 0) InsertInHookOrder(physicsStepHooked, c);
+            if ((c.hooks & HookMask.LateFrame) != 0) InsertInHookOrder(lateFrameHooked, c);
         }
         pendingLive.Clear();
+    }
+
+    // Keeps (order, sequence) sorted; sequences only grow, so scan back from the end.
+    private static void InsertInHookOrder(List<Component> list, Component c)
+    {
+        int index = list.Count;
+        while (index > 0 && list[index - 1].order > c.order) index--;
+        list.Insert(index, c);
+    }
+
+    private static int FindInsertIndex(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            Component m = list[mid];
+            if (m.order < c.order || (m.order == c.order && m.sequence < c.sequence)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private void QueueForStart(Component c, int index)
+    {
+        unstarted.Insert(index, c);
+        c.startQueue = StartQueueState.Queued;
+        if (unstartedCursor >= 0 && index <= unstartedCursor) unstartedCursor++;
+    }
+
+    // A parked component may be able to run now: back into the first-frame list.
+    private void Unpark(Component c)
+    {
+        if (c.started || c.destroyed) return;
+        if (c.startQueue == StartQueueState.ParkedInList) c.startQueue = StartQueueState.Queued;
+        else if (c.startQueue == StartQueueState.Parked) QueueForStart(c, FindInsertIndex(unstarted, c));
+    }
+
+    private void SweepDestroyedComponents()
+    {
+        if (!liveHasDestroyed) return;
+        liveHasDestroyed = false;
+        live.RemoveAll(static c => c.destroyed);
+        frameHooked.RemoveAll(static c => c.destroyed);
+        physicsStepHooked.RemoveAll(static c => c.destroyed);
+        lateFrameHooked.RemoveAll(static c => c.destroyed);
+        unstarted.RemoveAll(static c => c.destroyed);
     }
 
     internal void RefreshEnabledState(Behaviour b)
@@ -181,6 +230,7 @@ public sealed partial class GameHost
             Component c = list[i];
             if (c is Transform || c.destroyed) continue;
             c.MarkDestroyed();
+            liveHasDestroyed = true;
             if (c.created) Safe(c, static x => x.OnDestroyed());
         }
         obj.Transform.MarkDestroyed();
@@ -195,6 +245,7 @@ public sealed partial class GameHost
         if (c.destroyed) return;
         Deactivate(c);
         c.MarkDestroyed();
+        liveHasDestroyed = true;
         if (c.created) Safe(c, static x => x.OnDestroyed());
         // The component leaves its object's list at the end of the frame: a hook that removes a sibling must
         // not shift the list under a loop that is dispatching to that object.

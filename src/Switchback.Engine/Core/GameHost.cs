@@ -13,6 +13,15 @@ public sealed partial class GameHost : IDisposable
 
     private readonly List<Component> live = new(1024);
     private readonly List<Component> pendingLive = new(64);
+    // Subsets of live in the same order: the components that override a per-frame hook, and those whose
+    // first-frame hook has not run. Most live components are colliders, renderers and limbs with no hook, so
+    // the frame walks these instead of every live component.
+    private readonly List<Component> frameHooked = new(256);
+    private readonly List<Component> physicsStepHooked = new(64);
+    private readonly List<Component> lateFrameHooked = new(16);
+    private readonly List<Component> unstarted = new(256);
+    private int unstartedCursor = -1;
+    private bool liveHasDestroyed;
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentRemovals = new();
     private readonly List<(SceneObject? Obj, Component? Comp, float At)> delayedDestroy = new();
@@ -146,10 +155,10 @@ public sealed partial class GameHost : IDisposable
             Time.InPhysicsStep = true;
             try
             {
-                for (int i = 0; i < live.Count; i++)
+                for (int i = 0; i < physicsStepHooked.Count; i++)
                 {
-                    Component c = live[i];
-                    if ((c.hooks & HookMask.PhysicsStep) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnPhysicsStep());
+                    Component c = physicsStepHooked[i];
+                    if (c.started && Runnable(c)) Safe(c, static x => x.OnPhysicsStep());
                 }
                 Modules.Physics?.Step(fixedStep);
             }
@@ -167,23 +176,46 @@ public sealed partial class GameHost : IDisposable
     private void RunFirstFrameHooks()
     {
         MergePendingComponents();
-        for (int i = 0; i < live.Count; i++)
+        // Components that cannot run yet (inactive limbs of a ragdoll, hidden screens) are parked out of the list
+        // until they are activated, so the pass does not look at them every frame. One activated by a hook of
+        // this pass joins the list at its place in hook order: behind the cursor it waits for the next frame,
+        // ahead of it it starts in this pass, as it would in a walk over every live component.
+        try
         {
-            Component c = live[i];
-            if (!c.started && Runnable(c))
+            for (unstartedCursor = 0; unstartedCursor < unstarted.Count; unstartedCursor++)
             {
+                Component c = unstarted[unstartedCursor];
+                if (c.started || c.destroyed || c.startQueue != StartQueueState.Queued) continue;
+                if (!Runnable(c))
+                {
+                    c.startQueue = StartQueueState.ParkedInList;
+                    continue;
+                }
                 c.started = true;
                 if ((c.hooks & HookMask.FirstFrame) != 0) Safe(c, static x => x.OnFirstFrame());
             }
         }
+        finally
+        {
+            unstartedCursor = -1;
+        }
+        int kept = 0;
+        for (int i = 0; i < unstarted.Count; i++)
+        {
+            Component c = unstarted[i];
+            if (c.started || c.destroyed) c.startQueue = StartQueueState.None;
+            else if (c.startQueue == StartQueueState.ParkedInList) c.startQueue = StartQueueState.Parked;
+            else unstarted[kept++] = c;
+        }
+        unstarted.RemoveRange(kept, unstarted.Count - kept);
     }
 
     private void RunFrameHooks()
     {
-        for (int i = 0; i < live.Count; i++)
+        for (int i = 0; i < frameHooked.Count; i++)
         {
-            Component c = live[i];
-            if ((c.hooks & HookMask.Frame) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnFrame());
+            Component c = frameHooked[i];
+            if (c.started && Runnable(c)) Safe(c, static x => x.OnFrame());
         }
     }
 
@@ -197,10 +229,10 @@ public sealed partial class GameHost : IDisposable
 
     private void RunLateFrameHooksAndCameraRig()
     {
-        for (int i = 0; i < live.Count; i++)
+        for (int i = 0; i < lateFrameHooked.Count; i++)
         {
-            Component c = live[i];
-            if ((c.hooks & HookMask.LateFrame) != 0 && c.started && Runnable(c)) Safe(c, static x => x.OnLateFrame());
+            Component c = lateFrameHooked[i];
+            if (c.started && Runnable(c)) Safe(c, static x => x.OnLateFrame());
         }
         Modules.Audio?.Update();
         Modules.CameraRig?.PlaceCameras();
@@ -222,7 +254,7 @@ public sealed partial class GameHost : IDisposable
         Scenes.RunPendingLoad();
         FlushPendingDestroys();
         FlushComponentRemovals();
-        live.RemoveAll(static c => c.destroyed);
+        SweepDestroyedComponents();
     }
 
     private static bool Runnable(Component c) => !c.destroyed && c.IsEnabledSelf && c.SceneObject.ActiveInHierarchy;
@@ -312,6 +344,10 @@ public sealed partial class GameHost : IDisposable
         }
         live.Clear();
         pendingLive.Clear();
+        frameHooked.Clear();
+        physicsStepHooked.Clear();
+        lateFrameHooked.Clear();
+        unstarted.Clear();
 
         static void MarkDead(Component c)
         {

@@ -19,8 +19,20 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Bumped on every change of this transform or one above it; renderers use it to skip work.</summary>
-    public int Version { get; private set; }
+    private int version;
+
+    /// <summary>
+    /// Differs between two reads whenever this transform or one above it changed in between; renderers and
+    /// physics use it to skip work. Reading it brings the world pose up to date (see <see cref="MarkDirty"/>).
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            UpdateWorld();
+            return version;
+        }
+    }
 
     internal Transform() { }
 
@@ -253,17 +265,23 @@ public sealed class Transform : Component
         parent = null;
     }
 
+    // A dirty transform has only dirty transforms below it: a world pose is brought up to date from the root
+    // down, so nothing is clean under a dirty parent. A change therefore stops at the first dirty transform it
+    // reaches, which keeps a burst of changes to one rider (steering, then the mover, then the limbs) from
+    // walking the whole hierarchy each time. Version is bumped only where the walk turns a transform dirty:
+    // a transform that is still dirty has not been read since its last bump (reading Version cleans it).
     private void MarkDirty()
     {
-        Version++;
-        if (worldDirty && children.Count == 0) return;
+        version++;
+        if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
-        Version++;
+        if (worldDirty) return;
+        version++;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }
@@ -271,7 +289,13 @@ public sealed class Transform : Component
     private void UpdateWorld()
     {
         if (!worldDirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotate, then translate, written out: the same values as the product of the three
+        // matrices (the terms it adds are exact zeros) without two full matrix products.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent == null)
         {
             localToWorld = local;

@@ -40,7 +40,12 @@ public sealed partial class CharacterMover
     [NonSerialized] private int skippedCount;
     [NonSerialized] private bool skipContacts;
     [NonSerialized] private readonly List<IDynamicTreeProxy> candidates = new(64);
-    [NonSerialized] private DynamicTree.SweepCastFilterPre? sweepFilter;
+    [NonSerialized] private readonly List<IDynamicTreeProxy> nearby = new(64);
+    [NonSerialized] private JBoundingBox nearbyBox = Nothing;
+
+    /// <summary>A box that covers nothing (outside a move, every query walks the tree).</summary>
+    private static readonly JBoundingBox Nothing = new(new JVector(float.MaxValue), new JVector(float.MinValue));
+    [NonSerialized] private RigidBodyShape[] sweepOthers = new RigidBodyShape[8];
     [NonSerialized] private Vector3 correction;
     [NonSerialized] private Contact[] staticContacts = new Contact[MaxContacts];
     [NonSerialized] private int staticContactCount;
@@ -59,10 +64,12 @@ public sealed partial class CharacterMover
             throw new ArgumentException($"A move must be finite, not {displacement}.", nameof(displacement));
         if (!IsActiveAndEnabled || world == null) return CollisionFlags.None;
         Validate();
-        bool moved = Transform.Version != movedVersion;
-        if (moved) teleported = true;
+        // Turning the object (a rider leaning into a slope) leaves the capsule where it was; only a capsule put
+        // somewhere else from code since the last move counts. A jump of more than a short step is a teleport.
+        float displaced = Vector3.DistanceSquared(CapsuleCenter, movedTo);
+        bool moved = displaced > 1e-10f;
+        if (displaced > TeleportDistance * TeleportDistance) teleported = true;
 
-        sweepFilter ??= AcceptForSweep;
         PhysicsWorld w = world;
         DynamicTree tree = w.JitterWorld.DynamicTree;
         float skin = SkinWidth;
@@ -81,6 +88,7 @@ public sealed partial class CharacterMover
         // Static geometry has not moved since the last move ended here: its contacts from then still hold, and
         // only moving bodies need the exact test again. This halves the cost of a move.
         bool reuse = staticContactsVersion == w.StaticsVersion && Vector3.DistanceSquared(pos, staticContactsAt) < 1e-10f && !moved;
+        ListNearby(pos, moveLength);
         GatherContacts(tree, ref pos, reuse);
         bool startGrounded = grounded || HasGround(cosSlope);
         bool stepTried = false;
@@ -156,8 +164,10 @@ public sealed partial class CharacterMover
         collisionFlags = flags;
 
         Transform.Position = pos - Vector3.Transform(Center, Transform.Rotation);
-        movedVersion = Transform.Version;
+        movedTo = CapsuleCenter;
 
+        nearby.Clear();
+        nearbyBox = Nothing;
         ReportHits(moveDirection, moveLength);
         float dt = Host.Time.DeltaTime;
         // Pushes out of overlaps are corrections, not motion: counting them would launch a mover off the ground.
@@ -294,15 +304,89 @@ public sealed partial class CharacterMover
 
     private bool Sweep(DynamicTree tree, Vector3 from, Vector3 dir, float length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 surfaceNormal, out float lambda)
     {
-        JQuaternion q = JQuaternion.Identity;
-        JVector p = from, d = dir;
-        bool hit = tree.SweepCastCapsule(Radius, HalfStraight, q, p, d, length, sweepFilter, null,
-            out proxy, out _, out JVector pointB, out JVector normal, out lambda);
-        point = pointB;
+        PhysicsWorld w = world!;
+        float r = Radius, hl = HalfStraight;
+        var test = new CapsuleSweep { Mover = this, Origin = from, Direction = dir, Radius = r, HalfStraight = hl };
+        var grow = new Vector3(r, r + hl, r);
+        Vector3 to = from + dir * length;
+        if (Covers(Vector3.Min(from, to) - grow, Vector3.Max(from, to) + grow))
+        {
+            // Within the neighbourhood listed for this move: no walk down the tree.
+            lambda = length;
+            Vector3 inverse = PhysicsWorld.Reciprocal(dir);
+            for (int i = 0; i < nearby.Count; i++)
+            {
+                IDynamicTreeProxy candidate = nearby[i];
+                JBoundingBox b = candidate.WorldBoundingBox;
+                if (PhysicsWorld.PathEnters(b.Min, b.Max, from, inverse, grow, lambda, out _)) lambda = test.Test(candidate, lambda);
+            }
+        }
+        else
+        {
+            lambda = w.Walk(from, dir, grow, length, ref test);
+        }
+        proxy = test.Hit;
+        point = test.Point;
+        surfaceNormal = test.Normal;
+        if (test.Others > 0) SweepOthers(from, dir, test.Others, ref proxy, ref point, ref surfaceNormal, ref lambda);
+        return proxy != null;
+    }
+
+    /// <summary>Jitter's general sweep for the shapes other than mesh triangles that the walk met; each only has to
+    /// beat the nearest triangle. One the capsule already touches is hit at distance 0, without a normal.</summary>
+    private void SweepOthers(Vector3 from, Vector3 dir, int count, ref IDynamicTreeProxy? proxy, ref Vector3 point, ref Vector3 surfaceNormal, ref float lambda)
+    {
+        float r = Radius, hl = HalfStraight;
+        var capsule = new SupportPrimitives.Capsule(r, hl);
+        RigidBodyShape? shape = PhysicsWorld.SweepListed(capsule, new Vector3(r, r + hl, r), sweepOthers, count, from, dir, true, ref lambda, out Vector3 p, out JVector normal);
+        if (shape == null) return;
+        proxy = shape;
+        point = p;
         Vector3 n = -(Vector3)normal;
-        float l = n.Length();
-        surfaceNormal = l > 1e-9f ? n / l : Vector3.Zero;
-        return hit;
+        float nl = n.Length();
+        surfaceNormal = nl > 1e-9f ? n / nl : Vector3.Zero;
+    }
+
+    /// <summary>The mover's leaf test for its sweeps: mesh triangles in closed form, in their mesh's frame; other
+    /// accepted shapes listed for <see cref="SweepOthers"/>.</summary>
+    private struct CapsuleSweep : PhysicsWorld.ILeafTest
+    {
+        public CharacterMover Mover;
+        public Vector3 Origin, Direction;
+        public float Radius, HalfStraight;
+        public IDynamicTreeProxy? Hit;
+        public Vector3 Point, Normal;
+        public int Others;
+        private PhysicsWorld.MeshFrame frame;
+
+        public float Test(IDynamicTreeProxy proxy, float best)
+        {
+            if (!Mover.AcceptForSweep(proxy)) return best;
+            if (proxy is not MeshTriangle triangle)
+            {
+                ref RigidBodyShape[] list = ref Mover.sweepOthers;
+                if (Others == list.Length) Array.Resize(ref list, Others * 2);
+                list[Others++] = (RigidBodyShape)proxy;
+                return best;
+            }
+            frame.Enter(triangle.RigidBody, Origin, Direction, Vector3.UnitY);
+            if (!CapsuleTriangle.Sweep(frame.Origin, frame.Direction, frame.Axis, Radius, HalfStraight, best, triangle.A, triangle.B, triangle.C,
+                    out float t, out Vector3 p, out Vector3 n, out bool overlapping))
+                return best;
+            if (overlapping)
+            {
+                // Already reaching into it where the sweep starts: the move has to push out first.
+                Hit = proxy;
+                Point = Origin;
+                Normal = Vector3.Zero;
+                return 0f;
+            }
+            if (t >= best) return best;
+            Hit = proxy;
+            Point = frame.ToWorldPoint(p);
+            Normal = frame.ToWorldDirection(n);
+            return t;
+        }
     }
 
     /// <summary>Finds what the capsule (grown by the skin) touches at <paramref name="pos"/>, pushing it out to half
@@ -324,22 +408,34 @@ public sealed partial class CharacterMover
             var e = new Vector3(r + skin, r + hl + skin, r + skin);
             var box = new JBoundingBox(pos - e, pos + e);
             candidates.Clear();
-            tree.Query(candidates, box);
+            if (Covers(box.Min, box.Max))
+            {
+                for (int i = 0; i < nearby.Count; i++)
+                {
+                    JBoundingBox b = nearby[i].WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(b, box)) candidates.Add(nearby[i]);
+                }
+            }
+            else
+            {
+                world!.Overlapping(box, candidates);
+            }
             bool moved = false;
             skipContacts = false;
+            var frame = new PhysicsWorld.MeshFrame();
             for (int i = 0; i < candidates.Count; i++)
             {
                 IDynamicTreeProxy proxy = candidates[i];
                 if (!AcceptForSweep(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 var other = shape.RigidBody;
-                if (reuseStatic && other.MotionType == Jitter2.Dynamics.MotionType.Static) continue;
+                if (reuseStatic && IsFixedGeometry(other)) continue;
                 JQuaternion oq = other.Orientation;
                 JVector op = other.Position, cp = pos;
                 Vector3 push;
                 Vector3 pointOnOther;
                 float penetration;
-                if (shape is MeshTriangle tri && TriangleContact(tri, (Quaternion)oq, op, pos, r + skin, hl, out push, out pointOnOther, out penetration, out bool separate))
+                if (shape is MeshTriangle tri && TriangleContact(tri, ref frame, pos, r + skin, hl, out push, out pointOnOther, out penetration, out bool separate))
                 {
                     if (separate) continue;
                 }
@@ -360,7 +456,7 @@ public sealed partial class CharacterMover
                     Vector3 face = Vector3.Transform(triangle.Normal, (Quaternion)oq);
                     if (Vector3.Dot(push, face) < 0f)
                     {
-                        Vector3 a = Vector3.Transform(triangle.Mesh.Vertices[triangle.Mesh.Indices[triangle.Index].IndexA], (Quaternion)oq) + (Vector3)op;
+                        Vector3 a = Vector3.Transform(triangle.A, (Quaternion)oq) + (Vector3)op;
                         Vector3 lowest = pos - face * r - new Vector3(0f, face.Y >= 0f ? hl : -hl, 0f);
                         push = face;
                         gap = -Vector3.Dot(a - lowest, face);
@@ -372,6 +468,7 @@ public sealed partial class CharacterMover
                     pos += shift;
                     correction += shift;
                     moved = true;
+                    frame.Body = null; // the capsule moved: see it afresh from each mesh
                 }
                 if (contactCount < MaxContacts)
                 {
@@ -384,23 +481,38 @@ public sealed partial class CharacterMover
         candidates.Clear();
     }
 
-    /// <summary>Exact capsule–triangle contact: false when the axis crosses the triangle (the general test finds the
-    /// way out then); otherwise whether they are apart beyond the inflated radius, or the push direction, the
-    /// point on the triangle and the penetration of the inflated capsule.</summary>
-    private static bool TriangleContact(MeshTriangle triangle, Quaternion orientation, Vector3 origin, Vector3 centre, float radius, float halfStraight,
+    /// <summary>Lists what lies within reach of this move (its length, a step up or down, a radius past an edge and
+    /// the skin, every way): the move's sweeps and contact tests then pick from the list instead of walking the
+    /// tree each time. Nothing moves during a move, so the list holds until its end.</summary>
+    private void ListNearby(Vector3 centre, float moveLength)
+    {
+        float reach = moveLength + StepOffset + Radius + 2f * SkinWidth + 0.05f;
+        var half = new Vector3(Radius + reach, Radius + HalfStraight + reach, Radius + reach);
+        nearbyBox = new JBoundingBox(centre - half, centre + half);
+        nearby.Clear();
+        world!.Overlapping(nearbyBox, nearby);
+    }
+
+    private bool Covers(Vector3 min, Vector3 max)
+    {
+        Vector3 lo = nearbyBox.Min, hi = nearbyBox.Max;
+        return min.X >= lo.X && min.Y >= lo.Y && min.Z >= lo.Z && max.X <= hi.X && max.Y <= hi.Y && max.Z <= hi.Z;
+    }
+
+    /// <summary>Exact capsule–triangle contact, worked out in the mesh's frame: false when the axis crosses the
+    /// triangle (the general test finds the way out then); otherwise whether they are apart beyond the inflated
+    /// radius, or the push direction, the point on the triangle and the penetration of the inflated capsule.</summary>
+    private static bool TriangleContact(MeshTriangle triangle, ref PhysicsWorld.MeshFrame frame, Vector3 centre, float radius, float halfStraight,
         out Vector3 push, out Vector3 point, out float penetration, out bool separate)
     {
-        var mesh = triangle.Mesh;
-        var t = mesh.Indices[triangle.Index];
-        Vector3 a = Vector3.Transform(mesh.Vertices[t.IndexA], orientation) + origin;
-        Vector3 b = Vector3.Transform(mesh.Vertices[t.IndexB], orientation) + origin;
-        Vector3 c = Vector3.Transform(mesh.Vertices[t.IndexC], orientation) + origin;
-        var axis = new Vector3(0f, halfStraight, 0f);
+        frame.Enter(triangle.RigidBody, centre, Vector3.Zero, Vector3.UnitY);
+        Vector3 axis = frame.Axis * halfStraight;
         push = default;
         point = default;
         penetration = 0f;
         separate = false;
-        if (!SegmentTriangle.Closest(centre - axis, centre + axis, a, b, c, out Vector3 onSegment, out point, out float d2)) return false;
+        if (!SegmentTriangle.Closest(frame.Origin - axis, frame.Origin + axis, triangle.A, triangle.B, triangle.C, out Vector3 onSegment, out Vector3 local, out float d2))
+            return false;
         if (d2 >= radius * radius)
         {
             separate = true;
@@ -408,7 +520,8 @@ public sealed partial class CharacterMover
         }
         float d = MathF.Sqrt(d2);
         if (d < 1e-6f) return false;
-        push = (onSegment - point) / d;
+        push = frame.ToWorldDirection((onSegment - local) / d);
+        point = frame.ToWorldPoint(local);
         penetration = radius - d;
         return true;
     }
@@ -492,13 +605,17 @@ public sealed partial class CharacterMover
         int n = 0;
         for (int i = 0; i < contactCount; i++)
         {
-            if (((RigidBodyShape)contacts[i].Proxy).RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static) staticContacts[n++] = contacts[i];
+            if (IsFixedGeometry(((RigidBodyShape)contacts[i].Proxy).RigidBody)) staticContacts[n++] = contacts[i];
         }
         for (int i = n; i < staticContactCount; i++) staticContacts[i] = default;
         staticContactCount = n;
         staticContactsAt = pos;
         staticContactsVersion = version;
     }
+
+    /// <summary>Static geometry that has not moved since it joined the world: its contacts can be kept.</summary>
+    private static bool IsFixedGeometry(Jitter2.Dynamics.RigidBody body) =>
+        body.MotionType == Jitter2.Dynamics.MotionType.Static && body.Tag is not Collider { movingStatic: true };
 
     internal void ForgetContacts()
     {

@@ -41,7 +41,7 @@ public sealed partial class CharacterMover : Collider
     private bool detectCollisions = true;
 
     [NonSerialized] private JBody? body;
-    [NonSerialized] private int movedVersion;
+    [NonSerialized] private Vector3 movedTo;
     [NonSerialized] private bool teleported;
     [NonSerialized] private Vector3 velocity;
     [NonSerialized] private bool grounded;
@@ -101,7 +101,7 @@ public sealed partial class CharacterMover : Collider
         Validate();
         shapes = BuildShapes(Vector3.One);
         body = world.CreateMoverBody(this, shapes[0], CapsuleCenter);
-        movedVersion = Transform.Version;
+        movedTo = CapsuleCenter;
     }
 
     internal void DetachBody()
@@ -125,20 +125,24 @@ public sealed partial class CharacterMover : Collider
         if (!(SkinWidth > 0f)) throw new InvalidOperationException($"{this}: the skin width must be positive, not {SkinWidth}.");
     }
 
-    /// <summary>Drives the kinematic capsule to the mover's pose over the coming step; a pose set from code
-    /// (a respawn) moves it at once instead.</summary>
+    /// <summary>How far (m) the capsule may be put from code between two steps and still be carried there over the
+    /// step; farther (a respawn), it jumps at once.</summary>
+    private const float TeleportDistance = 0.5f;
+
+    /// <summary>Drives the kinematic capsule to the mover's pose over the coming step; a capsule put far from where
+    /// the last move left it (a respawn) is moved at once instead.</summary>
     internal void DriveBody(float dt)
     {
         if (body == null) return;
-        JVector target = CapsuleCenter;
-        if (teleported || Transform.Version != movedVersion)
+        Vector3 target = CapsuleCenter;
+        if (teleported || Vector3.DistanceSquared(target, movedTo) > TeleportDistance * TeleportDistance)
         {
             teleported = false;
-            movedVersion = Transform.Version;
+            movedTo = target;
             body.Position = target;
             body.Velocity = JVector.Zero;
             return;
         }
-        body.Velocity = (target - body.Position) * (1f / dt);
+        body.Velocity = (target - (Vector3)body.Position) * (1f / dt);
     }
 }

@@ -23,6 +23,10 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal Vector3 builtScale;
 
+    /// <summary>A static collider that has moved at least once since it joined the world (a part carried by a
+    /// moving object). Movers test it afresh on every move instead of keeping its contacts.</summary>
+    [NonSerialized] internal bool movingStatic;
+
     /// <summary>A trigger reports overlaps (enter, stay, exit) and never blocks movement; queries skip it by default.</summary>
     public bool IsTrigger
     {

@@ -6,16 +6,12 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// Ray and sphere queries. Filters are delegates made once and read the query's settings from fields, so a query
-// allocates nothing. Triggers are not in the Jitter world; when a query includes them they are tested one by one.
+// Ray and sphere queries walk Jitter's broad-phase tree themselves: nearest box first, no farther than the best hit
+// so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
+// so a query allocates nothing. Triggers are not in the Jitter world; when a query includes them they are tested
+// one by one.
 public sealed partial class PhysicsWorld
 {
-    private DynamicTree.RayCastFilterPre rayPre = null!;
-    private DynamicTree.RayCastFilterPost rayCollect = null!;
-    private DynamicTree.SweepCastFilterPre sweepPre = null!;
-    private DynamicTree.SweepCastFilterPost sweepPost = null!;
-    private int[] sweepStack = new int[64];
-    private float[] sweepEntries = new float[64];
     private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
     private int queryMask;
     private RaycastHit[] allHits = new RaycastHit[32];
@@ -29,34 +25,23 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal;
     }
 
-    private void InitQueries()
-    {
-        rayPre = AcceptProxy;
-        rayCollect = CollectRayHit;
-        sweepPre = AcceptProxy;
-        sweepPost = static r => r.Lambda > 0f;
-    }
-
     private bool AcceptProxy(IDynamicTreeProxy proxy)
     {
         Collider? c = ColliderOf(proxy);
         return c != null && (queryMask & (1 << c.Layer)) != 0;
     }
 
-    private bool CollectRayHit(DynamicTree.RayCastResult r)
+    /// <summary>Keeps the nearest hit of each collider a ray crosses (a ray over a mesh crosses several triangles).</summary>
+    private void CollectRayHit(Collider c, float distance, Vector3 normal)
     {
-        Collider? c = ColliderOf(r.Entity);
-        if (c == null) return false;
         for (int i = 0; i < rawCount; i++)
         {
-            // One hit per collider, the nearest (a ray over a mesh crosses several triangles).
             if (rawHits[i].Collider != c) continue;
-            if (r.Lambda < rawHits[i].Distance) rawHits[i] = new RawRayHit { Collider = c, Distance = r.Lambda, Normal = r.Normal };
-            return false;
+            if (distance < rawHits[i].Distance) rawHits[i] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
+            return;
         }
         if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
-        rawHits[rawCount++] = new RawRayHit { Collider = c, Distance = r.Lambda, Normal = r.Normal };
-        return false; // keep searching
+        rawHits[rawCount++] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
     }
 
     private static bool Prepare(ref Vector3 direction, ref float maxDistance)
@@ -77,13 +62,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
-        bool found = false;
-        if (world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            && ColliderOf(proxy) is Collider c)
-        {
-            hit = new RaycastHit(origin + direction * lambda, Vector3.Normalize(normal), lambda, c);
-            found = true;
-        }
+        bool found = WalkTree(origin, direction, 0f, maxDistance, collectAll: false, out hit);
         if (triggers == TriggerQuery.Include)
         {
             float best = found ? hit.Distance : maxDistance;
@@ -123,7 +102,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(ref direction, ref maxDistance)) return 0;
         queryMask = layerMask;
         rawCount = 0;
-        world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayCollect, out _, out _, out _);
+        WalkTree(origin, direction, 0f, maxDistance, collectAll: true, out _);
         if (triggers == TriggerQuery.Include)
         {
             for (int i = 0; i < this.triggers.Count; i++)
@@ -181,7 +160,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
         JVector o = origin, d = direction;
-        bool found = SweepWorld(origin, direction, radius, maxDistance, out hit);
+        bool found = WalkTree(origin, direction, radius, maxDistance, collectAll: false, out hit);
         if (triggers == TriggerQuery.Include)
         {
             float best = found ? hit.Distance : maxDistance;
@@ -204,161 +183,130 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>The nearest shape on the query's mask that a sphere swept from <paramref name="origin"/> along the unit
-    /// <paramref name="direction"/> touches, walking the broad-phase tree only where the path (grown by the radius)
-    /// passes and no farther than the best hit so far. Mesh triangles are swept in closed form; other shapes, found
-    /// on the way, get Jitter's general convex sweep afterwards, and only have to beat the nearest triangle. Shapes
-    /// the sphere already touches at the start are passed over.</summary>
-    private bool SweepWorld(Vector3 origin, Vector3 direction, float radius, float maxDistance, out RaycastHit hit)
+    /// <summary>The nearest shape on the query's mask that a sphere of <paramref name="radius"/> swept from
+    /// <paramref name="origin"/> along the unit <paramref name="direction"/> touches (a ray when the radius is 0).
+    /// Mesh triangles are solved in closed form during the walk; other shapes, found on the way, get Jitter's own ray
+    /// test or general convex sweep afterwards, and only have to beat the nearest triangle. A sweep passes over shapes
+    /// the sphere already touches at the start; a ray starting inside a solid shape hits it at distance 0. With
+    /// <paramref name="collectAll"/> a ray collects the nearest hit of every collider it crosses into the raw hits
+    /// instead.</summary>
+    private bool WalkTree(Vector3 origin, Vector3 direction, float radius, float maxDistance, bool collectAll, out RaycastHit hit)
     {
         hit = default;
-        int others = 0;
-        DynamicTree tree = world.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        Vector3 inverse = Reciprocal(direction);
-        float best = maxDistance;
-        MeshTriangle? nearest = null;
-        Vector3 nearestPoint = default, nearestNormal = default;
-        Quaternion nearestRotation = Quaternion.Identity;
-        Vector3 nearestPosition = default;
-
-        // The path in the frame of the mesh body last met (meshes are few, triangles many).
-        JBody? frame = null, rejected = null;
-        Quaternion rotation = Quaternion.Identity;
-        Vector3 position = default, localOrigin = origin, localDirection = direction;
-
-        // Nearer child first, so an early hit prunes the rest; each entry keeps where the path enters its box.
-        int[] stack = sweepStack;
-        float[] entries = sweepEntries;
-        int top = 0;
-        if (!PathEnters(nodes[root].ExpandedBox.Min, nodes[root].ExpandedBox.Max, origin, inverse, radius, best, out entries[0])) return false;
-        stack[top++] = root;
-        while (top > 0)
-        {
-            top--;
-            if (entries[top] > best) continue;
-            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
-            if (!node.IsLeaf)
-            {
-                if (top + 2 > stack.Length)
-                {
-                    Array.Resize(ref sweepStack, stack.Length * 2);
-                    Array.Resize(ref sweepEntries, stack.Length * 2);
-                    stack = sweepStack;
-                    entries = sweepEntries;
-                }
-                bool left = PathEnters(nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max, origin, inverse, radius, best, out float leftEntry);
-                bool right = PathEnters(nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max, origin, inverse, radius, best, out float rightEntry);
-                if (left && right && leftEntry < rightEntry)
-                {
-                    stack[top] = node.Right;
-                    entries[top++] = rightEntry;
-                    stack[top] = node.Left;
-                    entries[top++] = leftEntry;
-                    continue;
-                }
-                if (left)
-                {
-                    stack[top] = node.Left;
-                    entries[top++] = leftEntry;
-                }
-                if (right)
-                {
-                    stack[top] = node.Right;
-                    entries[top++] = rightEntry;
-                }
-                continue;
-            }
-            IDynamicTreeProxy proxy = node.Proxy!;
-            if (proxy is not MeshTriangle triangle)
-            {
-                if (proxy is RigidBodyShape shape && AcceptProxy(proxy))
-                {
-                    if (others == sweepOthers.Length) Array.Resize(ref sweepOthers, others * 2);
-                    sweepOthers[others++] = shape;
-                }
-                continue;
-            }
-            JBody body = triangle.RigidBody;
-            if (!ReferenceEquals(body, frame))
-            {
-                if (ReferenceEquals(body, rejected)) continue;
-                if (!AcceptProxy(proxy))
-                {
-                    rejected = body;
-                    continue;
-                }
-                frame = body;
-                rotation = body.Orientation;
-                position = body.Position;
-                Quaternion toLocal = Quaternion.Conjugate(rotation);
-                localOrigin = Vector3.Transform(origin - position, toLocal);
-                localDirection = Vector3.Transform(direction, toLocal);
-            }
-            if (!SphereTriangle.Sweep(localOrigin, localDirection, radius, best, triangle.A, triangle.B, triangle.C,
-                    out float t, out Vector3 point, out Vector3 normal) || t >= best) continue;
-            best = t;
-            nearest = triangle;
-            nearestPoint = point;
-            nearestNormal = normal;
-            nearestRotation = rotation;
-            nearestPosition = position;
-        }
+        var test = new NearestTest { World = this, Origin = origin, Direction = direction, Radius = radius, CollectAll = collectAll };
+        float best = Walk(origin, direction, new Vector3(radius), maxDistance, ref test);
         bool found = false;
-        if (nearest != null && ColliderOf(nearest) is Collider c)
+        if (test.Nearest != null && ColliderOf(test.Nearest) is Collider c)
         {
-            hit = new RaycastHit(Vector3.Transform(nearestPoint, nearestRotation) + nearestPosition,
-                Vector3.Normalize(Vector3.Transform(nearestNormal, nearestRotation)), best, c);
+            hit = new RaycastHit(test.NearestFrame.ToWorldPoint(test.Point), Vector3.Normalize(test.NearestFrame.ToWorldDirection(test.Normal)), best, c);
             found = true;
         }
-        if (others == 0) return found;
+        if (test.Others == 0) return found;
+        bool other = radius == 0f
+            ? RayOthers(origin, direction, test.Others, collectAll, ref best, ref hit)
+            : SweepOthers(origin, direction, radius, test.Others, ref best, ref hit);
+        return other || found;
+    }
 
-        var sphere = new SupportPrimitives.Sphere(radius);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector o = origin, d = direction, still = JVector.Zero;
+    /// <summary>The leaf test of rays and sphere sweeps: mesh triangles on the query's mask in closed form, other
+    /// shapes on it listed for afterwards.</summary>
+    private struct NearestTest : ILeafTest
+    {
+        public PhysicsWorld World;
+        public Vector3 Origin, Direction;
+        public float Radius;
+        public bool CollectAll;
+        public int Others;
+        public MeshTriangle? Nearest;
+        public Vector3 Point, Normal;
+        public MeshFrame NearestFrame;
+        private MeshFrame frame;
+        private JBody? rejected;
+        private Collider? frameCollider;
+
+        public float Test(IDynamicTreeProxy proxy, float best)
+        {
+            if (proxy is not MeshTriangle triangle)
+            {
+                if (proxy is RigidBodyShape shape && World.AcceptProxy(proxy))
+                {
+                    if (Others == World.sweepOthers.Length) Array.Resize(ref World.sweepOthers, Others * 2);
+                    World.sweepOthers[Others++] = shape;
+                }
+                return best;
+            }
+            JBody body = triangle.RigidBody;
+            if (!ReferenceEquals(body, frame.Body))
+            {
+                if (ReferenceEquals(body, rejected)) return best;
+                if (!World.AcceptProxy(proxy))
+                {
+                    rejected = body;
+                    return best;
+                }
+                frame.Enter(body, Origin, Direction, Vector3.Zero);
+                frameCollider = ColliderOf(proxy);
+            }
+            float t;
+            Vector3 point, normal;
+            if (Radius == 0f)
+            {
+                JVector o = frame.Origin, d = frame.Direction;
+                if (!triangle.LocalRayCast(o, d, out JVector faceNormal, out t) || t >= best) return best;
+                if (CollectAll)
+                {
+                    World.CollectRayHit(frameCollider!, t, frame.ToWorldDirection(faceNormal));
+                    return best;
+                }
+                point = frame.Origin + frame.Direction * t;
+                normal = faceNormal;
+            }
+            else if (!SphereTriangle.Sweep(frame.Origin, frame.Direction, Radius, best, triangle.A, triangle.B, triangle.C,
+                         out t, out point, out normal) || t >= best)
+            {
+                return best;
+            }
+            Nearest = triangle;
+            Point = point;
+            Normal = normal;
+            NearestFrame = frame;
+            return t;
+        }
+    }
+
+    /// <summary>The ray against the shapes other than mesh triangles that the walk met.</summary>
+    private bool RayOthers(Vector3 origin, Vector3 direction, int others, bool collectAll, ref float best, ref RaycastHit hit)
+    {
+        bool found = false;
+        JVector o = origin, d = direction;
         for (int i = 0; i < others; i++)
         {
             RigidBodyShape shape = sweepOthers[i];
             sweepOthers[i] = null!;
-            // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
-            JBoundingBox bounds = shape.WorldBoundingBox;
-            if (!PathEnters(bounds.Min, bounds.Max, origin, inverse, radius, best, out _)) continue;
-            JBody body = shape.RigidBody;
-            JQuaternion q = body.Orientation;
-            JVector p = body.Position;
-            if (!NarrowPhase.Sweep(sphere, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
-            if (!(lambda > 0f) || lambda >= best || ColliderOf(shape) is not Collider other) continue;
+            if (!((IRayCastable)shape).RayCast(o, d, out JVector n, out float lambda) || !(lambda >= 0f) || lambda >= best) continue;
+            if (ColliderOf(shape) is not Collider other) continue;
+            // A ray that starts inside the shape has no surface normal: it faces back along the ray.
+            Vector3 normal = ((Vector3)n).LengthSquared() > 0f ? Vector3.Normalize(n) : -direction;
+            if (collectAll)
+            {
+                CollectRayHit(other, lambda, normal);
+                continue;
+            }
             best = lambda;
-            hit = new RaycastHit(pointB, SurfaceNormal(normal, direction), lambda, other);
+            hit = new RaycastHit(origin + direction * lambda, normal, lambda, other);
             found = true;
         }
         return found;
     }
 
-    /// <summary>1 / d per axis, with axes the path does not move along given a huge finite value (never a NaN
-    /// from 0 · ∞ in the slab test).</summary>
-    private static Vector3 Reciprocal(Vector3 d)
+    /// <summary>The sphere against the shapes other than mesh triangles that the walk met.</summary>
+    private bool SweepOthers(Vector3 origin, Vector3 direction, float radius, int others, ref float best, ref RaycastHit hit)
     {
-        const float tiny = 1e-20f;
-        float x = MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X;
-        float y = MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y;
-        float z = MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z;
-        return new Vector3(1f / x, 1f / y, 1f / z);
-    }
-
-    /// <summary>Whether the centre's path from 0 to <paramref name="maxDistance"/> enters the box grown by the
-    /// radius (slab test), and how far along it does: the sphere cannot touch anything in the box sooner.</summary>
-    private static bool PathEnters(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float radius, float maxDistance, out float enter)
-    {
-        var grow = new Vector3(radius);
-        Vector3 t1 = (min - grow - origin) * inverse;
-        Vector3 t2 = (max + grow - origin) * inverse;
-        Vector3 near = Vector3.Min(t1, t2), far = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
-        return enter <= exit;
+        var sphere = new SupportPrimitives.Sphere(radius);
+        RigidBodyShape? shape = SweepListed(sphere, new Vector3(radius), sweepOthers, others, origin, direction, false, ref best, out Vector3 point, out JVector normal);
+        if (shape == null || ColliderOf(shape) is not Collider other) return false;
+        hit = new RaycastHit(point, SurfaceNormal(normal, direction), best, other);
+        return true;
     }
 
     private static Vector3 SurfaceNormal(JVector sweepNormal, Vector3 direction)

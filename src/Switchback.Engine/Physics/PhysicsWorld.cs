@@ -33,7 +33,6 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
-        InitQueries();
     }
 
     /// <summary>The physics world of <paramref name="host"/>, created and installed as its physics module on first use.</summary>
@@ -80,8 +79,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal World JitterWorld => world;
 
-    /// <summary>Bumped whenever static geometry is added, removed or moved: movers keep their contacts with
-    /// static geometry from one move to the next while it holds.</summary>
+    /// <summary>Bumped whenever static geometry is added or removed, and when a static collider moves for the first
+    /// time: movers keep their contacts with static geometry that has never moved from one move to the next while
+    /// it holds. Statics that move (parts carried by moving objects) are marked and tested afresh on every move, so
+    /// a bike carried along by each rider does not cost every mover its kept contacts on every step.</summary>
     internal int StaticsVersion { get; private set; }
 
     private World CreateWorld()
@@ -95,8 +96,26 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             // Two is the fewest that still held 90 m/s debris on a mesh; the default four doubles the cost.
             CcdIterations = 2,
         };
+        w.DynamicTree.Filter = PairFilter;
         return w;
     }
+
+    /// <summary>Which pairs of overlapping boxes the world keeps as potential contacts. Besides shapes of one body
+    /// (Jitter's own rule), pairs where neither side can respond are left out: static geometry with static geometry
+    /// (a part carried by a rider over the terrain, which moves as a kinematic body but still counts as static) and a
+    /// mover's capsule with static geometry or another mover (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        // Called for every pair the broad phase keeps, every step: the common answers come first.
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        JBody ba = sa.RigidBody, bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        if (ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic) return true;
+        return !(CannotRespond(ba) && CannotRespond(bb));
+    }
+
+    private static bool CannotRespond(JBody body) =>
+        body.MotionType == MotionType.Static || body.Tag is CharacterMover or Collider { movingStatic: true };
 
     // ---- Registration ----
 
@@ -106,6 +125,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         c.world = this;
         c.builtScale = c.Transform.LossyScale;
         c.syncedVersion = c.Transform.Version;
+        c.movingStatic = false;
         if (c is CharacterMover mover)
         {
             movers.Add(mover);
@@ -159,6 +179,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         RigidBodyShape[] shapes = c.BuildShapes(c.builtScale);
         c.shapes = shapes;
+        c.movingStatic = false;
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
@@ -303,13 +324,25 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// <summary>Moves static colliders whose transforms changed to their new poses (a changed scale rebuilds
     /// them). The step does this by itself; call it after moving level geometry when a query in the same frame
     /// must see the new place.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => SyncStatics(0f);
+
+    /// <summary>Lets static colliders follow their transforms. One that moves becomes a kinematic body carried over
+    /// the coming step of <paramref name="dt"/> seconds (a part of a rider, moved every step): the world then
+    /// updates its place in the broad phase as it does for every moving body, where placing a static body re-files
+    /// it in the tree twice a step. Out of a step (dt 0), or for a jump, it is put in place at once.</summary>
+    private void SyncStatics(float dt)
     {
         for (int i = 0; i < statics.Count; i++)
         {
             Collider c = statics[i];
             Transform t = c.Transform;
-            if (t.Version == c.syncedVersion) continue;
+            JBody? body = c.staticBody;
+            if (t.Version == c.syncedVersion)
+            {
+                // A carried part that stopped stays where it is.
+                if (c.movingStatic && body != null && dt > 0f && body.Velocity != JVector.Zero) StopCarried(body);
+                continue;
+            }
             c.syncedVersion = t.Version;
             if (t.LossyScale != c.builtScale)
             {
@@ -317,11 +350,36 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 i--; // the collider went to the end of the list
                 continue;
             }
-            if (c.staticBody == null) continue;
-            StaticsVersion++;
-            c.staticBody.Position = t.Position;
-            c.staticBody.Orientation = t.Rotation;
+            if (body == null) continue;
+            Vector3 target = t.Position;
+            Quaternion rotation = t.Rotation;
+            if (!c.movingStatic)
+            {
+                c.movingStatic = true;
+                StaticsVersion++;
+                body.MotionType = MotionType.Kinematic;
+                body.AffectedByGravity = false;
+            }
+            else if (dt > 0f && Vector3.DistanceSquared(target, body.Position) <= CarryDistance * CarryDistance)
+            {
+                body.Velocity = (target - (Vector3)body.Position) / dt;
+                body.AngularVelocity = AngularVelocityBetween(body.Orientation, rotation, dt);
+                if (!body.IsActive) body.SetActivationState(true);
+                continue;
+            }
+            body.Position = target;
+            body.Orientation = rotation;
+            StopCarried(body);
         }
+    }
+
+    /// <summary>Farthest (m) a carried static collider is carried over one step; farther, it jumps.</summary>
+    private const float CarryDistance = 2f;
+
+    private static void StopCarried(JBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>One fixed step of <paramref name="fixedDeltaTime"/> seconds (physics phase, after the components'
@@ -330,7 +388,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         if (disposed || !(fixedDeltaTime > 0f)) return;
         long t0 = Stopwatch.GetTimestamp();
-        SyncTransforms();
+        SyncStatics(fixedDeltaTime);
         PrepareBodies(fixedDeltaTime);
         for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
         long t1 = Stopwatch.GetTimestamp();

@@ -21,13 +21,7 @@ internal static class SphereTriangle
         distance = 0f;
         point = normal = default;
 
-        // Work relative to a corner: the path and the triangle are then a few metres across however far out they lie.
-        Vector3 o = origin - a;
-        Vector3 ab = b - a, ac = c - a;
-        Vector3 n = Vector3.Cross(ab, ac);
-        float doubleArea = n.Length();
-        if (!(doubleArea > 1e-12f)) return false;
-        n /= doubleArea;
+        if (!Frame(origin, a, b, c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)) return false;
 
         float r = radius;
         float s0 = Vector3.Dot(o, n);
@@ -39,23 +33,16 @@ internal static class SphereTriangle
         if (Vector3.DistanceSquared(o, SegmentTriangle.PointTriangle(o, Vector3.Zero, ab, ac)) < r * r) return false;
 
         // The face: the first touch of the offset plane on the start's side, if the touched point is inside.
-        float side = s0 >= 0f ? 1f : -1f;
-        float height = s0 * side;
-        float approach = -along * side;
-        if (height >= r && approach > 1e-9f)
+        // Nothing of the triangle is nearer to the path than its plane then: this is the first touch.
+        switch (Face(o, direction, r, maxDistance, ab, ac, n, s0, along, out float t, out Vector3 q))
         {
-            float t = (height - r) / approach;
-            if (t > maxDistance) return false;
-            Vector3 q = o + direction * t - n * (side * r);
-            if (Inside(q, ab, ac, n))
-            {
-                // Nothing of the triangle is nearer to the path than its plane: this is the first touch.
-                if (!(t > 0f)) return false;
+            case FaceTouch.Inside:
                 distance = t;
                 point = q + a;
-                normal = n * side;
+                normal = n * (s0 >= 0f ? 1f : -1f);
                 return true;
-            }
+            case FaceTouch.Never:
+                return false;
         }
 
         float best = maxDistance;
@@ -73,7 +60,62 @@ internal static class SphereTriangle
         point = touched + a;
         Vector3 away = o + direction * best - touched;
         float l = away.Length();
-        normal = l > 1e-9f ? away / l : n * side;
+        normal = l > 1e-9f ? away / l : n * (s0 >= 0f ? 1f : -1f);
+        return true;
+    }
+
+    /// <summary>The path's start and the triangle relative to corner a (the path and the triangle are then a few
+    /// metres across however far out they lie) and the unit face normal; false for a degenerate triangle.</summary>
+    private static bool Frame(Vector3 origin, Vector3 a, Vector3 b, Vector3 c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)
+    {
+        o = origin - a;
+        ab = b - a;
+        ac = c - a;
+        n = Vector3.Cross(ab, ac);
+        float doubleArea = n.Length();
+        if (!(doubleArea > 1e-12f)) return false;
+        n /= doubleArea;
+        return true;
+    }
+
+    private enum FaceTouch
+    {
+        /// <summary>The sphere meets the face first, inside it.</summary>
+        Inside,
+        /// <summary>The sphere meets the plane outside the face (or not at all): edges and corners decide.</summary>
+        Outside,
+        /// <summary>The sphere cannot reach the plane within the distance, so nothing of the triangle.</summary>
+        Never,
+    }
+
+    /// <summary>The first touch of the offset plane on the start's side by a path relative to corner a (so the
+    /// corners are 0, ab, ac), with s0 the start's height over the plane and along the path's rate of approach.</summary>
+    private static FaceTouch Face(Vector3 o, Vector3 direction, float r, float maxDistance, Vector3 ab, Vector3 ac, Vector3 n, float s0, float along,
+        out float t, out Vector3 q)
+    {
+        t = 0f;
+        q = default;
+        float side = s0 >= 0f ? 1f : -1f;
+        float height = s0 * side;
+        float approach = -along * side;
+        if (!(height >= r) || !(approach > 1e-9f)) return FaceTouch.Outside;
+        t = (height - r) / approach;
+        if (t > maxDistance) return FaceTouch.Never;
+        q = o + direction * t - n * (side * r);
+        if (!Inside(q, ab, ac, n)) return FaceTouch.Outside;
+        return t > 0f ? FaceTouch.Inside : FaceTouch.Never;
+    }
+
+    /// <summary>Whether a sphere that starts clear of the triangle's plane (by more than the radius) first meets
+    /// the triangle on its face; <paramref name="distance"/> is then how far the centre travelled. False says
+    /// nothing: the sphere may still meet an edge or a corner, or nothing.</summary>
+    public static bool SweepOntoFace(Vector3 origin, Vector3 direction, float radius, float maxDistance, Vector3 a, Vector3 b, Vector3 c, out float distance)
+    {
+        distance = 0f;
+        if (!Frame(origin, a, b, c, out Vector3 o, out Vector3 ab, out Vector3 ac, out Vector3 n)) return false;
+        float s0 = Vector3.Dot(o, n);
+        if (Face(o, direction, radius, maxDistance, ab, ac, n, s0, Vector3.Dot(direction, n), out float t, out _) != FaceTouch.Inside) return false;
+        distance = t;
         return true;
     }
 

@@ -9,6 +9,9 @@ namespace Switchback.Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     private Material[] materials = [];
+    // The array given up when the materials were last emptied (a blink hides a renderer and shows it again):
+    // setting the same materials back takes it again instead of another copy. Nothing else ever sees it.
+    [NonSerialized] private Material[]? emptiedMaterials;
 
     [NonSerialized] internal int RegistryIndex = -1;
     [NonSerialized] internal int CameraMask;
@@ -30,17 +33,40 @@ public abstract class Renderer : Behaviour
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var copy = (Material[])value.Clone();
-            for (int i = 0; i < copy.Length; i++)
+            for (int i = 0; i < value.Length; i++)
             {
-                if (copy[i] == null) throw new ArgumentException($"Material {i} is missing.", nameof(value));
+                if (value[i] == null) throw new ArgumentException($"Material {i} is missing.", nameof(value));
             }
-            materials = copy;
+            if (value.Length == 0)
+            {
+                if (materials.Length > 0) emptiedMaterials = materials;
+                materials = [];
+            }
+            else if (emptiedMaterials != null && SameMaterials(emptiedMaterials, value))
+            {
+                materials = emptiedMaterials;
+                emptiedMaterials = null;
+            }
+            else
+            {
+                materials = (Material[])value.Clone();
+                emptiedMaterials = null;
+            }
             ownsFirstMaterial = false;
         }
     }
 
     internal Material[] MaterialArray => materials;
+
+    private static bool SameMaterials(Material[] a, Material[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        }
+        return true;
+    }
 
     public int MaterialCount => materials.Length;
 

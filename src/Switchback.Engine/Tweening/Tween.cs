@@ -20,6 +20,7 @@ public abstract class Tween
     internal float time;
     internal int createdFrame;
     internal bool owned;
+    internal int run;
     private bool started;
     private bool finished;
     private bool killed;
@@ -118,6 +119,16 @@ public abstract class Tween
     }
 
     internal bool Step(float dt) => SetTime(time + dt);
+
+    /// <summary>Back to the state of a tween just made, for <see cref="TweenSystem.Restart"/>.</summary>
+    internal void ResetForRestart()
+    {
+        run++;
+        time = 0f;
+        started = false;
+        finished = false;
+        killed = false;
+    }
 
     /// <summary>Makes a finished tween playable again from its start values (sequence loops).</summary>
     internal virtual void Rewind()

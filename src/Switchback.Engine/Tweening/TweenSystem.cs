@@ -8,9 +8,16 @@ namespace Switchback.Engine.Tweening;
 public sealed class TweenSystem : ITweenModule
 {
     private readonly GameHost host;
-    private readonly List<Tween> running = new(64);
-    private readonly List<Tween> joining = new(16);
+    // Each entry remembers the tween's run it was made for: a tween played again (see Restart) gets a new
+    // entry at the end, and the old one, wherever it is, is stale and dropped.
+    private readonly List<Entry> running = new(64);
+    private readonly List<Entry> joining = new(16);
     private bool updating;
+
+    private readonly record struct Entry(Tween Tween, int Run)
+    {
+        public bool Current => Tween.run == Run;
+    }
 
     private TweenSystem(GameHost host) => this.host = host;
 
@@ -28,8 +35,8 @@ public sealed class TweenSystem : ITweenModule
         get
         {
             int n = 0;
-            for (int i = 0; i < running.Count; i++) if (running[i].IsActive) n++;
-            for (int i = 0; i < joining.Count; i++) if (joining[i].IsActive) n++;
+            for (int i = 0; i < running.Count; i++) if (running[i].Current && running[i].Tween.IsActive) n++;
+            for (int i = 0; i < joining.Count; i++) if (joining[i].Current && joining[i].Tween.IsActive) n++;
             return n;
         }
     }
@@ -39,8 +46,23 @@ public sealed class TweenSystem : ITweenModule
     {
         ArgumentNullException.ThrowIfNull(tween);
         tween.createdFrame = host.Time.FrameCount;
-        (updating ? joining : running).Add(tween);
+        (updating ? joining : running).Add(new Entry(tween, tween.run));
         return tween;
+    }
+
+    /// <summary>
+    /// Plays a finished or killed tween again from its start, as if it had just been made: it reads its start
+    /// value again and begins counting in the next frame's tween phase, after the tweens running now. Its
+    /// settings (duration, ease, delay, loops, target, callback) stay. Lets a tween that repeats with new values
+    /// (from its own <see cref="Tween.Completed"/> callback, say) be reused instead of made anew.
+    /// </summary>
+    public void Restart(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.IsActive) throw new InvalidOperationException("Only a finished or killed tween can be played again.");
+        if (tween.owned || tween is TweenSequence) throw new InvalidOperationException("Sequences and the tweens in them cannot be played again.");
+        tween.ResetForRestart();
+        Add(tween);
     }
 
     /// <summary>[tween phase] Advances every running tween.</summary>
@@ -55,8 +77,8 @@ public sealed class TweenSystem : ITweenModule
         {
             for (int i = 0; i < running.Count; i++)
             {
-                Tween t = running[i];
-                if (Advance(t, frame, scaled, real)) running[kept++] = t;
+                Entry e = running[i];
+                if (e.Current && Advance(e.Tween, frame, scaled, real)) running[kept++] = e;
             }
         }
         finally
@@ -98,16 +120,24 @@ public sealed class TweenSystem : ITweenModule
     /// <summary>Whether any running tween has <paramref name="target"/> as its target.</summary>
     public bool IsTweening(object target)
     {
-        for (int i = 0; i < running.Count; i++) if (running[i].IsActive && !running[i].owned && ReferenceEquals(running[i].Target, target)) return true;
-        for (int i = 0; i < joining.Count; i++) if (joining[i].IsActive && ReferenceEquals(joining[i].Target, target)) return true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            Entry e = running[i];
+            if (e.Current && e.Tween.IsActive && !e.Tween.owned && ReferenceEquals(e.Tween.Target, target)) return true;
+        }
+        for (int i = 0; i < joining.Count; i++)
+        {
+            Entry e = joining[i];
+            if (e.Current && e.Tween.IsActive && ReferenceEquals(e.Tween.Target, target)) return true;
+        }
         return false;
     }
 
     /// <summary>Kills every tween (scene tear-down in tools and tests).</summary>
     public void KillAll()
     {
-        for (int i = 0; i < running.Count; i++) running[i].Kill();
-        for (int i = 0; i < joining.Count; i++) joining[i].Kill();
+        for (int i = 0; i < running.Count; i++) if (running[i].Current) running[i].Tween.Kill();
+        for (int i = 0; i < joining.Count; i++) if (joining[i].Current) joining[i].Tween.Kill();
     }
 
     private int ForTarget(object target, bool complete, bool withCallbacks)
@@ -121,9 +151,10 @@ public sealed class TweenSystem : ITweenModule
         return n;
     }
 
-    private int Finish(Tween t, object target, bool complete, bool withCallbacks)
+    private int Finish(Entry entry, object target, bool complete, bool withCallbacks)
     {
-        if (!t.IsActive || t.owned || !ReferenceEquals(t.Target, target)) return 0;
+        Tween t = entry.Tween;
+        if (!entry.Current || !t.IsActive || t.owned || !ReferenceEquals(t.Target, target)) return 0;
         if (!complete)
         {
             t.Kill();

@@ -72,6 +72,9 @@ public static class Tweens
     /// <summary>An empty sequence, optionally answering to <paramref name="target"/> for <see cref="Complete"/> and <see cref="Kill"/>.</summary>
     public static TweenSequence Sequence(object? target = null) => System.Add(new TweenSequence(target));
 
+    /// <summary>Plays a finished or killed tween again from its start (see <see cref="TweenSystem.Restart"/>).</summary>
+    public static void Restart(Tween tween) => System.Restart(tween);
+
     /// <summary>Jumps every running tween on <paramref name="target"/> to its end, with or without callbacks; returns how many.</summary>
     public static int Complete(object target, bool withCallbacks = true) => System.Complete(target, withCallbacks);
 

@@ -30,6 +30,8 @@ public class UIManager : Behaviour
     public CanvasGroup? currentPanel;
     public int pointsPerLevel = 2500;
     public int startDistance = -1;
+    [NonSerialized] private int shownDistance = -1;
+    [NonSerialized] private string? shownDistanceText;
     public Text? pointsAddedPrefab;
 
     /// <summary>"st", "nd", "rd" for the first three placings (0-based), "th" for every other.</summary>
@@ -70,7 +72,13 @@ public class UIManager : Behaviour
         if (finish == null || !finish.IsAlive || player == null || !player.IsAlive) return;
         int d = (int)MathF.Max(0f, finish.Transform.Position.X - player.Transform.Position.X);
         if (startDistance == -1) startDistance = d;
-        if (distanceText != null) distanceText.Value = d + " m";
+        // The label is formatted only when the whole metres change: a string a frame adds up over a race.
+        if (distanceText != null && (d != shownDistance || !ReferenceEquals(distanceText.Value, shownDistanceText)))
+        {
+            shownDistance = d;
+            shownDistanceText = d + " m";
+            distanceText.Value = shownDistanceText;
+        }
         // A race that starts on the finish line shows a full bar rather than a division by zero.
         if (distanceFill != null) distanceFill.FillAmount = startDistance > 0 ? 1f - (float)d / startDistance : 1f;
     }

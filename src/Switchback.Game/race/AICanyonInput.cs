@@ -42,7 +42,7 @@ public class AICanyonInput : InputBase
         SetRandomOffset();
     }
 
-    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v, SetRandomOffset);
+    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v);
 
     public override void Update()
     {

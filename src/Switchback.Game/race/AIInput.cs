@@ -45,7 +45,7 @@ public class AIInput : InputBase
         SetRandomOffset();
     }
 
-    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v, SetRandomOffset);
+    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v);
 
     public override void Update()
     {

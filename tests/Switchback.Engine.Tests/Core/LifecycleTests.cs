@@ -63,6 +63,46 @@ public class LifecycleTests
         Assert.Equal<string>([.. atBuild, "child:created@2", "child:enabled@2", "off:enabled@2", "child:first@3", "off:first@3", "child:frame@3", "off:frame@3"], lines);
     }
 
+    private sealed class Switcher : Journal
+    {
+        public SceneObject[] targets = [];
+
+        protected internal override void OnFirstFrame()
+        {
+            base.OnFirstFrame();
+            foreach (SceneObject t in targets) t.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void FirstFrameHookThatSwitchesObjectsOn_StartsLaterOnesInTheSamePass_EarlierOnesNextFrame()
+    {
+        using var h = new HeadlessHost();
+        var lines = new List<string>();
+        Switcher switcher = null!;
+        h.WithScene(_ =>
+        {
+            SceneObject before = Add("before", lines).SceneObject;
+            before.SetActive(false);
+            switcher = new SceneObject("switch").AddComponent<Switcher>();
+            switcher.Enabled = false;
+            SceneObject after = Add("after", lines).SceneObject;
+            after.SetActive(false);
+            switcher.targets = [before, after];
+        });
+        h.Step(2);
+        lines.Clear();
+        switcher.Enabled = true;
+        h.Step(2);
+        Assert.Equal<string>(
+        [
+            "switch:enabled@2",
+            "switch:first@3", "before:enabled@3", "after:enabled@3", "after:first@3",
+            "switch:frame@3", "after:frame@3",
+            "before:first@4", "before:frame@4", "switch:frame@4", "after:frame@4",
+        ], lines);
+    }
+
     public enum DestroyKind { Immediate, EndOfFrame, AfterHalfASecond }
 
     [Theory]

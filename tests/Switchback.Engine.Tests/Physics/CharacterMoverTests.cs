@@ -203,4 +203,58 @@ public class CharacterMoverTests
         Assert.Equal(0.5f, mover.Transform.Position.X, 4);
         Assert.True(mover.IsGrounded);
     }
+
+    [Fact]
+    public void StandingMover_IsPushedAside_ByAStaticBoxCarriedIntoIt()
+    {
+        // A static collider moved from code every step (a part carried along) keeps pushing a rider that stands
+        // still, even though the mover keeps its contacts with the geometry that never moves.
+        using var h = new HeadlessHost();
+        CharacterMover? mover = null;
+        BoxCollider? box = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 20, 20, 1f, new Vector3(-10f, 0f, -10f));
+            mover = PhysicsFixture.Mover("rider", new Vector3(0f, 0.02f, 0f));
+            MoverDriver.On(mover, Vector3.Zero);
+            box = PhysicsFixture.Box("cart", new Vector3(2f, 1f, 0f), new Vector3(1f, 2f, 3f));
+            box.SceneObject.AddComponent<Carry>().Velocity = new Vector3(-2.5f, 0f, 0f);
+        });
+        h.Step(70);
+
+        float face = box!.Transform.Position.X - 0.5f;
+        Assert.True(face < -0.5f, $"the box only reached x = {face}");
+        Assert.InRange(mover!.CapsuleCenter.X, face - 0.6f, face - mover.Radius + Skin + 0.01f);
+    }
+
+    [Fact]
+    public void MoverPutElsewhereFromCode_IsMetThereAfterOneStep_AndTurningItLeavesItInPlace()
+    {
+        using var h = new HeadlessHost();
+        CharacterMover? mover = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 40, 10, 1f, new Vector3(-5f, 0f, -5f));
+            mover = PhysicsFixture.Mover("rider", new Vector3(0f, 0.02f, 0f));
+        });
+        h.Step(2);
+        int riders = Layers.Mask("Rider");
+        mover!.Transform.Position = new Vector3(20f, 0.02f, 0f);
+        h.Step(1);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out RaycastHit there, 10f, riders), "not met where it was put");
+        Assert.Same(mover, there.Collider);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, riders), "still met where it was");
+
+        mover.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f);
+        h.Step(1);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out there, 10f, riders));
+        Assert.Equal(2.02f - 0.2f, there.Point.Y, 2);
+    }
+
+    private sealed class Carry : Behaviour
+    {
+        public Vector3 Velocity;
+
+        protected internal override void OnPhysicsStep() => Transform.Position += Velocity * Time.DeltaTime;
+    }
 }

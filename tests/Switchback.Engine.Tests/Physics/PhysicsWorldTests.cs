@@ -69,4 +69,31 @@ public class PhysicsWorldTests
         Assert.True(walker!.Transform.Position.X > 0f, $"walker stuck at {walker.Transform.Position}");
         Assert.Contains(PhysicsFixture.Record(walker).Hits, x => x.Collider == standing);
     }
+
+    [Fact]
+    public void StaticColliderMovedFromCode_IsMetWhereItIs_WhileCarried_AfterAJump_AndOnceItStops()
+    {
+        using var h = new HeadlessHost();
+        BoxCollider? box = null;
+        h.WithScene(_ => box = PhysicsFixture.Box("cart", new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 1f)));
+        h.Step(1);
+        float Top(float x) => PhysicsQueries.Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f) && hit.Collider == box ? hit.Point.Y : float.NaN;
+
+        // Carried up a slope, 3 m/s along x and 1 m/s up, moved every step from code.
+        for (int i = 1; i <= 60; i++)
+        {
+            box!.Transform.Position = new Vector3(i * 0.05f, i * 0.05f / 3f, 0f);
+            h.Step(1);
+            Assert.Equal(box.Transform.Position.Y + 0.5f, Top(box.Transform.Position.X), 3);
+        }
+        // Then left alone: it stays put rather than drifting on.
+        h.Step(30);
+        Assert.Equal(1.5f, Top(3f), 3);
+        Assert.True(float.IsNaN(Top(4.2f)), "the box drifted on after it stopped");
+        // A jump from code lands it at once.
+        box!.Transform.Position = new Vector3(40f, 0f, 0f);
+        h.Step(1);
+        Assert.Equal(0.5f, Top(40f), 3);
+        Assert.True(float.IsNaN(Top(3f)));
+    }
 }

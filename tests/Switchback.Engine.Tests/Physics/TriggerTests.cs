@@ -41,6 +41,24 @@ public class TriggerTests
         }
     }
 
+    [Fact]
+    public void ManyMoversInOneTrigger_EnterInTheOrderTheyJoined_AndOnlyThoseInside()
+    {
+        using var h = new HeadlessHost();
+        BoxCollider? zone = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 60, 20, 1f, new Vector3(-10f, 0f, -10f));
+            zone = PhysicsFixture.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(10f, 2f, 2f), trigger: true);
+            PhysicsFixture.Record(zone);
+            // Joined in an order unrelated to where they stand; c is level with the zone along x but off to the side.
+            foreach ((string name, float x, float z) in new[] { ("a", 3f, 0f), ("b", -3f, 0f), ("c", 0f, 5f), ("d", 1f, 0f), ("e", 30f, 0f), ("f", -4.5f, 0f) })
+                PhysicsFixture.Mover(name, new Vector3(x, 0.02f, z));
+        });
+        h.Step(2);
+        Assert.Equal(["enter a", "enter b", "enter d", "enter f", "stay a", "stay b", "stay d", "stay f"], PhysicsFixture.Record(zone!).Events);
+    }
+
     public enum Removal { DisableMover, DeactivateMoverObject, DestroyZone, DisableZone }
 
     [Theory]

@@ -64,6 +64,31 @@ public class DrawTests
     }
 
     [Fact]
+    public void Materials_GoInAsACopy_WhetherBlinkedBackOrReplacedAfterBeingEmptied()
+    {
+        var (h, _, _) = Scene();
+        using (h)
+        {
+            Material red = new(Color4.Red), blue = new(Color4.Blue);
+            MeshRenderer r = Add(Mesh.Box(), red, Vector3.Zero);
+            r.Materials = [red, blue];
+            Material[] taken = r.Materials;
+            r.Materials = [];
+            Assert.Equal(0, r.MaterialCount);
+            r.Materials = taken;
+            taken[0] = blue;
+            Assert.Equal([red, blue], r.Materials);
+
+            r.Materials = [];
+            r.Materials = [blue, red];
+            Assert.Equal([blue, red], r.Materials);
+            r.Materials = [];
+            r.Materials = [red, blue];
+            Assert.Equal([red, blue], r.Materials);
+        }
+    }
+
+    [Fact]
     public void RepeatedMeshesWithOneMaterial_AreDrawnInstanced_OnePassPerMaterial()
     {
         var (h, world, device) = Scene();

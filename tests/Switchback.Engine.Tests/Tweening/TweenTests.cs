@@ -36,6 +36,54 @@ public class TweenTests
         Assert.Equal(0, TweenSystem.Of(h.Host).RunningCount);
     }
 
+    [Fact]
+    public void Restart_FromItsOwnCallback_PlaysAgainFromTheNextFrame_BehindTheTweensRunningNow()
+    {
+        using HeadlessHost h = NewHost();
+        var order = new List<string>();
+        float a = 0f;
+        int rounds = 0;
+        Tween first = Tweens.FromTo(v => { a = v; order.Add("a"); }, 0f, 1f, 0.5f).WithEase(Ease.Linear);
+        Tweens.FromTo(_ => order.Add("b"), 0f, 1f, 10f);
+        first.Completed = () =>
+        {
+            if (++rounds < 3) Tweens.Restart(first);
+        };
+
+        h.Step(30);
+        Assert.Equal((1f, 1), (a, rounds));
+        Assert.Equal(["a", "b"], order[^2..]);
+        order.Clear();
+        h.Step();
+        Assert.Equal(["b", "a"], order);
+        Assert.Equal(1f / 30f, a, 4);
+        h.Step(29);
+        Assert.Equal((1f, 2), (a, rounds));
+        h.Step(30);
+        Assert.Equal(3, rounds);
+        h.Step(5);
+        Assert.Equal(3, rounds);
+        Assert.Equal(1, TweenSystem.Of(h.Host).RunningCount);
+    }
+
+    [Fact]
+    public void Restart_OfAKilledTween_LeavesNoSecondCopyRunning_AndARunningTweenCannotRestart()
+    {
+        using HeadlessHost h = NewHost();
+        int steps = 0;
+        Tween t = Tweens.FromTo(_ => steps++, 0f, 1f, 1f);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Restart(t));
+        h.Step(3);
+        t.Kill();
+        Tweens.Restart(t);
+        steps = 0;
+        h.Step(2);
+        Assert.Equal(2, steps);
+        Assert.Equal(1, TweenSystem.Of(h.Host).RunningCount);
+        Tweens.Kill(t.Target ?? t);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Restart(Tweens.Sequence()));
+    }
+
     private sealed class MakesTweenInFrame : Behaviour
     {
         public float Value;

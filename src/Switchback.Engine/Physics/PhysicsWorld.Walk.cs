@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Switchback.Engine.Physics;
+
+// The walks over Jitter's broad-phase tree that every query shares. A swept walk visits leaves nearest box first and
+// never farther than the best hit so far; a box walk lists the leaves whose boxes overlap a box. Both keep their
+// stacks in the world, so they allocate nothing, and take their leaf test as a struct so it is called directly.
+public sealed partial class PhysicsWorld
+{
+    private int[] walkStack = new int[64];
+    private float[] walkEntries = new float[64];
+
+    /// <summary>The test a swept walk applies to each leaf it reaches.</summary>
+    internal interface ILeafTest
+    {
+        /// <summary>Tests one leaf of the tree; returns the distance of a hit nearer than <paramref name="best"/>,
+        /// which the walk then prunes with, or <paramref name="best"/>.</summary>
+        float Test(IDynamicTreeProxy proxy, float best);
+    }
+
+    /// <summary>Walks the tree along the path from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/>, each box grown by <paramref name="grow"/> (the swept shape's half extents),
+    /// nearest box first, no farther than <paramref name="maxDistance"/> or the best hit the test has found. Returns
+    /// the best distance.</summary>
+    internal float Walk<T>(Vector3 origin, Vector3 direction, Vector3 grow, float maxDistance, ref T test) where T : struct, ILeafTest
+    {
+        DynamicTree tree = world.DynamicTree;
+        int root = tree.Root;
+        float best = maxDistance;
+        if (root == DynamicTree.NullNode) return best;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        Vector3 inverse = Reciprocal(direction);
+
+        // Nearer child first, so an early hit prunes the rest; each entry keeps where the path enters its box.
+        int[] stack = walkStack;
+        float[] entries = walkEntries;
+        int top = 0;
+        if (!PathEnters(Low(nodes[root].ExpandedBox), High(nodes[root].ExpandedBox), origin, inverse, grow, best, out entries[0])) return best;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            top--;
+            if (entries[top] > best) continue;
+            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
+            if (node.IsLeaf)
+            {
+                best = test.Test(node.Proxy!, best);
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref walkStack, stack.Length * 2);
+                Array.Resize(ref walkEntries, stack.Length * 2);
+                stack = walkStack;
+                entries = walkEntries;
+            }
+            bool left = PathEnters(Low(nodes[node.Left].ExpandedBox), High(nodes[node.Left].ExpandedBox), origin, inverse, grow, best, out float leftEntry);
+            bool right = PathEnters(Low(nodes[node.Right].ExpandedBox), High(nodes[node.Right].ExpandedBox), origin, inverse, grow, best, out float rightEntry);
+            if (left && right && leftEntry < rightEntry)
+            {
+                stack[top] = node.Right;
+                entries[top++] = rightEntry;
+                stack[top] = node.Left;
+                entries[top++] = leftEntry;
+                continue;
+            }
+            if (left)
+            {
+                stack[top] = node.Left;
+                entries[top++] = leftEntry;
+            }
+            if (right)
+            {
+                stack[top] = node.Right;
+                entries[top++] = rightEntry;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Jitter's general convex sweep of <paramref name="support"/> (upright, grown to <paramref name="grow"/>
+    /// half extents) from <paramref name="origin"/> along the unit <paramref name="direction"/> against the first
+    /// <paramref name="count"/> shapes of <paramref name="listed"/>, which it clears: the shapes other than mesh
+    /// triangles that a walk met. Returns the nearest shape touched sooner than <paramref name="best"/> (then lowered to
+    /// its distance), with the point on it and Jitter's normal (from the swept shape toward it). A shape touched where
+    /// the sweep starts counts, at distance 0, only when <paramref name="countStartTouching"/>.</summary>
+    internal static RigidBodyShape? SweepListed<T>(in T support, Vector3 grow, RigidBodyShape[] listed, int count, Vector3 origin, Vector3 direction,
+        bool countStartTouching, ref float best, out Vector3 point, out JVector sweepNormal) where T : struct, ISupportMappable
+    {
+        RigidBodyShape? nearest = null;
+        point = default;
+        sweepNormal = default;
+        Vector3 inverse = Reciprocal(direction);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector o = origin, d = direction, still = JVector.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            RigidBodyShape shape = listed[i];
+            listed[i] = null!;
+            // Leaf boxes in the tree are grown for motion; the shape's own box is tighter.
+            JBoundingBox bounds = shape.WorldBoundingBox;
+            if (!PathEnters(bounds.Min, bounds.Max, origin, inverse, grow, best, out _)) continue;
+            JBody body = shape.RigidBody;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            if (!NarrowPhase.Sweep(support, shape, identity, q, o, p, d, still, out _, out JVector pointB, out JVector normal, out float lambda)) continue;
+            if (!(countStartTouching ? lambda >= 0f : lambda > 0f) || lambda >= best) continue;
+            best = lambda;
+            nearest = shape;
+            point = pointB;
+            sweepNormal = normal;
+        }
+        return nearest;
+    }
+
+    /// <summary>Adds to <paramref name="results"/> every leaf whose box overlaps <paramref name="box"/>.</summary>
+    internal void Overlapping(in JBoundingBox box, List<IDynamicTreeProxy> results)
+    {
+        DynamicTree tree = world.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        Vector3 min = box.Min, max = box.Max;
+        int[] stack = walkStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            if (!Overlaps(Low(node.ExpandedBox), High(node.ExpandedBox), min, max)) continue;
+            if (node.IsLeaf)
+            {
+                // Leaf boxes are grown for motion; the proxy's own box decides.
+                JBoundingBox own = node.Proxy!.WorldBoundingBox;
+                if (Overlaps(own.Min, own.Max, min, max)) results.Add(node.Proxy);
+                continue;
+            }
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref walkStack, stack.Length * 2);
+                Array.Resize(ref walkEntries, stack.Length * 2);
+                stack = walkStack;
+            }
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
+    }
+
+    // A tree box's corners read in place as our vectors (both are three floats in a row), with no conversion call.
+    private static Vector3 Low(in TreeBox box) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Min));
+
+    private static Vector3 High(in TreeBox box) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Max));
+
+    private static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+
+    /// <summary>1 / d per axis, with axes the path does not move along given a huge finite value (never a NaN
+    /// from 0 · ∞ in the slab test).</summary>
+    internal static Vector3 Reciprocal(Vector3 d)
+    {
+        const float tiny = 1e-20f;
+        float x = MathF.Abs(d.X) < tiny ? (d.X < 0f ? -tiny : tiny) : d.X;
+        float y = MathF.Abs(d.Y) < tiny ? (d.Y < 0f ? -tiny : tiny) : d.Y;
+        float z = MathF.Abs(d.Z) < tiny ? (d.Z < 0f ? -tiny : tiny) : d.Z;
+        return new Vector3(1f / x, 1f / y, 1f / z);
+    }
+
+    /// <summary>Whether the centre's path from 0 to <paramref name="maxDistance"/> enters the box grown by
+    /// <paramref name="grow"/> (slab test), and how far along it does: the shape cannot touch anything in the box
+    /// sooner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool PathEnters(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, Vector3 grow, float maxDistance, out float enter)
+    {
+        Vector3 t1 = (min - grow - origin) * inverse;
+        Vector3 t2 = (max + grow - origin) * inverse;
+        Vector3 near = Vector3.Min(t1, t2), far = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
+        return enter <= exit;
+    }
+
+    /// <summary>A path seen from the frame of the mesh body last met: meshes are few and triangles many, so the
+    /// path is turned into a body's frame once rather than every triangle into the world.</summary>
+    internal struct MeshFrame
+    {
+        public JBody? Body;
+        public Quaternion Rotation;
+        public Vector3 Position;
+        public Vector3 Origin;
+        public Vector3 Direction;
+        public Vector3 Axis;
+        public bool Turned;
+
+        /// <summary>Moves to <paramref name="body"/>'s frame unless already there.</summary>
+        public void Enter(JBody body, Vector3 origin, Vector3 direction, Vector3 axis)
+        {
+            if (ReferenceEquals(body, Body)) return;
+            Body = body;
+            Rotation = body.Orientation;
+            Position = body.Position;
+            // Level geometry is mostly laid out unturned: then only the position matters.
+            Turned = Rotation.X != 0f || Rotation.Y != 0f || Rotation.Z != 0f;
+            if (!Turned)
+            {
+                Origin = origin - Position;
+                Direction = direction;
+                Axis = axis;
+                return;
+            }
+            Quaternion toLocal = Quaternion.Conjugate(Rotation);
+            Origin = Vector3.Transform(origin - Position, toLocal);
+            Direction = Vector3.Transform(direction, toLocal);
+            Axis = Vector3.Transform(axis, toLocal);
+        }
+
+        public readonly Vector3 ToWorldPoint(Vector3 local) => (Turned ? Vector3.Transform(local, Rotation) : local) + Position;
+
+        public readonly Vector3 ToWorldDirection(Vector3 local) => Turned ? Vector3.Transform(local, Rotation) : local;
+    }
+}
