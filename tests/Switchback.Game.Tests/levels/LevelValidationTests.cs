@@ -61,6 +61,7 @@ public class LevelValidationTests
     [InlineData("riders.opponents.inputType", "\"Slide\"", "riders.opponents.inputType: must be one of AI, AICanyonInput")]
     [InlineData("obstacles[0].at", "250", "obstacles[0].at: must be from 0 to")]
     [InlineData("obstacles[0].offset", "9", "obstacles[0].offset: 9 m puts it off the road")]
+    [InlineData("drops", "[{ \"at\": 100, \"length\": 30 }]", "drops[0]: the far edge lies only")]
     [InlineData("finish.depth", "1e39", "finish.depth: is not a finite number")]
     [InlineData("riderNames", "\"missing.txt\"", "riderNames: cannot read missing.txt")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)

@@ -1,7 +1,8 @@
 namespace Switchback.Game.Levels;
 
-/// <summary>A ledge: the road surface is open from <see cref="At"/> for <see cref="Length"/> metres, over ground
-/// that falls by at least <see cref="MinimumFall"/>, so riders fly off and land further down.</summary>
+/// <summary>A ledge: the road surface is open from <see cref="At"/> for <see cref="Length"/> metres, and the far edge
+/// lies at least <see cref="MinimumFall"/> below the road's line carried across the gap, so riders fly off and land
+/// beyond it rather than against it.</summary>
 public sealed class DropData
 {
     public const float MinimumFall = 2f;
@@ -9,6 +10,6 @@ public sealed class DropData
     public float At { get; init; }
     public float Length { get; init; }
 
-    /// <summary>Height the path falls between the two edges, metres.</summary>
+    /// <summary>How far the far edge lies below the road's line carried over the gap from the near edge, metres.</summary>
     public float Fall { get; init; }
 }

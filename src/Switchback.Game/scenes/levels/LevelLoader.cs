@@ -224,9 +224,16 @@ public static class LevelLoader
         float at = json.Number("at", 0f, path.Length);
         float length = json.Number("length", 1f, 60f);
         if (at + length > path.Length) throw json.Get("length").Error("the drop runs past the end of the track");
-        float fall = path.GetPointAtDistance(at, EndOfPathInstruction.Stop).Y - path.GetPointAtDistance(at + length, EndOfPathInstruction.Stop).Y;
+        // A rider leaves the ledge along the road and only falls below that line in the air, so the far edge has to
+        // lie below the road's line carried across the gap: on a slope, falling with it is not enough.
+        Vector3 near = path.GetPointAtDistance(at, EndOfPathInstruction.Stop), far = path.GetPointAtDistance(at + length, EndOfPathInstruction.Stop);
+        Vector3 heading = path.GetDirectionAtDistance(at, EndOfPathInstruction.Stop);
+        float run = MathF.Sqrt(heading.X * heading.X + heading.Z * heading.Z);
+        float across = MathF.Sqrt((far.X - near.X) * (far.X - near.X) + (far.Z - near.Z) * (far.Z - near.Z));
+        float line = run > 1e-4f ? near.Y + heading.Y / run * across : near.Y;
+        float fall = line - far.Y;
         if (fall < DropData.MinimumFall)
-            throw json.Error($"the path falls {fall:0.##} m over the drop; it must fall at least {DropData.MinimumFall} m so riders land below the ledge");
+            throw json.Error($"the far edge lies only {fall:0.##} m below the road's line carried over the gap; it must lie at least {DropData.MinimumFall} m below so riders clear it");
         return new DropData { At = at, Length = length, Fall = fall };
     }
 
