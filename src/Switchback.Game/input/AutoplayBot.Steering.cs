@@ -21,6 +21,8 @@ public partial class AutoplayBot
     private const float MaxProbe = 50f;
     private const float RiderHalfWidth = 0.6f;
     private const float ProbeHeight = 0.6f;
+    private static readonly float[] RunHeights = { 0.3f, 1.1f };
+    private const int RunLegs = 4;
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
 
     private const float FinishRunIn = 120f;
@@ -115,16 +117,16 @@ public partial class AutoplayBot
         Vector3 origin = position + Vector3.UnitY * ProbeHeight;
         // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
         // every line is blocked it keeps the one it is on, already part-way out of the way.
-        if (!IsClear(rider, origin, far + farSide * chosenOffset))
+        if (!LineClear(rider, origin, far + farSide * chosenOffset, aim + side * chosenOffset, probe))
         {
             foreach (float offset in Offsets)
             {
-                if (offset == chosenOffset || !IsClear(rider, origin, far + farSide * offset)) continue;
+                if (offset == chosenOffset || !LineClear(rider, origin, far + farSide * offset, aim + side * offset, probe)) continue;
                 chosenOffset = offset;
                 break;
             }
         }
-        else if (chosenOffset != 0f && IsClear(rider, origin, far))
+        else if (chosenOffset != 0f && LineClear(rider, origin, far, aim, probe))
         {
             chosenOffset = 0f; // the obstacle is behind: back to the racing line
         }
@@ -197,6 +199,39 @@ public partial class AutoplayBot
 
         along = Vector3.UnitX;
         return position + Vector3.UnitX * distance;
+    }
+
+    /// <summary>A line is clear when the way to its point <paramref name="far"/> along the track is, and so is the first
+    /// <paramref name="probe"/> metres of the straight run toward the point the bot steers for on it: on a bend that
+    /// run, which the rider really follows, cuts inside the track and can meet what the way along the track misses.
+    /// The run is followed over the ground leg by leg, low and high: a ray aimed at a point far down the hill would
+    /// pass under a rock the rider runs into.</summary>
+    private bool LineClear(PlayerController rider, Vector3 origin, Vector3 far, Vector3 aim, float probe)
+    {
+        if (!IsClear(rider, origin, far)) return false;
+        var flat = new Vector2(aim.X - origin.X, aim.Z - origin.Z);
+        float length = MathF.Min(probe, flat.Length());
+        if (length < 1e-3f) return true;
+        flat /= flat.Length();
+        Vector3 sideways = new Vector3(-flat.Y, 0f, flat.X) * RiderHalfWidth;
+        int mask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
+        Vector3 from = origin - Vector3.UnitY * ProbeHeight;
+        for (int k = 1; k <= RunLegs; k++)
+        {
+            float d = length * k / RunLegs;
+            var to = new Vector3(origin.X + flat.X * d, from.Y, origin.Z + flat.Y * d);
+            if (PhysicsQueries.Raycast(to + Vector3.UnitY * 20f, -Vector3.UnitY, out RaycastHit ground, 60f, 1 << Layers.Terrain)) to.Y = ground.Point.Y;
+            Vector3 leg = to - from;
+            float legLength = leg.Length();
+            Vector3 dir = leg / legLength;
+            foreach (float height in RunHeights)
+            {
+                Vector3 start = from + Vector3.UnitY * height;
+                if (HitsObstacle(rider, start - sideways, dir, legLength, mask) || HitsObstacle(rider, start + sideways, dir, legLength, mask)) return false;
+            }
+            from = to;
+        }
+        return true;
     }
 
     /// <summary>No obstacle on the rider's width between here and <paramref name="point"/>, and ground under the point.</summary>

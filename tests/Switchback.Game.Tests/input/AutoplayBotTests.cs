@@ -67,4 +67,16 @@ public class AutoplayBotTests
         Assert.Equal(new[] { RaceScreensBuilder.PlayButton }, bot.Taps);
         RaceFixture.ResetStatics();
     }
+
+    [Fact]
+    public void Bot_RidesDownhillBends_RoundTheLowRocksItSteersAcross()
+    {
+        // Quarry Drops bends downhill past low rocks set beside the middle of the road: steering for a point far down
+        // the hill cuts inside the bend, and a look that runs straight at that point passes under the rocks.
+        using var f = Support.LevelRaceFixture.AtLevel(3);
+        f.StepUntilRacing();
+        Engine.Paths.VertexPath path = f.Player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        f.StepUntil(() => f.Player.IsDead || path.GetClosestDistanceAlongPath(f.Player.Transform.Position) > 450f, 60 * 40, "the player to ride 450 m");
+        Assert.False(f.Player.IsDead, $"the player fell at {path.GetClosestDistanceAlongPath(f.Player.Transform.Position):0} m");
+    }
 }
