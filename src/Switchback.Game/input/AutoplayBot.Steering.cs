@@ -23,6 +23,7 @@ public partial class AutoplayBot
     private const float ProbeHeight = 0.6f;
     private static readonly float[] RunHeights = { 0.3f, 1.1f };
     private const int RunLegs = 4;
+    private const int LineCheckFrames = 4;          // a fresh look at the lines ahead 15 times a second at 60 fps
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
 
     private const float FinishRunIn = 120f;
@@ -35,6 +36,7 @@ public partial class AutoplayBot
     [NonSerialized] private float brakeUntil;
     [NonSerialized] private float holdUntil;
     [NonSerialized] private float chosenOffset;
+    [NonSerialized] private int linesCheckedAt = -LineCheckFrames;
     [NonSerialized] private bool regrip;
     [NonSerialized] private float regripAt = 0.5f;
     [NonSerialized] private readonly RaycastHit[] hits = new RaycastHit[16];
@@ -114,6 +116,10 @@ public partial class AutoplayBot
         float probe = Mathx.Clamp(speed * ProbeSeconds, MinProbe, MaxProbe);
         Vector3 far = PointAhead(rider, position, forward, probe, out Vector3 farAlong);
         Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
+        // The lines are looked at a few times a second: what lies 20 to 50 m ahead does not change frame by frame,
+        // and each look costs dozens of ray casts.
+        if (Time.FrameCount - linesCheckedAt < LineCheckFrames) return aim + side * chosenOffset;
+        linesCheckedAt = Time.FrameCount;
         Vector3 origin = position + Vector3.UnitY * ProbeHeight;
         // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
         // every line is blocked it keeps the one it is on, already part-way out of the way.
