@@ -71,7 +71,6 @@ public sealed partial class CharacterMover
         if (displaced > TeleportDistance * TeleportDistance) teleported = true;
 
         PhysicsWorld w = world;
-        DynamicTree tree = w.JitterWorld.DynamicTree;
         float skin = SkinWidth;
         float cosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad);
         float moveLength = displacement.Length();
@@ -89,7 +88,7 @@ public sealed partial class CharacterMover
         // only moving bodies need the exact test again. This halves the cost of a move.
         bool reuse = staticContactsVersion == w.StaticsVersion && Vector3.DistanceSquared(pos, staticContactsAt) < 1e-10f && !moved;
         ListNearby(pos, moveLength);
-        GatherContacts(tree, ref pos, reuse);
+        GatherContacts(ref pos, reuse);
         bool startGrounded = grounded || HasGround(cosSlope);
         bool stepTried = false;
         Vector3 rest = displacement;
@@ -105,7 +104,7 @@ public sealed partial class CharacterMover
             if (c.Normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
             {
                 stepTried = true;
-                if (TryStep(tree, ref pos, ref rest, cosSlope, c.Point)) continue;
+                if (TryStep(ref pos, ref rest, cosSlope, c.Point)) continue;
             }
             AddPlane(WallPlane(c.Normal, cosSlope, displacement));
         }
@@ -117,7 +116,7 @@ public sealed partial class CharacterMover
             if (length < 1e-6f) break;
             Vector3 dir = rest / length;
             skipContacts = true;
-            if (!Sweep(tree, pos, dir, length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda))
+            if (!Sweep(pos, dir, length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda))
             {
                 pos += rest;
                 break;
@@ -125,7 +124,7 @@ public sealed partial class CharacterMover
             if (!(lambda > 0f) || normal == Vector3.Zero)
             {
                 // Started touching something the contact pass did not see: push out and try again.
-                GatherContacts(tree, ref pos, false);
+                GatherContacts(ref pos, false);
                 for (int i = 0; i < contactCount; i++)
                 {
                     AddSkipped(contacts[i].Proxy);
@@ -145,17 +144,17 @@ public sealed partial class CharacterMover
             if (normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
             {
                 stepTried = true;
-                if (TryStep(tree, ref pos, ref rest, cosSlope, point)) continue;
+                if (TryStep(ref pos, ref rest, cosSlope, point)) continue;
             }
             AddPlane(WallPlane(normal, cosSlope, displacement));
             rest = Clip(rest);
         }
 
-        GatherContacts(tree, ref pos, false);
+        GatherContacts(ref pos, false);
         // A mover that pressed into walkable ground during this move stands on it even when it came to rest right at
         // its skin distance, where the end-pose contact test can just miss the surface.
         bool nowGrounded = HasGround(cosSlope) || (flags & CollisionFlags.Below) != 0;
-        if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(tree, ref pos, cosSlope))
+        if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(ref pos, cosSlope))
             nowGrounded = true;
         KeepStaticContacts(pos, w.StaticsVersion);
         grounded = nowGrounded;
@@ -302,7 +301,7 @@ public sealed partial class CharacterMover
         return true;
     }
 
-    private bool Sweep(DynamicTree tree, Vector3 from, Vector3 dir, float length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 surfaceNormal, out float lambda)
+    private bool Sweep(Vector3 from, Vector3 dir, float length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 surfaceNormal, out float lambda)
     {
         PhysicsWorld w = world!;
         float r = Radius, hl = HalfStraight;
@@ -391,7 +390,7 @@ public sealed partial class CharacterMover
 
     /// <summary>Finds what the capsule (grown by the skin) touches at <paramref name="pos"/>, pushing it out to half
     /// the skin from anything closer; repeats while something moved it (at most four times).</summary>
-    private void GatherContacts(DynamicTree tree, ref Vector3 pos, bool reuseStatic)
+    private void GatherContacts(ref Vector3 pos, bool reuseStatic)
     {
         float skin = SkinWidth;
         float r = Radius, hl = HalfStraight;
@@ -528,7 +527,7 @@ public sealed partial class CharacterMover
 
     /// <summary>Up by the step offset, across, and down onto ground that can be stood on; false (and nothing
     /// moved) when there is no such ground within reach.</summary>
-    private bool TryStep(DynamicTree tree, ref Vector3 pos, ref Vector3 rest, float cosSlope, Vector3 edge)
+    private bool TryStep(ref Vector3 pos, ref Vector3 rest, float cosSlope, Vector3 edge)
     {
         float skin = SkinWidth;
         var horizontal = new Vector3(rest.X, 0f, rest.Z);
@@ -538,7 +537,7 @@ public sealed partial class CharacterMover
         skipContacts = false;
 
         float lift = StepOffset;
-        if (Sweep(tree, pos, Vector3.UnitY, StepOffset + skin, out _, out _, out _, out float upLambda) && upLambda > 0f)
+        if (Sweep(pos, Vector3.UnitY, StepOffset + skin, out _, out _, out _, out float upLambda) && upLambda > 0f)
             lift = MathF.Max(0f, upLambda - skin);
         if (lift < skin) return false;
         Vector3 raised = pos + Vector3.UnitY * lift;
@@ -548,7 +547,7 @@ public sealed partial class CharacterMover
         float beyondEdge = Vector3.Dot(edge - pos, hDir) + 0.02f;
         float reach = beyondEdge > hLength && beyondEdge <= hLength + Radius ? beyondEdge : hLength;
         float across = reach;
-        if (Sweep(tree, raised, hDir, reach, out _, out _, out Vector3 sideNormal, out float sideLambda))
+        if (Sweep(raised, hDir, reach, out _, out _, out Vector3 sideNormal, out float sideLambda))
         {
             float cos = MathF.Max(-Vector3.Dot(hDir, sideNormal), 0.2f);
             across = MathF.Max(0f, sideLambda - skin / cos);
@@ -558,7 +557,7 @@ public sealed partial class CharacterMover
         Vector3 over = raised + hDir * across;
 
         float drop = lift + skin * 2f;
-        if (!Sweep(tree, over, -Vector3.UnitY, drop, out IDynamicTreeProxy? groundProxy, out Vector3 groundPoint, out Vector3 groundNormal, out float downLambda)
+        if (!Sweep(over, -Vector3.UnitY, drop, out IDynamicTreeProxy? groundProxy, out Vector3 groundPoint, out Vector3 groundNormal, out float downLambda)
             || groundNormal.Y < cosSlope || !(downLambda > 0f))
             return false;
         Vector3 landed = over - Vector3.UnitY * MathF.Max(0f, downLambda - skin);
@@ -573,11 +572,11 @@ public sealed partial class CharacterMover
 
     /// <summary>Keeps a mover that was on the ground on it when the ground drops away by no more than the step
     /// offset (downhill, off a kerb).</summary>
-    private bool SnapDown(DynamicTree tree, ref Vector3 pos, float cosSlope)
+    private bool SnapDown(ref Vector3 pos, float cosSlope)
     {
         skipContacts = false;
         float skin = SkinWidth;
-        if (!Sweep(tree, pos, -Vector3.UnitY, StepOffset + skin, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda)) return false;
+        if (!Sweep(pos, -Vector3.UnitY, StepOffset + skin, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda)) return false;
         if (!(lambda > 0f) || normal.Y < cosSlope) return false;
         pos -= Vector3.UnitY * MathF.Max(0f, lambda - skin * 0.75f);
         // The sweep stopped short of everything below, so the ground it met is the contact; the other contacts
@@ -613,9 +612,8 @@ public sealed partial class CharacterMover
         staticContactsVersion = version;
     }
 
-    /// <summary>Static geometry that has not moved since it joined the world: its contacts can be kept.</summary>
-    private static bool IsFixedGeometry(Jitter2.Dynamics.RigidBody body) =>
-        body.MotionType == Jitter2.Dynamics.MotionType.Static && body.Tag is not Collider { movingStatic: true };
+    /// <summary>Static geometry (a static collider that moves is carried as a kinematic body): its contacts can be kept.</summary>
+    private static bool IsFixedGeometry(Jitter2.Dynamics.RigidBody body) => body.MotionType == Jitter2.Dynamics.MotionType.Static;
 
     internal void ForgetContacts()
     {

@@ -24,7 +24,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Vector3 builtScale;
 
     /// <summary>A static collider that has moved at least once since it joined the world (a part carried by a
-    /// moving object). Movers test it afresh on every move instead of keeping its contacts.</summary>
+    /// moving object): it is carried as a kinematic body from then on, yet still counts as static geometry.</summary>
     [NonSerialized] internal bool movingStatic;
 
     /// <summary>A trigger reports overlaps (enter, stay, exit) and never blocks movement; queries skip it by default.</summary>

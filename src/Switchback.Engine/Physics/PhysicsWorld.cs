@@ -80,9 +80,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal World JitterWorld => world;
 
     /// <summary>Bumped whenever static geometry is added or removed, and when a static collider moves for the first
-    /// time: movers keep their contacts with static geometry that has never moved from one move to the next while
-    /// it holds. Statics that move (parts carried by moving objects) are marked and tested afresh on every move, so
-    /// a bike carried along by each rider does not cost every mover its kept contacts on every step.</summary>
+    /// time: movers keep their contacts with static geometry from one move to the next while it holds. Statics that
+    /// move (parts carried by moving objects) become kinematic bodies and are tested afresh on every move, so a bike
+    /// carried along by each rider does not cost every mover its kept contacts on every step.</summary>
     internal int StaticsVersion { get; private set; }
 
     private World CreateWorld()
