@@ -220,7 +220,6 @@ public partial class AutoplayBot
         if (length < 1e-3f) return true;
         flat /= flat.Length();
         Vector3 sideways = new Vector3(-flat.Y, 0f, flat.X) * RiderHalfWidth;
-        int mask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
         Vector3 from = origin - Vector3.UnitY * ProbeHeight;
         for (int k = 1; k <= RunLegs; k++)
         {
@@ -233,7 +232,7 @@ public partial class AutoplayBot
             foreach (float height in RunHeights)
             {
                 Vector3 start = from + Vector3.UnitY * height;
-                if (HitsObstacle(rider, start - sideways, dir, legLength, mask) || HitsObstacle(rider, start + sideways, dir, legLength, mask)) return false;
+                if (HitsObstacle(rider, start - sideways, dir, legLength) || HitsObstacle(rider, start + sideways, dir, legLength)) return false;
             }
             from = to;
         }
@@ -249,13 +248,14 @@ public partial class AutoplayBot
         if (length < 1e-3f) return true;
         Vector3 dir = to / length;
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(dir)) * RiderHalfWidth;
-        int mask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
-        return !HitsObstacle(rider, origin - side, dir, length, mask) && !HitsObstacle(rider, origin + side, dir, length, mask);
+        return !HitsObstacle(rider, origin - side, dir, length) && !HitsObstacle(rider, origin + side, dir, length);
     }
 
-    private bool HitsObstacle(PlayerController rider, Vector3 from, Vector3 dir, float length, int mask)
+    /// <summary>Whether a ray meets an obstacle (anything tagged "Obstacle" off the terrain, triggers included) that is
+    /// not part of the rider.</summary>
+    private bool HitsObstacle(PlayerController rider, Vector3 from, Vector3 dir, float length)
     {
-        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, mask, TriggerQuery.Include);
+        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain), TriggerQuery.Include);
         Transform root = rider.Transform.Root;
         for (int i = 0; i < n; i++)
         {
