@@ -28,24 +28,10 @@ internal static class RiderBenchScene
         }
     }
 
-    public static void ResetStatics()
-    {
-        PlayerController.Instance = null;
-        PlayerController.otherPlayers = new List<PlayerController>();
-        GameManager.gameState = GameState.Paused;
-        Finish.Instance = null;
-        CameraController.Instance = null;
-        UIManager.Instance = null;
-        GameSettings.Instance = null;
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-    }
-
     /// <summary>Builds the scene with a rider of <paramref name="type"/> (or none), starts the race and lets it settle.</summary>
     public static HeadlessHost Build(InputType? type, out PlayerController? rider)
     {
-        ResetStatics();
+        GameStatics.Reset();
         var h = new HeadlessHost();
         PlayerController? built = null;
         h.WithScene(_ =>

@@ -74,17 +74,4 @@ internal sealed class HeavyRace
 
     public static int Cars => Objects.FindAll<TrafficCar>().Count;
 
-    /// <summary>Resets the game's statics, so one benchmark's race leaves nothing to the next in this process.</summary>
-    public static void ResetGameStatics()
-    {
-        GameManager.gameState = GameState.Paused;
-        GameManager.Instance = null;
-        PlayerController.Instance = null;
-        PlayerController.otherPlayers = new List<PlayerController>();
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-        UIManager.Instance = null;
-        Finish.Instance = null;
-    }
 }

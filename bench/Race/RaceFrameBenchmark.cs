@@ -20,7 +20,7 @@ public sealed class RaceFrameBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        HeavyRace.ResetGameStatics();
+        GameStatics.Reset();
         string data = Directory.CreateTempSubdirectory("bench-race-").FullName;
         try
         {
@@ -71,7 +71,7 @@ public sealed class RaceFrameBenchmark : IBenchmark
         }
         finally
         {
-            HeavyRace.ResetGameStatics();
+            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

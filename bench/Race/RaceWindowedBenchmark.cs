@@ -26,7 +26,7 @@ public sealed class RaceWindowedBenchmark : IBenchmark
             output.WriteLine($"{{\"bench\":\"{Name}\",\"skipped\":\"no display (DISPLAY is not set); run under xvfb-run -a -s '-screen 0 1280x1024x24'\"}}");
             return;
         }
-        HeavyRace.ResetGameStatics();
+        GameStatics.Reset();
         string data = Directory.CreateTempSubdirectory("bench-race-windowed-").FullName;
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1280, Height = 720, Title = Name, VSync = false, DefaultFrameRate = 0 });
         try
@@ -74,7 +74,7 @@ public sealed class RaceWindowedBenchmark : IBenchmark
         }
         finally
         {
-            HeavyRace.ResetGameStatics();
+            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

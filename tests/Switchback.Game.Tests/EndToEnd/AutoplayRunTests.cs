@@ -8,11 +8,11 @@ public class AutoplayRunTests : IDisposable
 {
     private readonly string dataDirectory = Directory.CreateTempSubdirectory("switchback-autoplay-").FullName;
 
-    public AutoplayRunTests() => LevelRaceFixture.ResetGameStatics();
+    public AutoplayRunTests() => GameStatics.Reset();
 
     public void Dispose()
     {
-        LevelRaceFixture.ResetGameStatics();
+        GameStatics.Reset();
         Directory.Delete(dataDirectory, recursive: true);
     }
 

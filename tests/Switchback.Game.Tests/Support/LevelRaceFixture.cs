@@ -22,7 +22,7 @@ internal sealed class LevelRaceFixture : IDisposable
 
     private LevelRaceFixture(string? dataDirectory, int seed)
     {
-        ResetGameStatics();
+        GameStatics.Reset();
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("switchback-race-").FullName;
         Headless = new HeadlessHost(seed, DataDirectory);
@@ -146,34 +146,10 @@ internal sealed class LevelRaceFixture : IDisposable
         return s.ToString();
     }
 
-    /// <summary>
-    /// The game keeps its match state, level counter and managers in statics across scenes, and so across the
-    /// hosts of one test process: each run starts them afresh, as a new process would.
-    /// </summary>
-    public static void ResetGameStatics()
-    {
-        GameManager.gameState = GameState.Paused;
-        GameManager.Instance = null;
-        PlayerController.Instance = null;
-        PlayerController.otherPlayers = new List<PlayerController>();
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-        UIManager.Instance = null;
-        Finish.Instance = null;
-        GameSettings.Instance = null;
-        CameraController.Instance = null;
-        MaxAdsManager.instance = null;
-        SDKsInitializer.instance = null;
-        ABTestManager.Instance = null;
-        ScenesHolder.Instance = null;
-        ScenesHolder.CurrentLevelIndex = -1;
-    }
-
     public void Dispose()
     {
         Headless.Dispose();
-        ResetGameStatics();
+        GameStatics.Reset();
         if (ownsDataDirectory)
         {
             try { Directory.Delete(DataDirectory, recursive: true); }

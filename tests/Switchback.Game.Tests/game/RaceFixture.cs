@@ -19,7 +19,7 @@ internal sealed class RaceFixture : IDisposable
 
     public RaceFixture(int lifetimePoints = 0, bool withAds = true, int opponents = 0, Vector3? obstacleAt = null)
     {
-        ResetStatics();
+        GameStatics.Reset();
         Headless = new HeadlessHost();
         SdkServices sdks = SdkServices.Of(Host);
         sdks.Ads = Ads;
@@ -46,19 +46,6 @@ internal sealed class RaceFixture : IDisposable
     public UIManager Ui { get; private set; } = null!;
     public Finish FinishLine { get; private set; } = null!;
     public Camera MainCamera { get; private set; } = null!;
-
-    public static void ResetStatics()
-    {
-        GameManager.gameState = GameState.Paused;
-        PlayerController.Instance = null;
-        PlayerController.otherPlayers = new List<PlayerController>();
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-        UIManager.Instance = null;
-        GameManager.Instance = null;
-        Finish.Instance = null;
-    }
 
     private void Build(Scene scene, bool withAds, int opponents)
     {
@@ -152,7 +139,7 @@ internal sealed class RaceFixture : IDisposable
         if (MaxAdsManager.instance is { } ads && ads.IsAlive) Objects.DestroyImmediate(ads.SceneObject);
         MaxAdsManager.instance = null;
         Headless.Dispose();
-        ResetStatics();
+        GameStatics.Reset();
     }
 
     public void Step(int frames = 1) => Headless.Step(frames);

@@ -53,7 +53,7 @@ public class AutoplayBotTests
     [Fact]
     public void Bot_RacesAShippedLevelHeadless_ToAWin()
     {
-        RaceFixture.ResetStatics();
+        GameStatics.Reset();
         using var host = new HeadlessHost(seed: 7);
         host.WithScene(_ => { }, "Empty");
         SaveDataManager.CreateNewSaveData();
@@ -65,7 +65,7 @@ public class AutoplayBotTests
         Assert.Equal(1, SaveDataManager.SaveData.levelsCompleted);
         Assert.True(SaveDataManager.SaveData.points >= 50);
         Assert.Equal(new[] { RaceScreensBuilder.PlayButton }, bot.Taps);
-        RaceFixture.ResetStatics();
+        GameStatics.Reset();
     }
 
     [Fact]

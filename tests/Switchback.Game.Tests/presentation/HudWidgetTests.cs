@@ -18,7 +18,7 @@ public class HudWidgetTests
 
         public PlacingFixture()
         {
-            RaceFixture.ResetStatics();
+            GameStatics.Reset();
             Host.WithScene(_ =>
             {
                 Tracker = new SceneObject("racer").AddComponent<PathController>();
@@ -35,7 +35,7 @@ public class HudWidgetTests
         public void Dispose()
         {
             Host.Dispose();
-            RaceFixture.ResetStatics();
+            GameStatics.Reset();
         }
     }
 

@@ -4,16 +4,9 @@ using Switchback.Game;
 
 namespace Switchback.Game.Tests.Race;
 
-/// <summary>Builds nodes and racers in a headless scene; resets the game's static lists between tests.</summary>
+/// <summary>Builds nodes and racers in a headless scene.</summary>
 internal static class NodeChainFixture
 {
-    public static void ResetStatics()
-    {
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-    }
-
     /// <summary>A node at <paramref name="at"/> facing <paramref name="facing"/>, created under an inactive holder so
     /// its fields are set before it registers.</summary>
     public static Node MakeNode(Vector3 at, int id, Vector3? facing = null, bool shortcut = false)

@@ -8,7 +8,7 @@ namespace Switchback.Game.Tests.Race;
 
 public class NodeTests
 {
-    public NodeTests() => ResetStatics();
+    public NodeTests() => GameStatics.Reset();
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, false)]      // at the node: d = 0, Q = A

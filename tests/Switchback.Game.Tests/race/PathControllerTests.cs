@@ -11,7 +11,7 @@ public class PathControllerTests
 {
     private const string NullMessage = "################## null value was incoming! ####################";
 
-    public PathControllerTests() => ResetStatics();
+    public PathControllerTests() => GameStatics.Reset();
 
     [Fact]
     public void Progress_TakesTheFirstNode_AndAdvancesAtMostOneNodePerFrame()

@@ -24,26 +24,10 @@ internal static class RiderFixture
 
     public static readonly int TerrainMask = Layers.MaskOf(Layers.Terrain);
 
-    /// <summary>Forgets the game's statics that a previous test's scene may have left behind.</summary>
-    public static void ResetStatics()
-    {
-        PlayerController.Instance = null;
-        PlayerController.otherPlayers = new List<PlayerController>();
-        GameManager.gameState = GameState.Paused;
-        GameManager.Instance = null;
-        Finish.Instance = null;
-        CameraController.Instance = null;
-        UIManager.Instance = null;
-        GameSettings.Instance = null;
-        Node.nodes = new List<Node>();
-        Node.shortcutNodes = new List<Node>();
-        PathController.racers = new List<PathController>();
-    }
-
     /// <summary>A host with a fresh set of statics and a scripted pointer.</summary>
     public static HeadlessHost Host(Action build, out ScriptedInput pointer, int seed = 1)
     {
-        ResetStatics();
+        GameStatics.Reset();
         var h = new HeadlessHost(seed);
         h.WithScene(_ => build());
         pointer = InputState.Of(h.Host).UseScript();
