@@ -50,6 +50,7 @@ public sealed partial class LevelSceneBuilder
         SceneObject track = BuildGround();
         BezierPathComponent path = BuildPath(track);
         BuildJumps(track);
+        BuildBounds(track);
         BuildProps();
         List<Node> nodes = BuildNodes();
         BuildNodeOverrides(nodes);
