@@ -20,5 +20,5 @@ public static class AnalyticsTracker
     // The win flag is not reported: a lost race completes its level too.
     public static void GameEvents_OnResults(bool obj) => Sdks.Analytics.ProgressionEvent(ProgressionStatus.Complete, ProgressionName());
 
-    private static string ProgressionName() => "Level_" + (SaveDataManager.SaveData.levelsCompleted + 1);
+    private static string ProgressionName() => "Level_" + (SaveDataManager.SaveData.levelsCompleted + 1L);
 }
