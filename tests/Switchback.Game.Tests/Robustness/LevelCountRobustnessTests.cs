@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Switchback.Game.Services;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Robustness;
