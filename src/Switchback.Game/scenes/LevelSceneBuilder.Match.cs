@@ -18,6 +18,7 @@ public sealed partial class LevelSceneBuilder
         // The names as the loader read them (comments and blank lines dropped), one a line.
         match.namesAsset = new TextAsset("Rider Names", string.Join('\n', level.RiderNames));
         match.path = player.GetComponent<PlayerPathCreatorController>();
+        obj.AddComponent<RaceClock>();
         activateLast.Add(obj);
         return match;
     }
