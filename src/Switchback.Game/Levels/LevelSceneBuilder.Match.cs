@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Content;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Race;
 using Switchback.Game.Rider;
 using Switchback.Game.Templates;
 using Switchback.Game.Traffic;
@@ -21,6 +22,7 @@ public sealed partial class LevelSceneBuilder
         // The names as the loader read them (comments and blank lines dropped), one a line.
         match.namesAsset = new TextAsset("Rider Names", string.Join('\n', level.RiderNames));
         match.path = player.GetComponent<PlayerPathCreatorController>();
+        obj.AddComponent<RaceClock>();
         activateLast.Add(obj);
         return match;
     }
