@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Physics;
+using Switchback.Game.Levels;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
 
@@ -27,6 +28,8 @@ public partial class AutoplayBot
     private const int RunLegs = 4;
     private const int LineCheckFrames = 4;          // a fresh look at the lines ahead 15 times a second at 60 fps
     private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
+    private static readonly float[] ReachSteps = { 1f, 0.8f, 0.64f, 0.5f, 0.4f, 0.3f, 0.22f, 0.16f, 0.1f };
+    private const float BoundsMargin = 1.2f;        // room kept beside the straight run to the aim, past the rider's width
 
     private const float FinishRunIn = 120f;
     private const float BrakeAngle = 14f;           // degrees off the aim that the bike cannot turn through at speed
@@ -38,6 +41,7 @@ public partial class AutoplayBot
     [NonSerialized] private float brakeUntil;
     [NonSerialized] private float holdUntil;
     [NonSerialized] private float chosenOffset;
+    [NonSerialized] private float reach = 1f;
     [NonSerialized] private int linesCheckedAt = -LineCheckFrames;
     [NonSerialized] private bool regrip;
     [NonSerialized] private float regripAt = 0.5f;
@@ -110,7 +114,9 @@ public partial class AutoplayBot
     {
         float speed = rider.fullSpeed;
         float lookAhead = Mathx.Clamp(speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
-        Vector3 aim = PointAhead(rider, position, forward, lookAhead, out Vector3 along);
+        bool look = Time.FrameCount - linesCheckedAt >= LineCheckFrames;
+        if (look) reach = Reach(rider, position, forward, lookAhead);
+        Vector3 aim = PointAhead(rider, position, forward, MathF.Max(MinLookAhead, lookAhead * reach), out Vector3 along);
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
 
         // Obstacles are looked for much further ahead than the bot steers for: the bike turns slowly at speed,
@@ -120,7 +126,7 @@ public partial class AutoplayBot
         Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
         // The lines are looked at a few times a second: what lies 20 to 50 m ahead does not change frame by frame,
         // and each look costs dozens of ray casts.
-        if (Time.FrameCount - linesCheckedAt < LineCheckFrames) return aim + side * chosenOffset;
+        if (!look) return aim + side * chosenOffset;
         linesCheckedAt = Time.FrameCount;
         Vector3 origin = position + Vector3.UnitY * ProbeHeight;
         // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
@@ -141,15 +147,51 @@ public partial class AutoplayBot
         return aim + side * chosenOffset;
     }
 
-    /// <summary>A point ahead on the track; on the run-in, the finish line itself, so a rider that has drifted wide
-    /// of the last bends still rides through the gate.</summary>
-    private static Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
+    /// <summary>
+    /// The share of <paramref name="lookAhead"/> the bot can steer for: the longest whose straight run from the rider
+    /// keeps clear of the course's bounds with room to spare. A player looks as far down the road as the road lets
+    /// them see, and no further across the inside of a bend.
+    /// </summary>
+    private float Reach(PlayerController rider, Vector3 position, Vector3 forward, float lookAhead)
+    {
+        Vector3 origin = position + Vector3.UnitY * ProbeHeight;
+        foreach (float share in ReachSteps)
+        {
+            Vector3 point = PointAhead(rider, position, forward, MathF.Max(MinLookAhead, lookAhead * share), out _);
+            if (!RunMeetsBounds(origin, point + Vector3.UnitY * ProbeHeight)) return share;
+        }
+        return ReachSteps[^1];
+    }
+
+    private bool RunMeetsBounds(Vector3 origin, Vector3 point)
+    {
+        Vector3 to = point - origin;
+        float length = to.Length();
+        if (length < 1e-3f) return false;
+        Vector3 dir = to / length;
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(dir)) * (RiderHalfWidth + BoundsMargin);
+        return HitsBounds(origin - side, dir, length) || HitsBounds(origin + side, dir, length) || HitsBounds(origin, dir, length);
+    }
+
+    private bool HitsBounds(Vector3 from, Vector3 dir, float length)
+    {
+        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain), TriggerQuery.Include);
+        for (int i = 0; i < n; i++)
+        {
+            if (hits[i].Collider.Transform.Parent?.Name == LevelSceneBuilder.BoundsName) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A point ahead on the track; on the run-in, the finish line itself once the straight run to it keeps
+    /// clear of the bounds, so a rider that has drifted wide of the last bends still rides through the gate.</summary>
+    private Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
     {
         if (Finish.Instance is { } finish && finish.IsAlive)
         {
             Vector3 line = finish.Transform.Position;
             float toGo = line.X - position.X;
-            if (toGo > 0f && toGo < FinishRunIn)
+            if (toGo > 0f && toGo < FinishRunIn && !RunMeetsBounds(position + Vector3.UnitY * ProbeHeight, line + Vector3.UnitY * ProbeHeight))
             {
                 along = line - position;
                 return line;

@@ -361,6 +361,8 @@ internal sealed class TrackGeometry
                 line.Add(OnSection(section, outward, gap));
             }
         }
+        // In a canyon the walls are the barrier: riders run along them, and the bounds only close the top.
+        bool canyon = level.Terrain.Walls != null;
         for (int side = 0; side < 2; side++)
         {
             List<Vector3> line = lines[side];
@@ -368,13 +370,16 @@ internal sealed class TrackGeometry
             for (int r = 0; r + 1 < line.Count; r++)
             {
                 Vector3 a = line[r], b = line[r + 1];
-                Color4 colour = (int)MathF.Floor(rows[r].S / 3f) % 2 == 0 ? railRed : railWhite;
-                Vector3 a0 = a + Vector3.UnitY * railLow, a1 = a + Vector3.UnitY * railHigh;
-                Vector3 b0 = b + Vector3.UnitY * railLow, b1 = b + Vector3.UnitY * railHigh;
-                // Both faces of the rail are drawn; the wall behind it faces the road.
-                Rails.Quad(a0, b0, b1, a1, colour);
-                Rails.Quad(a0, a1, b1, b0, colour);
-                if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
+                if (!canyon)
+                {
+                    Color4 colour = (int)MathF.Floor(rows[r].S / 3f) % 2 == 0 ? railRed : railWhite;
+                    Vector3 a0 = a + Vector3.UnitY * railLow, a1 = a + Vector3.UnitY * railHigh;
+                    Vector3 b0 = b + Vector3.UnitY * railLow, b1 = b + Vector3.UnitY * railHigh;
+                    // Both faces of the rail are drawn; the wall behind it faces the road.
+                    Rails.Quad(a0, b0, b1, a1, colour);
+                    Rails.Quad(a0, a1, b1, b0, colour);
+                    if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
+                }
                 Vector3 aLow = a - Vector3.UnitY * BoundsData.WallBelow, aHigh = a + Vector3.UnitY * BoundsData.WallAbove;
                 Vector3 bLow = b - Vector3.UnitY * BoundsData.WallBelow, bHigh = b + Vector3.UnitY * BoundsData.WallAbove;
                 if (left) AddCollisionQuad(BoundsCollision, aLow, aHigh, bHigh, bLow);
@@ -383,7 +388,7 @@ internal sealed class TrackGeometry
             // Crash volumes a metre deep on the far side of the barrier's line, a few rows each; they overlap a little
             // so a bend leaves no opening between them.
             const int rowsPerBarrier = 4;
-            for (int r = 0; r + 1 < line.Count; r += rowsPerBarrier)
+            for (int r = 0; !canyon && r + 1 < line.Count; r += rowsPerBarrier)
             {
                 int e = Math.Min(r + rowsPerBarrier, line.Count - 1);
                 Vector3 a = line[r], b = line[e];

@@ -98,7 +98,8 @@ public class LevelSceneTests
                         Vector3 from = centre + Vector3.UnitY * height;
                         ReadOnlySpan<RaycastHit> hits = PhysicsQueries.RaycastAll(from, right * side, barrier + 3f, notTerrain, TriggerQuery.Include);
                         string where = $"{file}: {(side < 0 ? "left" : "right")} of the road at {s:0} m, {height} m up";
-                        Assert.True(Hit(hits, trigger: true), $"{where}: no crash barrier");
+                        // In a canyon the canyon walls are the barrier.
+                        if (level.Terrain.Walls == null) Assert.True(Hit(hits, trigger: true), $"{where}: no crash barrier");
                         Assert.True(Hit(hits, trigger: false), $"{where}: no wall");
                     }
                 }
