@@ -200,7 +200,7 @@ public class LevelSceneTests
     public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, string? model)
     {
         bool far = model != null;
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(presents: true);
         RiderRig rig = null!;
         var palette = new RiderPalette();
         host.WithScene(_ =>
