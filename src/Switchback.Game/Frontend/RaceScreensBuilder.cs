@@ -102,9 +102,11 @@ public static partial class RaceScreensBuilder
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
         ui.distanceText.Wrap = false;
+        ui.distanceFill.Transform.Parent!.SceneObject.GetComponent<Image>()!.KeepsWorldLabelsClear = true;
 
         // Top left: the placing.
         Image place = UiFactory.Image(screen, "PlacingPanel", AnchorPreset.TopLeft, new Vector2(290f, 230f), new Vector2(36f, -150f), HudPanel, 48f);
+        place.KeepsWorldLabelsClear = true;
         UiFactory.Label(place.Transform, "Caption", "PLACE", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
         Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.72f, AnchorPreset.Stretch, Vector2.Zero,
@@ -117,6 +119,7 @@ public static partial class RaceScreensBuilder
 
         // Top right: the speed, as a number and a gauge.
         Image speed = UiFactory.Image(screen, "SpeedPanel", AnchorPreset.TopRight, new Vector2(360f, 230f), new Vector2(-36f, -150f), HudPanel, 48f);
+        speed.KeepsWorldLabelsClear = true;
         UiFactory.Label(speed.Transform, "Caption", "SPEED  m/s", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
         Text number = UiFactory.Label(speed.Transform, "Speed", "0", UiTheme.Body, AnchorPreset.Center, new Vector2(340f, 80f), new Vector2(0f, 0f),
