@@ -5,6 +5,10 @@ using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Levels;
+using Switchback.Game.Frontend;
+using Switchback.Game.Input;
+using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Services;
 
 namespace Switchback;
 

@@ -4,6 +4,10 @@ using System.Text.Json;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game.Levels;
+using Switchback.Game.Frontend;
+using Switchback.Game.Input;
+using Switchback.Game.Rider;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Tests.Support;
 

@@ -1,0 +1,24 @@
+using Switchback.Sdk;
+
+namespace Switchback.Game.Services;
+
+/// <summary>Turns the race start and results events into analytics progression events "Level_" n.</summary>
+public static class AnalyticsTracker
+{
+    /// <summary>Subscribes the two handlers to <see cref="GameEvents"/>; calling it again does not add them twice.</summary>
+    public static void Initialize()
+    {
+        // The start-up scene runs this on every visit; removing first keeps one subscription.
+        GameEvents.OnStart -= GameEvents_OnStart;
+        GameEvents.OnResults -= GameEvents_OnResults;
+        GameEvents.OnStart += GameEvents_OnStart;
+        GameEvents.OnResults += GameEvents_OnResults;
+    }
+
+    public static void GameEvents_OnStart() => Sdks.Analytics.ProgressionEvent(ProgressionStatus.Start, ProgressionName());
+
+    // The win flag is not reported: a lost race completes its level too.
+    public static void GameEvents_OnResults(bool obj) => Sdks.Analytics.ProgressionEvent(ProgressionStatus.Complete, ProgressionName());
+
+    private static string ProgressionName() => "Level_" + (SaveDataManager.SaveData.levelsCompleted + 1);
+}
