@@ -11,6 +11,9 @@ namespace Switchback.Sdk;
 /// </summary>
 public sealed class RemoteConfiguration
 {
+    /// <summary>Largest document read, from a file or over the network: 1 MiB.</summary>
+    public const int MaxBytes = OutsideData.DefaultMaxBytes;
+
     public string TestIdentifier { get; init; } = "";
     public string VariantIdentifier { get; init; } = "";
     public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();

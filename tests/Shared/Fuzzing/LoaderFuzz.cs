@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Content;
 using Switchback.Game;
 using Switchback.Game.Levels;
+using Switchback.Game.Services;
 using Switchback.Sdk;
 
 namespace Switchback.Testing.Fuzzing;
