@@ -23,6 +23,7 @@ internal static class GameStatics
         PathController.racers = new List<PathController>();
         UIManager.Instance = null;
         Finish.Instance = null;
+        RaceClock.Instance = null;
         GameSettings.Instance = null;
         CameraController.Instance = null;
         MaxAdsManager.instance = null;

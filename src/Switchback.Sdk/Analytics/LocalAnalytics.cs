@@ -114,9 +114,10 @@ public sealed class LocalAnalytics : IAnalyticsSdk
         {
             return OutsideData.ReadStream(response.Body, source, RemoteConfiguration.MaxBytes);
         }
-        catch (TimeoutException e)
+        catch (Exception e) when (e is not OutsideDataException)
         {
-            throw new OutsideDataException(source, e.Message);
+            // A reset, a stall or a body that claims an encoding it does not have: the fetch failed.
+            throw new OutsideDataException(source, OutsideData.Quote(e.Message.TrimEnd('.'), 160));
         }
     }
 
