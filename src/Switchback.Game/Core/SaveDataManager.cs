@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Services;
 
 namespace Switchback.Game;
 
@@ -20,12 +21,6 @@ public class SaveDataManager : Behaviour
     [NonSerialized]
     private SaveData? saveData;
 
-    /// <summary>
-    /// Called at every scene load to show the banner. The ads manager sets it when it starts; whatever it
-    /// throws is swallowed, so a missing or failing ads manager never stops a scene load.
-    /// </summary>
-    public static Action? ShowBannerAds { get; set; }
-
     public static SaveDataManager Instance
     {
         get
@@ -41,6 +36,8 @@ public class SaveDataManager : Behaviour
         }
         set => instance = value;
     }
+
+    internal static void Forget() => instance = null;
 
     public static SaveData SaveData
     {
@@ -100,13 +97,13 @@ public class SaveDataManager : Behaviour
     private void SceneManager_SceneLoaded(Scene scene, SceneLoadMode mode)
     {
         SaveData.coinsCollectedInLevel = 0;
+        // Every scene load shows the banner. It is a nicety: a missing or failing ads manager never stops a load.
         try
         {
-            ShowBannerAds?.Invoke();
+            if (MaxAdsManager.instance is { IsAlive: true } ads) ads.ShowBannerAds();
         }
         catch (Exception)
         {
-            // The banner is a nicety: no error of the ads manager may reach the scene load.
         }
     }
 }
