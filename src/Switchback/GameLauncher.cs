@@ -72,6 +72,7 @@ public static class GameLauncher
             return 2;
         }
         if (options.Autoplay) AutoplayBot.Start(host);
+        if (options.Watch && levelScene is int watched) LevelWatcher.Start(host, builds, watched, options.LevelFile!);
         // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

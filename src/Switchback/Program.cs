@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -21,6 +22,11 @@ public static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (options.CheckLevelsFolder != null)
+        {
+            string folder = options.CheckLevelsFolder.Length > 0 ? options.CheckLevelsFolder : Path.Combine(LevelLoader.DefaultContentFolder, "levels");
+            return LevelCheck.CheckFolder(folder, Console.Out, Console.Error) ? 0 : 2;
         }
         return GameLauncher.Run(options);
     }

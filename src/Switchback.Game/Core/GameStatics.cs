@@ -49,6 +49,7 @@ internal sealed class GameStatics : IDisposable
         UIManager.Instance = null;
         LookAtCameraForward.cam = null;
         Finish.Instance = null;
+        RaceClock.Instance = null;
         GameSettings.Instance = null;
         CameraController.Instance = null;
         SaveDataManager.Forget();

@@ -25,9 +25,9 @@ public static partial class RaceScreensBuilder
     private static readonly Color4 HudCaption = Color4.FromBytes(0xB9, 0xC3, 0xE6);
     private static readonly Color4 TextShadow = new(0.05f, 0.08f, 0.2f, 0.45f);
 
-    /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and of the
-    /// win card, which shares the spot because its label keeps the in-race anchor's position.</summary>
-    private static readonly Vector2 FloatingLabelOffset = new(0f, 330f);
+    /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and just above
+    /// the win card's ribbon, since the win card's label keeps the in-race anchor's position.</summary>
+    private static readonly Vector2 FloatingLabelOffset = new(0f, 420f);
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
     public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
@@ -49,8 +49,9 @@ public static partial class RaceScreensBuilder
 
         BuildMain(ui);
         BuildGame(ui);
-        BuildFail(ui);
-        BuildWin(ui);
+        var cards = root.AddComponent<ResultCards>();
+        BuildFail(ui, cards);
+        BuildWin(ui, cards);
         ui.pointsAddedPrefab = BuildPointsLabelTemplate();
 
         if (mainCamera != null) BuildArrow(mainCamera.Transform);

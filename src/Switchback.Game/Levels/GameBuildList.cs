@@ -20,6 +20,9 @@ public sealed class GameBuildList
     private sealed record Entry(string Name, string? LevelFile, LevelData? Level = null)
     {
         public Action<Scene>? Builder { get; set; }
+
+        /// <summary>A level already read from the file, used by the next load instead of reading it again.</summary>
+        public LevelData? Pending { get; set; }
     }
 
     public int Count => entries.Count;
@@ -97,6 +100,15 @@ public sealed class GameBuildList
         return entries.Count - 1;
     }
 
+    /// <summary>Has the next load of level scene <paramref name="index"/> build <paramref name="level"/> (read from its
+    /// file just now) instead of reading the file again, which may have changed since.</summary>
+    public void UseLevelOnce(int index, LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (entries[index].LevelFile == null) throw new ArgumentException($"Scene {index} is not a level scene.", nameof(index));
+        entries[index].Pending = level;
+    }
+
     /// <summary>The scene definitions, in build order, to hand to <see cref="SceneManager.SetBuildList"/>.</summary>
     public List<SceneDefinition> ToSceneDefinitions()
     {
@@ -131,7 +143,10 @@ public sealed class GameBuildList
             return;
         }
         string file = entries[index].LevelFile!;
-        if (LevelLoader.TryLoad(file, out LevelData? level, out string? error))
+        LevelData? level = entries[index].Pending;
+        entries[index].Pending = null;
+        string? error = null;
+        if (level != null || LevelLoader.TryLoad(file, out level, out error))
         {
             failedLevelsInARow = 0;
             LevelSceneBuilder.Build(level!);

@@ -34,6 +34,8 @@ internal readonly struct LevelJson
         return this;
     }
 
+    public bool IsArray => element.ValueKind == JsonValueKind.Array;
+
     public bool Has(string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out JsonElement v) && v.ValueKind != JsonValueKind.Null;
 

@@ -14,9 +14,13 @@ public static class LevelLoader
 {
     public const float MinimumTrackLength = 10f;
 
-    /// <summary>Reads the level in <paramref name="file"/>.</summary>
+    /// <summary>The game's content folder: the running host's, else the one beside the executable.</summary>
+    public static string DefaultContentFolder => GameHost.Current?.Options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Reads the level in <paramref name="file"/>; shared data it names is looked up in
+    /// <paramref name="contentFolder"/> (default <see cref="DefaultContentFolder"/>), then beside the file.</summary>
     /// <exception cref="InvalidLevelException">The file is missing, unreadable or invalid.</exception>
-    public static LevelData Load(string file)
+    public static LevelData Load(string file, string? contentFolder = null)
     {
         string text;
         try
@@ -27,12 +31,13 @@ public static class LevelLoader
         {
             throw new InvalidLevelException(file, "", $"cannot be read ({e.Message})");
         }
-        return Parse(text, file, Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
+        return Parse(text, file, Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".", contentFolder);
     }
 
-    /// <summary>Reads a level from text; <paramref name="file"/> names it in messages and <paramref name="folder"/>
-    /// is where the files it refers to (the rider names) are looked up.</summary>
-    public static LevelData Parse(string json, string file, string folder)
+    /// <summary>Reads a level from text; <paramref name="file"/> names it in messages. The files it refers to (the
+    /// rider names) are looked up relative to <paramref name="contentFolder"/> (default <see cref="DefaultContentFolder"/>),
+    /// so a level copied anywhere still finds them, and then relative to <paramref name="folder"/>, the level's own.</summary>
+    public static LevelData Parse(string json, string file, string folder, string? contentFolder = null)
     {
         JsonDocument document;
         try
@@ -47,7 +52,7 @@ public static class LevelLoader
         {
             try
             {
-                return Read(new LevelJson(document.RootElement, ""), file, folder);
+                return Read(new LevelJson(document.RootElement, ""), file, [contentFolder ?? DefaultContentFolder, folder]);
             }
             catch (LevelFieldException e)
             {
@@ -73,7 +78,7 @@ public static class LevelLoader
         }
     }
 
-    private static LevelData Read(LevelJson root, string file, string folder)
+    private static LevelData Read(LevelJson root, string file, string[] folders)
     {
         root.Only("name", "track", "terrain", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
             "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames");
@@ -155,7 +160,7 @@ public static class LevelLoader
             Traffic = root.Has("traffic") ? ReadTraffic(root.Object("traffic")) : null,
             Riders = ReadRiders(root.Object("riders")),
             Settings = root.Has("settings") ? ReadSettings(root.Object("settings")) : new GameSettingsData(),
-            RiderNames = ReadRiderNames(root, folder),
+            RiderNames = ReadRiderNames(root, folders),
         };
     }
 
@@ -383,21 +388,40 @@ public static class LevelLoader
         };
     }
 
-    private static IReadOnlyList<string> ReadRiderNames(LevelJson root, string folder)
+    /// <summary>The rider names: listed in the level itself, or the path of a names text (one a line, <c>#</c> starts a
+    /// comment) relative to the content folder or, failing that, to the level's own folder.</summary>
+    private static IReadOnlyList<string> ReadRiderNames(LevelJson root, string[] folders)
     {
-        string relative = root.String("riderNames");
-        string full = Path.GetFullPath(Path.Combine(folder, relative));
+        LevelJson value = root.Get("riderNames");
+        if (value.IsArray)
+        {
+            List<LevelJson> items = value.Items(1, 10_000);
+            var listed = new List<string>(items.Count);
+            foreach (LevelJson item in items) listed.Add(item.AsString().Trim());
+            return listed;
+        }
+        string relative = value.AsString();
+        string? found = null;
+        foreach (string folder in folders)
+        {
+            string candidate = Path.GetFullPath(Path.Combine(folder, relative));
+            if (System.IO.File.Exists(candidate))
+            {
+                found = candidate;
+                break;
+            }
+        }
         string[] lines;
         try
         {
-            lines = System.IO.File.ReadAllLines(full);
+            lines = System.IO.File.ReadAllLines(found ?? Path.GetFullPath(Path.Combine(folders[0], relative)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw root.Get("riderNames").Error($"cannot read {relative} ({e.Message})");
+            throw value.Error($"cannot read {relative} ({e.Message})");
         }
         var names = lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-        if (names.Count == 0) throw root.Get("riderNames").Error($"{relative} holds no names");
+        if (names.Count == 0) throw value.Error($"{relative} holds no names");
         return names;
     }
 

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.UI;
+using Switchback.Game.Levels;
 using Switchback.Game.Tests.Services;
 using Switchback.Sdk;
 using Switchback.Game.Frontend;
@@ -10,8 +11,8 @@ namespace Switchback.Game.Tests.Frontend;
 
 public class FrontEndScenesTests
 {
-    /// <summary>The real consent and start-up scenes, then three stand-in levels (build indices 2 to 4), with
-    /// the shipped content's A/B tests and level lists.</summary>
+    /// <summary>The real consent and start-up scenes, then a stand-in for every level scene of the shipped build list,
+    /// with the shipped content's A/B tests and level lists.</summary>
     private static ServiceFixture Game(List<int> levelLoads)
     {
         var f = new ServiceFixture();
@@ -20,13 +21,25 @@ public class FrontEndScenesTests
             new("Consent", ConsentSceneBuilder.Build),
             new("Start-up", StartupSceneBuilder.Build),
         };
-        for (int i = 2; i <= 4; i++)
+        for (int i = 2; i < ShippedBuildCount(); i++)
         {
             int index = i;
             list.Add(new SceneDefinition("Level" + i, _ => levelLoads.Add(index)));
         }
         f.Host.Scenes.SetBuildList(list);
         return f;
+    }
+
+    private static string ShippedContent(string file) => Path.Combine(AppContext.BaseDirectory, "content", file);
+
+    private static int ShippedBuildCount() => GameBuildList.Load(ShippedContent(GameBuildList.FileName)).Count;
+
+    private static LevelsABTest[] ShippedLevelLists() => LevelListCatalog.Load(ShippedContent("level-lists.json"), ShippedBuildCount());
+
+    private static int ShippedLevel(ABTestType type, int levelsCompleted)
+    {
+        int[] levels = Array.Find(ShippedLevelLists(), l => l.targetABTest == type)!.levels;
+        return levels[levelsCompleted % levels.Length];
     }
 
     [Fact]
@@ -47,15 +60,16 @@ public class FrontEndScenesTests
         UiPointer.Click(f.Headless, UiPointer.Find<Image>("Continue"));
         Assert.Equal(1, f.Host.Scenes.ActiveScene.BuildIndex);
         f.Step();
-        // Control list (2, 3, 4): level number 4 wraps to its second entry.
-        Assert.Equal(new[] { 3 }, levels);
-        Assert.Equal(3, f.Host.Scenes.ActiveScene.BuildIndex);
+        // The shipped Control list, counted on to level number 4.
+        int expected = ShippedLevel(ABTestType.Control, 4);
+        Assert.Equal(new[] { expected }, levels);
+        Assert.Equal(expected, f.Host.Scenes.ActiveScene.BuildIndex);
 
         SDKsInitializer sdks = SDKsInitializer.instance!;
         ABTestManager ab = ABTestManager.Instance!;
         ScenesHolder holder = ScenesHolder.Instance!;
         Assert.Equal(new[] { "levels_test" }, ab.activeTests.ConvertAll(t => t.testName));
-        Assert.Equal(2, holder.abLevels.Length);
+        Assert.Equal(ShippedLevelLists().Length, holder.abLevels.Length);
         Assert.Equal(1, f.Analytics.InitializeCalls);
 
         f.Host.Scenes.LoadImmediately(4);
@@ -95,13 +109,15 @@ public class FrontEndScenesTests
     }
 
     [Theory]
-    [InlineData(0, "0", true, 2, 1)]
-    [InlineData(5, "0", true, 4, 1)]
-    [InlineData(6, "0", true, 2, 1)]   // past the end of the list: round again
-    [InlineData(0, "1", true, 4, 1)]   // the Canyon variant plays its own list (4, 3, 2)
-    [InlineData(4, "1", false, 3, 121)] // no configuration: Control after 2 s of game time
-    public void StartUp_LoadsTheLevelThatLevelsCompletedNames_InTheVariantsList(int levelsCompleted, string variant, bool ready, int expected, int frames)
+    [InlineData(0, "0", true, ABTestType.Control, 1)]
+    [InlineData(5, "0", true, ABTestType.Control, 1)]
+    [InlineData(100, "0", true, ABTestType.Control, 1)]   // past the end of the list: round again
+    [InlineData(0, "1", true, ABTestType.Canyon, 1)]      // the Canyon variant plays its own list
+    [InlineData(1, "2", true, ABTestType.TestAB, 1)]
+    [InlineData(4, "1", false, ABTestType.Control, 121)] // no configuration: Control after 2 s of game time
+    public void StartUp_LoadsTheLevelThatLevelsCompletedNames_InTheVariantsList(int levelsCompleted, string variant, bool ready, ABTestType list, int frames)
     {
+        int expected = ShippedLevel(list, levelsCompleted);
         var levels = new List<int>();
         using ServiceFixture f = Game(levels);
         f.Save.levelsCompleted = levelsCompleted;

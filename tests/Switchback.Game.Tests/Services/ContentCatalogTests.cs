@@ -15,12 +15,22 @@ public class ContentCatalogTests
         Assert.All(tests, t => Assert.NotEmpty(t.variants));
         GameBuildList build = GameBuildList.Load(ContentFile(GameBuildList.FileName));
         LevelsABTest[] lists = LevelListCatalog.Load(ContentFile("level-lists.json"), build.Count);
-        Assert.Contains(lists, l => l.targetABTest == ABTestType.Control);
+        Assert.Equal([ABTestType.Control, ABTestType.Canyon, ABTestType.TestAB], lists.Select(l => l.targetABTest));
         foreach (LevelsABTest list in lists)
         {
             foreach (int index in list.levels)
                 Assert.True(build.LevelFileOf(index) != null, $"the {list.targetABTest} list names build index {index}, which is not a level");
         }
+        // Every list plays each level scene exactly once before it wraps round, each in its own order.
+        int[] allLevels = Enumerable.Range(0, build.Count).Where(i => build.LevelFileOf(i) != null).ToArray();
+        Assert.All(lists, l => Assert.Equal(allLevels, l.levels.Order()));
+        Assert.Equal(lists.Length, lists.Select(l => string.Join(",", l.levels)).Distinct().Count());
+        // The Canyon list leads with the levels whose opponents follow the path between canyon walls.
+        bool Canyon(int index) => LevelLoader.Load(build.LevelFileOf(index)!) is { Terrain.Walls: not null, Riders.OpponentInputType: "AICanyonInput" };
+        int[] canyonFirst = lists[1].levels;
+        int canyons = canyonFirst.Count(Canyon);
+        Assert.True(canyons > 0, "no canyon level ships");
+        Assert.All(canyonFirst.Take(canyons), i => Assert.True(Canyon(i), $"the Canyon list puts {build.NameOf(i)} before a canyon level"));
     }
 
     [Theory]
