@@ -4,7 +4,6 @@ using System.Text;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
-using Switchback.Game.Frontend;
 using Switchback.Game.Input;
 using Switchback.Game.Levels;
 using Switchback.Game.Rider;
@@ -54,20 +53,14 @@ public sealed class BotLevelsBenchmark : IBenchmark
     /// <summary>One run from the level's scene to its first result: won, how it ended, and the race's frames.</summary>
     private static (bool Won, string Ending, int Frames) RaceOnce(int buildIndex, int seed)
     {
-        GameStatics.Reset();
         string data = Directory.CreateTempSubdirectory("bench-bot-").FullName;
         try
         {
             using var headless = new HeadlessHost(seed, data);
             GameHost host = headless.Host;
-            string content = host.Options.ContentDirectory;
-            ServicesSetup.Install(host, DeploymentSettings.Load(Path.Combine(content, "settings.json")));
-            GameBuildList builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
-            builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
-            builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
-            host.Scenes.SetBuildList(builds.ToSceneDefinitions());
+            SwitchbackGame game = SwitchbackGame.Install(host, DeploymentSettings.Load(Path.Combine(host.Options.ContentDirectory, "settings.json")));
             AutoplayBot.Start(host);
-            host.Scenes.LoadImmediately(buildIndex);
+            game.Start(buildIndex);
 
             int frame = 0;
             while (GameManager.gameState != GameState.Running)
@@ -87,7 +80,6 @@ public sealed class BotLevelsBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
