@@ -45,7 +45,6 @@ public class LauncherTests : IDisposable
         string file = Path.Combine(dir, "settings.json");
         File.WriteAllText(file, settings.ToJsonString());
         Assert.Equal(0, Program.Main(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir, "--seed", "3", "--settings", file]));
-        GameStatics.Reset();
         string log = File.ReadAllText(Path.Combine(dir, "switchback.log"));
         Assert.True(log.Contains("Start-up: first frame of Pine Switchbacks", StringComparison.Ordinal), log);
         Assert.DoesNotContain("GetActiveData()", log);

@@ -1,6 +1,6 @@
-using Switchback.Engine.Animation;
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Animation;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Rendering;
