@@ -133,6 +133,7 @@ public class EffectsTests
     public void IKPlacer_InARealRace_HoldsEveryLimbToItsTarget_AndLetsALimbWithoutOneKeepItsPose()
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex);
+        f.Host.Presents = true; // poses and their IK pass are the picture's work, which a headless run skips
         f.StepUntilRacing();
         IKPlacer placer = f.Player.SceneObject.GetComponentInChildren<IKPlacer>()!;
         Animator animator = placer.animator!;
