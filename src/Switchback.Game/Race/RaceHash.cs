@@ -12,16 +12,22 @@ namespace Switchback.Game.Race;
 /// </summary>
 public static class RaceHash
 {
+    /// <summary>The hash of no pose at all.</summary>
+    public const ulong Empty = 14695981039346656037UL;
+
     public static ulong Of()
     {
-        ulong h = 14695981039346656037UL;
+        ulong h = Empty;
         if (PlayerController.Instance is { } player) h = Add(h, player.Transform.Position, player.Transform.Rotation);
         foreach (PlayerController o in PlayerController.otherPlayers) h = Add(h, o.Transform.Position, o.Transform.Rotation);
         foreach (TrafficCar car in Objects.FindAll<TrafficCar>()) h = Add(h, car.Transform.Position, car.Transform.Rotation);
         return h;
     }
 
-    private static ulong Add(ulong h, Vector3 p, Quaternion q)
+    public static ulong Add(ulong h, Transform t) => Add(h, t.Position, t.Rotation);
+
+    /// <summary>Adds one pose (position, then rotation) to <paramref name="h"/>.</summary>
+    public static ulong Add(ulong h, Vector3 p, Quaternion q)
     {
         ReadOnlySpan<float> values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
         foreach (float v in values)
