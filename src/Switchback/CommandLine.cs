@@ -17,6 +17,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
     public int? Wins { get; private set; }
+    public int? HashEvery { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Seed { get; private set; }
     public string? SettingsFile { get; private set; }
@@ -34,6 +35,7 @@ public sealed class CommandLine
           --frames N          stop after N frames (quit notifications still run)
           --seconds S         stop after S seconds of real time (quit notifications still run)
           --wins N            stop once N races have been won, the last one banked (quit notifications still run)
+          --hash-every N      print "hash FRAME HEX", a hash of every rider's and car's pose, every N frames (runs with one seed compare)
           --screenshot PATH   save the last frame as PNG (windowed)
           --seed N            seed the random generator
           --settings FILE     deployment settings (default content/settings.json)
@@ -54,7 +56,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--data-dir": c.DataDirectory = Value(args, ref i); break;
                 case "--scene": c.Scene = Int(args, ref i, 0, int.MaxValue); break;
-                case "--level": c.LevelFile = Value(args, ref i); break;
+                case "--level": c.LevelFile = FileValue(args, ref i); break;
                 case "--watch": c.Watch = true; break;
                 case "--check-levels":
                     c.CheckLevelsFolder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Value(args, ref i) : "";
@@ -62,9 +64,10 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(args, ref i, 1, int.MaxValue); break;
                 case "--seconds": c.Seconds = Number(args, ref i); break;
                 case "--wins": c.Wins = Int(args, ref i, 1, int.MaxValue); break;
+                case "--hash-every": c.HashEvery = Int(args, ref i, 1, int.MaxValue); break;
                 case "--screenshot": c.ScreenshotPath = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, int.MinValue, int.MaxValue); break;
-                case "--settings": c.SettingsFile = Value(args, ref i); break;
+                case "--settings": c.SettingsFile = FileValue(args, ref i); break;
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }
         }
@@ -78,6 +81,15 @@ public sealed class CommandLine
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{option} needs a value");
         string v = args[++i];
         if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException($"{option} needs a non-empty value");
+        return v;
+    }
+
+    // A folder where a file is wanted would otherwise surface as "access denied" when it is read.
+    private static string FileValue(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string v = Value(args, ref i);
+        if (Directory.Exists(v)) throw new CommandLineException($"{option}: '{v}' is a folder, not a file");
         return v;
     }
 

@@ -6,6 +6,7 @@ using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Input;
 using Switchback.Game.Levels;
+using Switchback.Game.Race;
 using Switchback.Game.Services;
 
 namespace Switchback;
@@ -18,6 +19,11 @@ public static class GameLauncher
         if (options.LevelFile != null && !LevelLoader.TryLoad(options.LevelFile, out _, out string? levelError))
         {
             Console.Error.WriteLine($"switchback: {levelError}");
+            return 2;
+        }
+        if (options.ScreenshotPath != null && !CanWrite(options.ScreenshotPath, out string screenshotProblem))
+        {
+            Console.Error.WriteLine($"switchback: --screenshot: {screenshotProblem}");
             return 2;
         }
         var hostOptions = new HostOptions
@@ -40,6 +46,16 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
+        GameBuildList builds;
+        try
+        {
+            builds = GameBuildList.Load(Path.Combine(hostOptions.ContentDirectory, GameBuildList.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         IHostBackend backend;
         try
         {
@@ -53,17 +69,7 @@ public static class GameLauncher
             return 2;
         }
         using var host = new GameHost(backend, hostOptions);
-        SwitchbackGame game;
-        try
-        {
-            game = SwitchbackGame.Install(host, settings);
-        }
-        catch (InvalidDataException e)
-        {
-            Console.Error.WriteLine($"switchback: {e.Message}");
-            return 2;
-        }
-        GameBuildList builds = game.Builds;
+        SwitchbackGame game = SwitchbackGame.Install(host, settings, builds);
         int? levelScene = options.LevelFile != null ? game.AddLevel(options.LevelFile) : null;
         int start = levelScene ?? options.Scene ?? 0;
         if (start >= builds.Count)
@@ -105,6 +111,8 @@ public static class GameLauncher
                     double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
                     host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: first frame of {host.Scenes.ActiveScene.Name} {ms:0} ms after the process started"));
                 }
+                if (options.HashEvery is int every && host.Time.FrameCount % every == 0)
+                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {host.Time.FrameCount} {RaceHash.Of():x16}"));
                 return cancel.IsCancellationRequested
                     || (options.Frames is int f && host.Time.FrameCount >= f)
                     || (options.Wins is int w && wins >= w)
@@ -117,5 +125,31 @@ public static class GameLauncher
             GameEvents.OnResults -= countWin;
         }
         return 0;
+    }
+
+    /// <summary>Whether a file can be written at <paramref name="path"/>, found out before the run rather than after it.</summary>
+    private static bool CanWrite(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                problem = $"'{path}' is a folder, not a file";
+                return false;
+            }
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"'{path}' cannot be written: {e.Message}";
+            return false;
+        }
     }
 }

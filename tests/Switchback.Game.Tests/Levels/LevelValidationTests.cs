@@ -71,6 +71,8 @@ public class LevelValidationTests
     [InlineData("terrain.walls", "{ \"height\": 10, \"gap\": 1 }", "bounds.gap: 3 m puts the barrier inside the canyon wall")]
     [InlineData("track.anchors", "[[0, 40, 0], [4, 39, 14], [8, 38, 0], [200, 20, 0]]", "bounds.gap: the barrier")]
     [InlineData("nodes.shortcuts[0].nodes[0].position", "[80, 32, -10]", "nodes.shortcuts[0].nodes[0].position: lies 10.0 m from the path, off the road")]
+    [InlineData("track.roadWidth", "1e400", "track.roadWidth: is not a finite number: 1e400")]
+    [InlineData("track.anchors", "[[0, 10, 0], [1e30, 9, 0]]", "track.anchors: the path (with its handles) spans more than 100000 m")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)
     {
         JsonNode root = JsonNode.Parse(Valid)!;
@@ -78,6 +80,21 @@ public class LevelValidationTests
         var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/broken.json", Folder()));
         Assert.StartsWith("levels/broken.json: " + expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void HugeListsAndValues_AreRefusedBeforeTheSceneIsBuilt_InAShortLine()
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        root["decoration"] = new JsonArray(Enumerable.Range(0, 2001).Select(_ => (JsonNode?)new JsonObject()).ToArray());
+        var many = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.Equal("big.json: decoration: needs 0 to 2000 entries, has 2001", many.Message);
+
+        root = JsonNode.Parse(Valid)!;
+        root["obstacles"]![0]!["kind"] = new string('x', 1_000_000);
+        var longValue = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.EndsWith($"is \"{new string('x', 80)}…\"", longValue.Message);
+        Assert.InRange(longValue.Message.Length, 1, 200);
     }
 
     [Fact]
