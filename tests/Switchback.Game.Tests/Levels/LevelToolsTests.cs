@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Levels;
+using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Levels;

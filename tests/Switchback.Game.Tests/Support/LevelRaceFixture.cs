@@ -44,6 +44,11 @@ internal sealed class LevelRaceFixture : IDisposable
     public string DataDirectory { get; }
     public GameBuildList Builds { get; }
 
+    /// <summary>The build indices of the shipped Control level list, in play order.</summary>
+    public int[] ControlList =>
+        Array.Find(LevelListCatalog.Load(Path.Combine(Host.Options.ContentDirectory, StartupSceneBuilder.LevelListsFile), Builds.Count),
+            l => l.targetABTest == ABTestType.Control)!.levels;
+
     /// <summary>The player's rider of the level being raced.</summary>
     public PlayerController Player =>
         PlayerController.Instance is { IsAlive: true } p && p.Host == Host ? p : throw new InvalidOperationException("No level is loaded: there is no player's rider.");
