@@ -76,7 +76,8 @@ public partial class GameManager : Behaviour
         SaveData record = SaveDataManager.SaveData;
         if (win)
         {
-            record.levelsCompleted += 1;
+            // The count stops at the largest number rather than turning negative.
+            if (record.levelsCompleted < int.MaxValue) record.levelsCompleted += 1;
             record.coins += record.coinsCollectedInLevel;
         }
         else

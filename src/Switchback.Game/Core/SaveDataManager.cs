@@ -1,4 +1,6 @@
 using Switchback.Engine;
+using Switchback.Engine.Content;
+using Switchback.Game.Services;
 
 namespace Switchback.Game;
 
@@ -20,12 +22,6 @@ public class SaveDataManager : Behaviour
     [NonSerialized]
     private SaveData? saveData;
 
-    /// <summary>
-    /// Called at every scene load to show the banner. The ads manager sets it when it starts; whatever it
-    /// throws is swallowed, so a missing or failing ads manager never stops a scene load.
-    /// </summary>
-    public static Action? ShowBannerAds { get; set; }
-
     public static SaveDataManager Instance
     {
         get
@@ -41,6 +37,8 @@ public class SaveDataManager : Behaviour
         }
         set => instance = value;
     }
+
+    internal static void Forget() => instance = null;
 
     public static SaveData SaveData
     {
@@ -64,21 +62,34 @@ public class SaveDataManager : Behaviour
     {
         if (dataLoaded) return;
         dataLoaded = true;
-        SaveData? loaded = null;
+        string stored = Prefs.HasKey(StoreKey) ? Prefs.GetString(StoreKey) : "";
+        saveData = Read(stored, out List<string> unread);
+        if (unread.Count == 0) return;
+        // What did not read is kept beside the store before the next save replaces it, so nothing is lost for good.
+        string? kept = Host.Prefs.KeepAside(StoreKey, stored);
+        string where = kept != null ? $"; the stored text is kept in {kept}" : "";
+        Log.Warning($"The progress record could not read {string.Join(", ", unread)}: {(unread.Count == 1 ? "it starts" : "they start")} at the default{where}.");
+    }
+
+    /// <summary>
+    /// Reads a stored record member by member: a member that reads keeps its value, one that does not takes its
+    /// default and is named in <paramref name="unread"/> (all of the record, "SaveData", when the text is not a
+    /// JSON object). An empty text is a new record.
+    /// </summary>
+    public static SaveData Read(string stored, out List<string> unread)
+    {
+        unread = new List<string>();
+        if (string.IsNullOrWhiteSpace(stored)) return new SaveData();
         try
         {
-            if (Prefs.HasKey(StoreKey)) JsonRecord.TryFromJson(Prefs.GetString(StoreKey), out loaded);
+            return JsonRecord.FromJsonByMember<SaveData>(stored, unread, StoreKey);
         }
-        catch (Exception)
+        catch (OutsideDataException)
         {
-            // An unreadable record is replaced silently; the stored text stays until the next save.
-            loaded = null;
+            unread.Clear();
+            unread.Add(StoreKey);
+            return new SaveData();
         }
-        saveData = loaded ?? new SaveData();
-        // A list stored as null reads like a missing member: the record's own default, never a null list.
-        var defaults = new SaveData();
-        saveData.tutorialTypesPlayed ??= defaults.tutorialTypesPlayed;
-        saveData.skinsUnlocked ??= defaults.skinsUnlocked;
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));
@@ -100,13 +111,13 @@ public class SaveDataManager : Behaviour
     private void SceneManager_SceneLoaded(Scene scene, SceneLoadMode mode)
     {
         SaveData.coinsCollectedInLevel = 0;
+        // Every scene load shows the banner. It is a nicety: a missing or failing ads manager never stops a load.
         try
         {
-            ShowBannerAds?.Invoke();
+            if (MaxAdsManager.instance is { IsAlive: true } ads) ads.ShowBannerAds();
         }
         catch (Exception)
         {
-            // The banner is a nicety: no error of the ads manager may reach the scene load.
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Switchback.Game.Frontend;
 // The result screens and the finish arrow.
 public static partial class RaceScreensBuilder
 {
-    private static void BuildFail(UIManager ui)
+    private static void BuildFail(UIManager ui, ResultCards cards)
     {
         Transform screen = ui.failPanel!.Transform;
         UiFactory.Image(screen, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Backdrop);
@@ -23,6 +23,8 @@ public static partial class RaceScreensBuilder
         title.Wrap = false;
         UiFactory.Label(c, "Message", "Shake it off and pick up\nright where you fell.", UiTheme.Body, AnchorPreset.TopCenter,
             new Vector2(760f, 180f), new Vector2(0f, -140f), UiTheme.TextMuted, UiFontStyle.Bold);
+        cards.failDistanceText = NoWrap(UiFactory.Label(c, "MetresLeft", "", UiTheme.Body, AnchorPreset.TopCenter, new Vector2(760f, 80f),
+            new Vector2(0f, -330f), UiTheme.TextDark, UiFontStyle.Bold));
 
         UiFactory.Button(c, ContinueButton, "CONTINUE", () => GameManager.Instance?.RespwonPlayerAtRewarded(), AnchorPreset.BottomCenter,
             new Vector2(680f, 190f), new Vector2(0f, 250f), UiTheme.Accent, UiTheme.AccentShade);
@@ -30,34 +32,68 @@ public static partial class RaceScreensBuilder
             new Vector2(680f, 160f), new Vector2(0f, 60f), UiTheme.Sky, UiTheme.SkyShade);
     }
 
-    private static void BuildWin(UIManager ui)
+    private static void BuildWin(UIManager ui, ResultCards cards)
     {
         Transform screen = ui.winPanel!.Transform;
         UiFactory.Image(screen, "Backdrop", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, Backdrop);
+        LayoutRect shower = UiFactory.Group(screen, "Confetti", AnchorPreset.Stretch, Vector2.Zero).Fill();
+        cards.confetti = shower.SceneObject.AddComponent<Confetti>();
 
-        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1040f), new Vector2(0f, -330f));
+        // Top to bottom: ribbon, placing, cheer, time, the standings, the race points, the buttons. The card's top
+        // stays under the floating "+n pts" label, which shares the in-race anchor's spot.
+        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1200f), new Vector2(0f, -330f));
         Transform c = card.Transform;
         Image ribbon = UiFactory.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(680f, 150f), new Vector2(0f, 75f), UiTheme.Primary, 44f);
         ribbon.Shadow = new UiShadow(UiTheme.PrimaryShade, new Vector2(0f, -12f));
+        cards.winRibbon = ribbon;
         Text title = UiFactory.Label(ribbon.Transform, "Title", "FINISH!", UiTheme.Heading, AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero,
             UiTheme.TextLight, UiFontStyle.Bold);
         title.Wrap = false;
 
-        ui.positionText = UiFactory.Label(c, "Placing", "1st", UiTheme.Display * 1.4f, AnchorPreset.TopCenter, new Vector2(760f, 240f),
-            new Vector2(0f, -100f), UiTheme.Accent, UiFontStyle.Bold);
+        ui.positionText = UiFactory.Label(c, "Placing", "1st", UiTheme.Display * 1.15f, AnchorPreset.TopCenter, new Vector2(760f, 180f),
+            new Vector2(0f, -70f), UiTheme.Accent, UiFontStyle.Bold);
         ui.positionText.Wrap = false;
-        ui.positionText.ShadowColor = new Color4(0.6f, 0.38f, 0f, 0.45f);
+        ui.positionText.ShadowColor = new Color4(0.3f, 0.2f, 0f, 0.3f);
         ui.positionText.ShadowOffset = new Vector2(0f, -8f);
-        UiFactory.Label(c, "PointsCaption", "RACE POINTS", UiTheme.Small, AnchorPreset.TopCenter, new Vector2(760f, 50f), new Vector2(0f, -350f),
+        cards.placingText = ui.positionText;
+        cards.cheerText = NoWrap(UiFactory.Label(c, "Cheer", "", UiTheme.Caption, AnchorPreset.TopCenter, new Vector2(760f, 56f),
+            new Vector2(0f, -252f), UiTheme.TextDark, UiFontStyle.Bold));
+        cards.timeText = NoWrap(UiFactory.Label(c, "Time", "", UiTheme.Body, AnchorPreset.TopCenter, new Vector2(760f, 70f),
+            new Vector2(0f, -312f), UiTheme.TextDark, UiFontStyle.Bold));
+
+        for (int i = 0; i < ResultCards.Rows; i++)
+        {
+            // The player's own line stands a little apart from the top three.
+            float y = -398f - i * 66f - (i == 3 ? 10f : 0f);
+            Image row = UiFactory.Image(c, "Standing " + (i + 1), AnchorPreset.TopCenter, new Vector2(760f, 60f), new Vector2(0f, y), Color4.Clear, 18f);
+            row.PointerTarget = false;
+            Transform r = row.Transform;
+            cards.rowBacks[i] = row;
+            cards.rowPlaces[i] = NoWrap(UiFactory.Label(r, "Place", "", UiTheme.Small, AnchorPreset.MiddleLeft, new Vector2(130f, 56f),
+                new Vector2(50f, 0f), UiTheme.TextMuted, UiFontStyle.Bold, TextAlignment.Left));
+            cards.rowNames[i] = NoWrap(UiFactory.Label(r, "Name", "", UiTheme.Small, AnchorPreset.MiddleLeft, new Vector2(330f, 56f),
+                new Vector2(190f, 0f), UiTheme.TextDark, UiFontStyle.Bold, TextAlignment.Left));
+            cards.rowTimes[i] = NoWrap(UiFactory.Label(r, "Time", "", UiTheme.Small, AnchorPreset.MiddleRight, new Vector2(220f, 56f),
+                new Vector2(-50f, 0f), UiTheme.TextDark, UiFontStyle.Bold, TextAlignment.Right));
+            row.SceneObject.SetActive(false);
+        }
+
+        UiFactory.Label(c, "PointsCaption", "RACE POINTS", UiTheme.Small, AnchorPreset.TopCenter, new Vector2(760f, 40f), new Vector2(0f, -676f),
             UiTheme.TextMuted, UiFontStyle.Bold);
-        ui.pointsCollectedInLevel = UiFactory.Label(c, "RacePoints", "+0 pts", UiTheme.Title, AnchorPreset.TopCenter, new Vector2(760f, 130f),
-            new Vector2(0f, -400f), UiTheme.Primary, UiFontStyle.Bold);
+        ui.pointsCollectedInLevel = UiFactory.Label(c, "RacePoints", "+0 pts", UiTheme.Heading, AnchorPreset.TopCenter, new Vector2(760f, 86f),
+            new Vector2(0f, -722f), UiTheme.Primary, UiFontStyle.Bold);
         ui.pointsCollectedInLevel.Wrap = false;
 
         UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 190f), new Vector2(0f, 250f));
+            new Vector2(680f, 170f), new Vector2(0f, 215f));
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 160f), new Vector2(0f, 60f), UiTheme.Sky, UiTheme.SkyShade);
+            new Vector2(680f, 150f), new Vector2(0f, 50f), UiTheme.Sky, UiTheme.SkyShade);
+    }
+
+    private static Text NoWrap(Text label)
+    {
+        label.Wrap = false;
+        return label;
     }
 
     /// <summary>A flat, chunky arrow pointing along +Z, a few centimetres long: it floats a hand's breadth in front

@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Content;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Race;
 using Switchback.Game.Rider;
 using Switchback.Game.Templates;
 using Switchback.Game.Traffic;
@@ -21,6 +22,7 @@ public sealed partial class LevelSceneBuilder
         // The names as the loader read them (comments and blank lines dropped), one a line.
         match.namesAsset = new TextAsset("Rider Names", string.Join('\n', level.RiderNames));
         match.path = player.GetComponent<PlayerPathCreatorController>();
+        obj.AddComponent<RaceClock>();
         activateLast.Add(obj);
         return match;
     }
@@ -56,16 +58,17 @@ public sealed partial class LevelSceneBuilder
     ];
 
     /// <summary>
-    /// A car template: body, four spinning wheels, a kinematic body so its collider moves with it, and a trigger
-    /// tagged "Obstacle" that throws off any rider it meets.
+    /// A car template: its body drawn on the car object, four spinning wheels, a kinematic body so its collider moves
+    /// with it, and a trigger tagged "Obstacle" that throws off any rider it meets.
     /// </summary>
     private TrafficCar CarTemplate(string kind, int index)
     {
         SceneObject car = SceneObject.CreateTemplate("Car " + kind);
         car.Layer = Layers.Traffic;
         car.Tag = ObstacleTag;
-        var body = new SceneObject("Body", car.Transform) { Layer = Layers.Traffic };
-        MeshRenderer bodyRenderer = MeshRenderer.AddTo(body, PropMeshes.CarBody(kind, CarPaints[index % CarPaints.Length]), plainLit);
+        // The body is drawn by the car object itself: the visibility notices go to the object that carries the
+        // renderer, and the car holds still off screen only if it hears them.
+        MeshRenderer bodyRenderer = MeshRenderer.AddTo(car, PropMeshes.CarBody(kind, CarPaints[index % CarPaints.Length]), plainLit);
         (float halfLength, float halfWidth) = PropMeshes.CarExtent(kind);
         var hub = new Color4(0.8f, 0.8f, 0.82f);
         Mesh wheel = PropMeshes.Wheel(CarWheelRadius, CarWheelWidth, hub);

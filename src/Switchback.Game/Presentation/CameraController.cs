@@ -1,10 +1,11 @@
 using Switchback.Engine;
 using Switchback.Engine.CameraRig;
+using Switchback.Game.Rider;
 
 namespace Switchback.Game.Presentation;
 
 /// <summary>Widens the level camera's field of view with the player's speed, with a short kick on demand.</summary>
-public partial class CameraController : Behaviour
+public class CameraController : Behaviour
 {
     private const float KickDuration = 0.5f;
 
@@ -29,7 +30,8 @@ public partial class CameraController : Behaviour
         if (cam == null || !cam.IsAlive) return;
         CameraLens lens = cam.Lens;
         float dt = Time.DeltaTime;
-        float s = Mathx.Clamp01(ReadPlayerSpeedNormalized());
+        PlayerController? player = PlayerController.Instance;
+        float s = player != null && player.IsAlive ? Mathx.Clamp01(player.GetSpeedNormalized()) : 0f;
         float target = speedMinFOV + (speedMaxFOV - speedMinFOV) * s;
         float k = Mathx.Clamp01(dt * FOVSmoothing * 0.25f);
         lens.FieldOfView += (target - lens.FieldOfView) * k;

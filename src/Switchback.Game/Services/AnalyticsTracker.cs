@@ -17,8 +17,9 @@ public static class AnalyticsTracker
 
     public static void GameEvents_OnStart() => Sdks.Analytics.ProgressionEvent(ProgressionStatus.Start, ProgressionName());
 
-    // The win flag is not reported: a lost race completes its level too.
-    public static void GameEvents_OnResults(bool obj) => Sdks.Analytics.ProgressionEvent(ProgressionStatus.Complete, ProgressionName());
+    // A lost race is reported as failed, never as completed.
+    public static void GameEvents_OnResults(bool obj) =>
+        Sdks.Analytics.ProgressionEvent(obj ? ProgressionStatus.Complete : ProgressionStatus.Fail, ProgressionName());
 
-    private static string ProgressionName() => "Level_" + (SaveDataManager.SaveData.levelsCompleted + 1);
+    private static string ProgressionName() => "Level_" + (SaveDataManager.SaveData.levelsCompleted + 1L);
 }

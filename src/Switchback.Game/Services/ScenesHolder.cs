@@ -45,13 +45,14 @@ public class ScenesHolder : Behaviour
 
     public int GetLevel(int index)
     {
+        // A damaged record can hold a negative count: every number still names a level of the list.
         int[] list = levels;
-        return list[index % list.Length];
+        return list[Mathx.Repeat(index, list.Length)];
     }
 
     public int NextLevel()
     {
-        currentLevelIndex += 1;
+        if (currentLevelIndex < int.MaxValue) currentLevelIndex += 1;
         return GetLevel(currentLevelIndex);
     }
 

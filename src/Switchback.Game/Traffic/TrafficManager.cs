@@ -24,7 +24,7 @@ public class TrafficManager : Behaviour
     /// <summary>15 cars at the start of each six-level cycle, rising to 50 on its last level.</summary>
     internal static int CarCount(int levelsCompleted)
     {
-        float p = levelsCompleted % ProgressCycle / 5f;
+        float p = Mathx.Repeat(levelsCompleted, ProgressCycle) / 5f;
         return (int)(MinCars + (MaxCars - MinCars) * p);
     }
 

@@ -13,7 +13,9 @@ public class PreferenceStoreCrashTests
         int lastSeen = 0;
         try
         {
-            for (int run = 0; run < 40; run++)
+            // PREFS_KILLS=1000 makes the long run of the same test.
+            int runs = int.TryParse(Environment.GetEnvironmentVariable("PREFS_KILLS"), out int asked) && asked > 0 ? asked : 40;
+            for (int run = 0; run < runs; run++)
             {
                 using (Process child = StartChild(path))
                 {
@@ -25,8 +27,10 @@ public class PreferenceStoreCrashTests
 
                 var log = new List<LogEntry>();
                 PreferenceStore store = OpenCapturing(path, log);
-                Assert.Empty(log);
+                Assert.DoesNotContain(log, e => e.Level != LogLevel.Information);
                 Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+                // A kill between writing the temporary file and the rename leaves it behind; the next start removes it.
+                Assert.False(File.Exists(path + ".tmp"), $"run {run}: the interrupted save's temporary file is still there");
                 if (!store.HasKey("blob"))
                 {
                     // Killed before the very first save finished: an empty store, never a broken one.

@@ -4,6 +4,7 @@ using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.CameraRig;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Presentation;
+using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Presentation;
 
@@ -11,48 +12,59 @@ public class CameraBehaviourTests
 {
     // ---- CameraController ----
 
-    private static (HeadlessHost Host, CameraController Controller, VirtualCamera Cam) Rig(float speed, float fieldOfView = 100f)
+    private static (HeadlessHost Host, CameraController Controller, VirtualCamera Cam) Rig(float fieldOfView = 100f)
     {
         CameraController controller = null!;
         VirtualCamera cam = null!;
-        var h = new HeadlessHost().WithScene(_ =>
+        var h = Hosts.Headless().WithScene(_ =>
         {
             var o = new SceneObject("camera rig");
             cam = o.AddComponent<VirtualCamera>();
             cam.Lens.FieldOfView = fieldOfView;
             controller = o.AddComponent<CameraController>();
-            controller.playerSpeedNormalized = () => speed;
         });
         return (h, controller, cam);
     }
 
-    [Theory]
-    [InlineData(0f, 100f)]
-    [InlineData(0.5f, 110f)]
-    [InlineData(1f, 120f)]
-    [InlineData(1.6f, 120f)]
-    [InlineData(-0.3f, 100f)]
-    public void FieldOfView_SettlesAtTheSpeedTarget_WithSpeedClamped(float speed, float expected)
+    [Fact]
+    public void FieldOfView_FollowsThePlayersNormalisedSpeed_OverARealRace()
     {
-        var (h, controller, cam) = Rig(speed, fieldOfView: 60f);
-        using var _ = h;
-        h.Step(600);
-        Assert.Equal(expected, cam.Lens.FieldOfView, 2);
-        Assert.Same(controller, CameraController.Instance);
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex);
+        f.StepUntilRacing();
+        CameraLens lens = CameraController.Instance!.cam!.Lens;
+        Assert.Equal(100f, lens.FieldOfView, 1);
+        float widest = 0f, fastest = 0f;
+        int raced = 0;
+        while (f.Racing && raced++ < LevelRaceFixture.RaceFrames)
+        {
+            float before = lens.FieldOfView;
+            f.Step();
+            // The law of the frame, with the speed the rider reached in its physics steps.
+            float s = Math.Clamp(f.Player.GetSpeedNormalized(), 0f, 1f);
+            float k = Math.Clamp(f.Host.Time.DeltaTime * 5f * 0.25f, 0f, 1f);
+            Assert.Equal(before + (100f + 20f * s - before) * k, lens.FieldOfView, 2);
+            widest = MathF.Max(widest, lens.FieldOfView);
+            fastest = MathF.Max(fastest, f.Player.GetSpeedNormalized());
+        }
+        Assert.True(fastest >= 1f, $"the player's normalised speed reached only {fastest}");
+        Assert.InRange(widest, 118f, 120f);
     }
 
     [Fact]
-    public void FieldOfView_ClosesAboutTwoPercentOfTheGapPerFrame_AndAllOfItInALongFrame()
+    public void FieldOfView_SettlesAtRestWithoutAPlayer_AndALongFrameClosesTheWholeGap()
     {
-        var (h, _, cam) = Rig(1f);
-        using var __ = h;
+        var (h, controller, cam) = Rig(fieldOfView: 60f);
+        using var _ = h;
         h.Step(); // the first frame finds the rig and applies the law
-        Assert.Equal(100f + 20f * (1.25f / 60f), cam.Lens.FieldOfView, 3);
+        Assert.Equal(60f + 40f * (1.25f / 60f), cam.Lens.FieldOfView, 3);
+        h.Step(600);
+        Assert.Equal(100f, cam.Lens.FieldOfView, 2);
+        Assert.Same(controller, CameraController.Instance);
 
         h.Host.Time.TimeScale = 60f; // a 1 s frame: k = 1 × 5 × 0.25, clamped to 1
         cam.Lens.FieldOfView = 90f;
         h.Step();
-        Assert.Equal(120f, cam.Lens.FieldOfView, 3);
+        Assert.Equal(100f, cam.Lens.FieldOfView, 3);
     }
 
     [Theory]
@@ -61,7 +73,7 @@ public class CameraBehaviourTests
     [InlineData(132f, 137f)]
     public void Jump_KicksTheFieldOfViewToItsPeakInHalfASecond_ThenTheLawBringsItBack(float start, float peak)
     {
-        var (h, controller, cam) = Rig(0f, start);
+        var (h, controller, cam) = Rig(start);
         using var _ = h;
         h.Step();
         cam.Lens.FieldOfView = start;
@@ -79,7 +91,7 @@ public class CameraBehaviourTests
     [Fact]
     public void LookAtCameraForward_FacesTheMainCamerasWay()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Transform main = null!, a = null!, b = null!;
         h.WithScene(_ =>
         {
@@ -108,7 +120,7 @@ public class CameraBehaviourTests
     {
         SmoothPositionFollow follow = null!;
         Transform target = null!;
-        var h = new HeadlessHost().WithScene(_ =>
+        var h = Hosts.Headless().WithScene(_ =>
         {
             target = new SceneObject("target").Transform;
             target.Position = new Vector3(0f, 0f, 10f);

@@ -50,7 +50,7 @@ public class StartupTests
 
         Assert.Equal(new[]
         {
-            (ProgressionStatus.Start, "Level_1"), (ProgressionStatus.Complete, "Level_1"),
+            (ProgressionStatus.Start, "Level_1"), (ProgressionStatus.Fail, "Level_1"),
             (ProgressionStatus.Start, "Level_1"), (ProgressionStatus.Complete, "Level_1"),
             (ProgressionStatus.Start, "Level_2"),
         }, f.Analytics.Progressions);

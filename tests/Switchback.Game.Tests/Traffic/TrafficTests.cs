@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Rendering;
 using Switchback.Game;
+using Switchback.Game.Tests.Support;
 using static Switchback.Game.Tests.Rider.RiderFixture;
 using Switchback.Game.Input;
 using Switchback.Game.Traffic;
@@ -11,6 +12,9 @@ namespace Switchback.Game.Tests.Traffic;
 
 public class TrafficTests
 {
+    /// <summary>The build index of the starter level with traffic.</summary>
+    private const int QuarryDrops = 3;
+
     private static TrafficWaypoint Road(string name, Vector3 start, Vector3 end)
     {
         var obj = new SceneObject(name);
@@ -133,6 +137,32 @@ public class TrafficTests
         oncomingAt = oncoming.Transform.Position;
         h.Step(10);
         Assert.Equal(oncomingAt, oncoming.Transform.Position);
+    }
+
+    [Fact]
+    public void InARealLevel_CarsOffScreenGoingThePlayersWay_HoldStill_WhileSeenOrOncomingOnesDrive()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(QuarryDrops);
+        f.StepUntilRacing();
+        TrafficManager manager = Objects.FindAll<TrafficManager>().Single();
+        int held = 0, drove = 0;
+        for (int frame = 0; frame < LevelRaceFixture.RaceFrames && f.Racing && (held == 0 || drove == 0); frame++)
+        {
+            var before = manager.Cars.Select(c => (Car: c, At: c.Transform.Position, Seen: c.GetComponent<Renderer>()!.IsVisible,
+                Along: Vector3.Dot(c.Transform.Forward, f.Player.Transform.Forward) > -0.5f)).ToList();
+            f.Step();
+            foreach (var (car, at, seen, along) in before)
+            {
+                bool moved = car.Transform.Position != at;
+                if (!seen && along)
+                {
+                    Assert.False(moved, $"{car.Name} drove off screen the player's way");
+                    held++;
+                }
+                else if (moved) drove++;
+            }
+        }
+        Assert.True(held > 0 && drove > 0, $"{held} cars held off screen, {drove} drove");
     }
 
     private static TrafficCar Car(TrafficWaypoint road, Vector3 at)
