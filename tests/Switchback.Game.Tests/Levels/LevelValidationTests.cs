@@ -68,6 +68,8 @@ public class LevelValidationTests
     [InlineData("look", "{ \"fogEnd\": 600 }", "look.fogEnd: must be from 100 to 450, is 600")]
     [InlineData("look", "{ \"sky\": [0.5, 1.5, 0] }", "look.sky: channels are from 0 to 1")]
     [InlineData("look", "{ \"skye\": [0.5, 0.5, 0] }", "look.skye: unknown field")]
+    [InlineData("track.roadWidth", "1e400", "track.roadWidth: is not a finite number: 1e400")]
+    [InlineData("track.anchors", "[[0, 10, 0], [1e30, 9, 0]]", "track.anchors: the path (with its handles) spans more than 100000 m")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)
     {
         JsonNode root = JsonNode.Parse(Valid)!;
@@ -75,6 +77,21 @@ public class LevelValidationTests
         var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/broken.json", Folder()));
         Assert.StartsWith("levels/broken.json: " + expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void HugeListsAndValues_AreRefusedBeforeTheSceneIsBuilt_InAShortLine()
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        root["decoration"] = new JsonArray(Enumerable.Range(0, 2001).Select(_ => (JsonNode?)new JsonObject()).ToArray());
+        var many = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.Equal("big.json: decoration: needs 0 to 2000 entries, has 2001", many.Message);
+
+        root = JsonNode.Parse(Valid)!;
+        root["obstacles"]![0]!["kind"] = new string('x', 1_000_000);
+        var longValue = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.EndsWith($"is \"{new string('x', 80)}…\"", longValue.Message);
+        Assert.InRange(longValue.Message.Length, 1, 200);
     }
 
     [Fact]
