@@ -71,6 +71,10 @@ public class LevelValidationTests
     [InlineData("terrain.walls", "{ \"height\": 10, \"gap\": 1 }", "bounds.gap: 3 m puts the barrier inside the canyon wall")]
     [InlineData("track.anchors", "[[0, 40, 0], [4, 39, 14], [8, 38, 0], [200, 20, 0]]", "bounds.gap: the barrier")]
     [InlineData("nodes.shortcuts[0].nodes[0].position", "[80, 32, -10]", "nodes.shortcuts[0].nodes[0].position: lies 10.0 m from the path, off the road")]
+    [InlineData("look", "{ \"sun\": [0, 1, 0] }", "look.sun: the sunlight must point down")]
+    [InlineData("look", "{ \"fogEnd\": 600 }", "look.fogEnd: must be from 100 to 450, is 600")]
+    [InlineData("look", "{ \"sky\": [0.5, 1.5, 0] }", "look.sky: channels are from 0 to 1")]
+    [InlineData("look", "{ \"skye\": [0.5, 0.5, 0] }", "look.skye: unknown field")]
     [InlineData("track.roadWidth", "1e400", "track.roadWidth: is not a finite number: 1e400")]
     [InlineData("track.anchors", "[[0, 10, 0], [1e30, 9, 0]]", "track.anchors: the path (with its handles) spans more than 100000 m")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)
