@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
             }
         }
         nearTriggers.Clear();
-        if (met > 1) Array.Sort(metPairs, 0, met, MetPairOrder.Instance);
+        SortMet(met);
         for (int i = 0; i < met; i++)
         {
             AddPair(metPairs[i].Trigger, metPairs[i].Other);
@@ -126,11 +126,20 @@ public sealed partial class PhysicsWorld
         metPairs[count++] = new MetPair { Order = order, Trigger = trigger, Other = other };
     }
 
-    private sealed class MetPairOrder : IComparer<MetPair>
+    // Insertion sort: the pairs come mostly in order already (each mover's finds are), and it allocates nothing.
+    private void SortMet(int count)
     {
-        public static readonly MetPairOrder Instance = new();
-
-        public int Compare(MetPair a, MetPair b) => a.Order.CompareTo(b.Order);
+        for (int i = 1; i < count; i++)
+        {
+            MetPair x = metPairs[i];
+            int j = i - 1;
+            while (j >= 0 && metPairs[j].Order > x.Order)
+            {
+                metPairs[j + 1] = metPairs[j];
+                j--;
+            }
+            metPairs[j + 1] = x;
+        }
     }
 
     private int GatherBodyParts()

@@ -84,7 +84,18 @@ internal sealed class TriggerGrid
                 }
             }
         }
-        if (results.Count - first > 1) results.Sort(first, results.Count - first, BySlot.Instance);
+        // Insertion sort: a handful of finds, and no comparer delegate to allocate.
+        for (int i = first + 1; i < results.Count; i++)
+        {
+            Collider t = results[i];
+            int j = i - 1;
+            while (j >= first && results[j].triggerSlot > t.triggerSlot)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = t;
+        }
     }
 
     private void Refresh()
@@ -145,11 +156,4 @@ internal sealed class TriggerGrid
     private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    private sealed class BySlot : IComparer<Collider>
-    {
-        public static readonly BySlot Instance = new();
-
-        public int Compare(Collider? a, Collider? b) => a!.triggerSlot.CompareTo(b!.triggerSlot);
-    }
 }
