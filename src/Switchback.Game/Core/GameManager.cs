@@ -86,6 +86,7 @@ public partial class GameManager : Behaviour
         }
         record.points += record.pointsCollectedInLevel;
         record.pointsCollectedInLevel = 0;
+        SaveDataManager.Store();
     }
 
     private static void RequestInterstitial()

@@ -6,8 +6,9 @@ namespace Switchback.Game;
 
 /// <summary>
 /// Owns the progress record: creates itself on first use as "SaveDataManager" (kept across scenes), reads
-/// the record from the preference store once, and writes it back whenever the application pauses, resumes,
-/// gains or loses focus, or quits.
+/// the record from the preference store once, and writes it back whenever it changes (<see cref="Store"/>: each
+/// banked race, each interstitial occasion, the A/B test assignment) and whenever the application pauses, resumes,
+/// gains or loses focus, or quits. The store writes at most once a frame, at its end.
 /// </summary>
 [ExecutionOrder(-100)]
 public class SaveDataManager : Behaviour
@@ -93,6 +94,9 @@ public class SaveDataManager : Behaviour
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));
+
+    /// <summary>Stores the record after a change to it, so a process that ends at any later moment keeps the change.</summary>
+    public static void Store() => Instance.Save();
 
     protected override void OnCreated() => Host.Scenes.SceneLoaded += SceneManager_SceneLoaded;
 
