@@ -98,6 +98,15 @@ public class SaveDataManager : Behaviour
     /// <summary>Stores the record after a change to it, so a process that ends at any later moment keeps the change.</summary>
     public static void Store() => Instance.Save();
 
+    /// <summary>Writes <paramref name="record"/> to disk now, with whatever else changed in the store this frame:
+    /// for a result that must be on disk before it is announced.</summary>
+    public static void StoreNow(SaveData record)
+    {
+        SaveDataManager manager = Instance;
+        manager.Host.Prefs.SetString(StoreKey, JsonRecord.ToJson(record));
+        manager.Host.Prefs.Flush();
+    }
+
     protected override void OnCreated() => Host.Scenes.SceneLoaded += SceneManager_SceneLoaded;
 
     protected override void OnDestroyed()
