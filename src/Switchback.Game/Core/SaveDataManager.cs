@@ -8,7 +8,10 @@ namespace Switchback.Game;
 /// Owns the progress record: creates itself on first use as "SaveDataManager" (kept across scenes), reads
 /// the record from the preference store once, and writes it back whenever it changes (<see cref="Store"/>: each
 /// banked race, each interstitial occasion, the A/B test assignment) and whenever the application pauses, resumes,
-/// gains or loses focus, or quits. The store writes at most once a frame, at its end.
+/// gains or loses focus, or quits. The store writes at most once a frame, at its end. The record is read member
+/// by member: one damaged member takes its default and is named in a warning, the others keep their values, and
+/// the stored text is kept beside the store (<c>prefs.json.SaveData.corrupt-&lt;time&gt;</c>) before the next save
+/// replaces it.
 /// </summary>
 [ExecutionOrder(-100)]
 public class SaveDataManager : Behaviour

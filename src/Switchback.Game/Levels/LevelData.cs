@@ -9,6 +9,7 @@ public sealed class LevelData
     public required string Name { get; init; }
     public required TrackData Track { get; init; }
     public required TerrainData Terrain { get; init; }
+    public required BoundsData Bounds { get; init; }
     public required IReadOnlyList<JumpData> Jumps { get; init; }
     public required IReadOnlyList<DropData> Drops { get; init; }
     public required NodeChainData Nodes { get; init; }
@@ -27,6 +28,9 @@ public sealed class LevelData
 
     public required RiderSetupData Riders { get; init; }
     public required GameSettingsData Settings { get; init; }
+
+    /// <summary>Light, sky, fog and road colour.</summary>
+    public LookData Look { get; init; } = new();
 
     /// <summary>Names for the riders' labels, from the level's rider-names text.</summary>
     public required IReadOnlyList<string> RiderNames { get; init; }

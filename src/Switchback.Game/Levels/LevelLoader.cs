@@ -84,20 +84,21 @@ public static class LevelLoader
 
     private static LevelData Read(LevelJson root, string file, string[] folders)
     {
-        root.Only("name", "track", "terrain", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
-            "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames");
+        root.Only("name", "track", "terrain", "bounds", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
+            "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames", "look");
         string name = root.String("name");
         TrackData track = ReadTrack(root.Object("track"));
         VertexPath path = track.Path;
         var placer = new Placer(path);
 
         TerrainData terrain = ReadTerrain(root.Object("terrain"));
+        BoundsData bounds = ReadBounds(root.Object("bounds"), track, terrain);
         var jumps = root.OptionalArray("jumps").Select(j => new JumpData
         {
             Volume = placer.Box(j.Only("at", "offset", "width", "length", "height"), "width", "height", "length", track.RoadWidth),
         }).ToList();
         var drops = root.OptionalArray("drops").Select(d => ReadDrop(d, path)).ToList();
-        NodeChainData nodes = ReadNodes(root.Object("nodes"), path);
+        NodeChainData nodes = ReadNodes(root.Object("nodes"), path, track.RoadWidth);
 
         LevelJson finishJson = root.Object("finish").Only("depth", "height");
         float depth = finishJson.Number("depth", 0.5f, 50f);
@@ -152,6 +153,7 @@ public static class LevelLoader
             Name = name,
             Track = track,
             Terrain = terrain,
+            Bounds = bounds,
             Jumps = jumps,
             Drops = drops,
             Nodes = nodes,
@@ -165,6 +167,7 @@ public static class LevelLoader
             Riders = ReadRiders(root.Object("riders")),
             Settings = root.Has("settings") ? ReadSettings(root.Object("settings")) : new GameSettingsData(),
             RiderNames = ReadRiderNames(root, folders),
+            Look = root.Has("look") ? ReadLook(root.Object("look")) : new LookData(),
         };
     }
 
@@ -225,14 +228,74 @@ public static class LevelLoader
             LevelJson w = json.Object("walls").Only("height", "gap");
             walls = new WallData { Height = w.Number("height", 1f, 200f), Gap = w.OptionalNumber("gap", 1f, 0f, 20f) };
         }
-        Vector3 colour = json.Has("colour") ? json.Vector("colour") : new Vector3(0.36f, 0.52f, 0.25f);
-        if (colour.X is < 0f or > 1f || colour.Y is < 0f or > 1f || colour.Z is < 0f or > 1f) throw json.Get("colour").Error("channels are from 0 to 1");
+        Vector3 colour = Colour(json, "colour") ?? new Vector3(0.36f, 0.52f, 0.25f);
         return new TerrainData
         {
             SideWidth = json.Number("sideWidth", 0f, 500f),
             SideDrop = json.OptionalNumber("sideDrop", 0f, 0f, 100f),
             GroundColour = colour,
             Walls = walls,
+        };
+    }
+
+    private static BoundsData ReadBounds(LevelJson json, TrackData track, TerrainData terrain)
+    {
+        json.Only("gap");
+        float gap = json.Number("gap", BoundsData.MinimumGap, BoundsData.MaximumGap);
+        // The barrier stands on the level's ground: within the strip beside the road, or in front of a canyon wall.
+        float ground = terrain.Walls?.Gap ?? terrain.SideWidth;
+        if (gap > ground)
+            throw json.Get("gap").Error(terrain.Walls != null
+                ? $"{gap} m puts the barrier inside the canyon wall ({ground} m from the road edge)"
+                : $"{gap} m puts the barrier beyond the ground beside the road (terrain.sideWidth {ground} m)");
+        // On the inside of a bend tighter than the barrier's offset the barrier's line would cross the road itself.
+        VertexPath path = track.Path;
+        float half = track.RoadWidth / 2f, offset = half + gap, least = half + BoundsData.Clearance;
+        for (float s = 0f; s <= path.Length; s += 2.5f)
+        {
+            Vector3 centre = path.GetPointAtDistance(s, EndOfPathInstruction.Stop);
+            Vector3 right = path.GetNormalAtDistance(s, EndOfPathInstruction.Stop);
+            foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+            {
+                Vector3 barrier = centre + right * (side * offset);
+                float clear = HorizontalDistance(barrier, path.GetClosestPointOnPath(barrier));
+                if (clear < least)
+                    throw json.Get("gap").Error($"the barrier {(side < 0 ? "left" : "right")} of the road at {s:0} m comes within {clear:0.0} m of the path (road half width {half} m): the bend there is too tight for the road and its bounds");
+            }
+        }
+        return new BoundsData { Gap = gap };
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private static Vector3? Colour(LevelJson json, string name)
+    {
+        if (!json.Has(name)) return null;
+        Vector3 colour = json.Vector(name);
+        if (colour.X is < 0f or > 1f || colour.Y is < 0f or > 1f || colour.Z is < 0f or > 1f) throw json.Get(name).Error("channels are from 0 to 1");
+        return colour;
+    }
+
+    private static LookData ReadLook(LevelJson json)
+    {
+        json.Only("sky", "fog", "fogStart", "fogEnd", "sun", "sunColour", "sunIntensity", "ambient", "road");
+        var d = new LookData();
+        float fogStart = json.OptionalNumber("fogStart", d.FogStart, 0f, LookData.MaxFogEnd - 10f);
+        float fogEnd = json.OptionalNumber("fogEnd", d.FogEnd, fogStart + 10f, LookData.MaxFogEnd);
+        Vector3 sun = json.Has("sun") ? json.Vector("sun") : d.SunDirection;
+        // Light from below the horizon would leave every prop black on the side the riders see.
+        if (!(sun.Y < -0.1f * sun.Length())) throw json.Get("sun").Error("the sunlight must point down (y below 0)");
+        return new LookData
+        {
+            Sky = Colour(json, "sky"),
+            Fog = Colour(json, "fog"),
+            FogStart = fogStart,
+            FogEnd = fogEnd,
+            SunDirection = sun,
+            SunColour = Colour(json, "sunColour"),
+            SunIntensity = json.OptionalNumber("sunIntensity", d.SunIntensity, 0f, 3f),
+            Ambient = Colour(json, "ambient"),
+            Road = Colour(json, "road"),
         };
     }
 
@@ -255,7 +318,7 @@ public static class LevelLoader
         return new DropData { At = at, Length = length, Fall = fall };
     }
 
-    private static NodeChainData ReadNodes(LevelJson json, VertexPath path)
+    private static NodeChainData ReadNodes(LevelJson json, VertexPath path, float roadWidth)
     {
         json.Only("spacing", "shortcuts");
         float spacing = json.Number("spacing", 2f, 200f);
@@ -302,6 +365,13 @@ public static class LevelLoader
                 indices.Add(all.Count + k);
             }
             var branchPositions = branch.Select(b => b.Vector("position")).ToList();
+            for (int k = 0; k < branch.Count; k++)
+            {
+                // A branch is another line over the road, never a cut across the ground beside it.
+                float off = HorizontalDistance(branchPositions[k], path.GetClosestPointOnPath(branchPositions[k]));
+                if (off > roadWidth / 2f)
+                    throw branch[k].Get("position").Error($"lies {off:0.0} m from the path, off the road (half width {roadWidth / 2f} m); a shortcut runs over the road");
+            }
             for (int k = 0; k < branch.Count; k++)
             {
                 Vector3 here = branchPositions[k];

@@ -15,7 +15,8 @@ namespace Switchback.Game.Tests.Levels;
 
 public class LevelSceneTests
 {
-    public static TheoryData<string> StarterLevels => new() { "pine-switchbacks.json", "quarry-drops.json", "red-canyon.json" };
+    /// <summary>Every level file that ships.</summary>
+    public static TheoryData<string> ShippedLevels => new(Directory.GetFiles(StarterLevelTests.LevelFolder, "*.json").Select(Path.GetFileName).Order()!);
 
     private static (HeadlessHost Host, LevelScene Scene) Load(string file)
     {
@@ -27,8 +28,8 @@ public class LevelSceneTests
     }
 
     [Theory]
-    [MemberData(nameof(StarterLevels))]
-    public void StarterLevel_BuildsHeadless_WithEverythingTheRaceNeeds(string file)
+    [MemberData(nameof(ShippedLevels))]
+    public void ShippedLevel_BuildsHeadless_WithEverythingTheRaceNeeds(string file)
     {
         (HeadlessHost host, LevelScene scene) = Load(file);
         using (host)
@@ -50,7 +51,7 @@ public class LevelSceneTests
             Assert.NotEmpty(scene.TerrainColliders);
             Assert.All(scene.TerrainColliders, c => Assert.True(c.Layer == Layers.Terrain && c.IsInWorld && c.TriangleCount > 0));
 
-            Assert.Equal(level.Obstacles.Count, TriggersTagged(LevelSceneBuilder.ObstacleTag));
+            Assert.Equal(level.Obstacles.Count, TriggersTagged(LevelSceneBuilder.ObstacleTag) - BarrierCount());
             Assert.Equal(level.SpeedZones.Count, TriggersTagged(LevelSceneBuilder.SpeedZoneTag));
             Assert.Equal(level.SteerHelp.Count, TriggersTagged(LevelSceneBuilder.SteerHelpTag));
             Assert.Equal(level.NodeOverrides.Count, Objects.FindAll<NodeOverride>().Count);
@@ -58,6 +59,14 @@ public class LevelSceneTests
             Assert.Same(scene.Player.GetComponent<PlayerController>(), PlayerController.Instance);
             Assert.Equal(level.Riders.OpponentCount, PlayerController.otherPlayers.Count);
             Assert.NotNull(Finish.Instance);
+
+            // The level's own light and fog; its lamps glow in a batch of their own.
+            var light = Engine.Rendering.RenderSettings.Of(host.Host);
+            Assert.Equal((level.Look.FogStart, level.Look.FogEnd), (light.FogStart, light.FogEnd));
+            if (level.Look.Sky is Vector3 sky) Assert.Equal(new Engine.Color4(sky.X, sky.Y, sky.Z), light.SkyColor);
+            bool lamps = level.Decoration.Any(d => d.Kind == "lamp");
+            Assert.Equal(lamps, Objects.Find("Lamps") is { } batch
+                && batch.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().All(r => r.Materials.All(m => m.Shader == Engine.Rendering.MaterialShader.Unlit)));
 
             // The main camera is tagged and the rig behind the player's rider drives it.
             Assert.Same(scene.MainCamera, Engine.Rendering.Camera.Main);
@@ -69,12 +78,65 @@ public class LevelSceneTests
         }
     }
 
+    private static int BarrierCount() =>
+        Objects.FindAll<BoxCollider>().Count(c => c.IsTrigger && c.Transform.Parent?.Name == LevelSceneBuilder.BoundsName);
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void StarterLevel_IsBoundedOnBothSidesAlongTheWholeCourse(string file)
+    {
+        (HeadlessHost host, LevelScene scene) = Load(file);
+        using (host)
+        {
+            host.Step(1);
+            LevelData level = scene.Level;
+            Engine.Paths.VertexPath path = level.Track.Path;
+            float barrier = level.Track.RoadWidth / 2f + level.Bounds.Gap;
+            int notTerrain = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
+            for (float s = -BoundsData.RunIn + 1f; s < path.Length + BoundsData.RunOut - 1f; s += 3f)
+            {
+                float on = Math.Clamp(s, 0f, path.Length);
+                Vector3 centre = path.GetPointAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop)
+                    + path.GetDirectionAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop) * (s - on);
+                Vector3 right = path.GetNormalAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    // Low over the road, at the height of a jump, and down in a pit: a crash volume, then a wall.
+                    foreach (float height in new[] { 1f, 8f, -10f })
+                    {
+                        Vector3 from = centre + Vector3.UnitY * height;
+                        ReadOnlySpan<RaycastHit> hits = PhysicsQueries.RaycastAll(from, right * side, barrier + 3f, notTerrain, TriggerQuery.Include);
+                        string where = $"{file}: {(side < 0 ? "left" : "right")} of the road at {s:0} m, {height} m up";
+                        // In a canyon the canyon walls are the barrier.
+                        if (level.Terrain.Walls == null) Assert.True(Hit(hits, trigger: true), $"{where}: no crash barrier");
+                        Assert.True(Hit(hits, trigger: false), $"{where}: no wall");
+                    }
+                }
+            }
+            Vector3 start = path.GetPointAtDistance(0f, Engine.Paths.EndOfPathInstruction.Stop) + Vector3.UnitY;
+            Vector3 end = path.GetPointAtDistance(path.Length, Engine.Paths.EndOfPathInstruction.Stop) + Vector3.UnitY;
+            Vector3 back = -path.GetDirectionAtDistance(0f, Engine.Paths.EndOfPathInstruction.Stop);
+            Vector3 ahead = path.GetDirectionAtDistance(path.Length, Engine.Paths.EndOfPathInstruction.Stop);
+            Assert.True(PhysicsQueries.Raycast(start, back, BoundsData.RunIn + 2f, notTerrain), $"{file}: no wall behind the run-in");
+            Assert.True(PhysicsQueries.Raycast(end, ahead, BoundsData.RunOut + 2f, notTerrain), $"{file}: no wall beyond the run-out");
+        }
+
+        static bool Hit(ReadOnlySpan<RaycastHit> hits, bool trigger)
+        {
+            foreach (RaycastHit h in hits)
+            {
+                if (h.Collider.IsTrigger == trigger && (!trigger || h.Collider.CompareTag(LevelSceneBuilder.ObstacleTag))) return true;
+            }
+            return false;
+        }
+    }
+
     // Cars are tagged "Obstacle" too; the level's own volumes are the static ones.
     private static int TriggersTagged(string tag) =>
         Objects.FindAll<BoxCollider>().Count(c => c.CompareTag(tag) && c.IsTrigger && c.IsInWorld && c.AttachedRigidBody == null);
 
     [Theory]
-    [MemberData(nameof(StarterLevels))]
+    [MemberData(nameof(ShippedLevels))]
     public void EveryRider_StandsOnTheRoad_BeforeTheStart(string file)
     {
         (HeadlessHost host, LevelScene scene) = Load(file);
