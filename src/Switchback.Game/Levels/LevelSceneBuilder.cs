@@ -64,6 +64,7 @@ public sealed partial class LevelSceneBuilder
         var roads = BuildTrafficRoads();
         GameSettings settings = BuildSettings();
         Camera main = BuildMainCamera();
+        BuildSkyBackdrop(main);
         (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
         (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
         GameManager match = BuildMatch(player);
@@ -143,6 +144,19 @@ public sealed partial class LevelSceneBuilder
         obj.Transform.Rotation = Quat.LookRotation(forward + Vector3.UnitY * -0.15f, Vector3.UnitY);
         obj.SetActive(true);
         return camera;
+    }
+
+    /// <summary>Far ridges and clouds around the camera, in the level's own colours (every level gets them).</summary>
+    private void BuildSkyBackdrop(Camera main)
+    {
+        RenderSettings r = RenderSettings.Of(host);
+        Vector3 g = level.Terrain.GroundColour;
+        Mesh mesh = SkyBackdrop.Build(new Color4(g.X, g.Y, g.Z), r.FogColor, r.SkyColor, level.Terrain.Walls != null, TrackGeometry.StableHash(level.Name));
+        SceneObject obj = Inactive("Sky Backdrop");
+        MeshRenderer.AddTo(obj, mesh, new Material(Color4.White, "Sky Backdrop") { Shader = MaterialShader.Unlit, Fog = 0f });
+        obj.AddComponent<StayAroundCamera>().target = main.Transform;
+        obj.Transform.Position = main.Transform.Position;
+        obj.SetActive(true);
     }
 
     /// <summary>The level's virtual camera with its <see cref="CameraController"/>, carried by the player's camera animator.</summary>
