@@ -22,7 +22,12 @@ public partial class PlayerController
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag("Obstacle")) Die();
+        if (other.CompareTag("Obstacle"))
+        {
+            bool wasDown = isDead;
+            Die();
+            if (isDead && !wasDown) RiderEvents.CallHitObstacle(this, other);
+        }
         KillOtherPlayer(other.GetComponentInParent<PlayerController>());
         NotifyInteractables(other, InteractableEvent.Enter);
     }

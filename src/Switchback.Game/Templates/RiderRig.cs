@@ -52,4 +52,7 @@ public sealed class RiderRig : Component
     /// <summary>Renderers painted in the rider's own colours: jersey, helmet and bike frame (character and ragdoll).</summary>
     public MeshRenderer[] jerseyRenderers = [];
     public MeshRenderer[] frameRenderers = [];
+
+    /// <summary>The outline extras of the detailed body (backpack, ponytail), at most one shown.</summary>
+    public MeshRenderer[] accessories = [];
 }

@@ -74,6 +74,7 @@ internal sealed class TrackGeometry
         GroundCollision = new ShapeBuilder();
         BuildRoad();
         BuildSides();
+        BuildEnds();
         BuildPlain();
         BuildPits();
     }
@@ -126,42 +127,47 @@ internal sealed class TrackGeometry
             }
             kept.Add(s);
         }
-        RunOut(0f, -1f);
         for (int i = 0; i < kept.Count; i++)
         {
             float s = kept[i];
             (Vector3 centre, Vector3 right, _) = FrameAt(s);
             Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop));
             bool open = i + 1 < kept.Count && InDrop((s + kept[i + 1]) * 0.5f);
-            AddRow(s, centre, flatRight, right, open);
+            rows.Add(RowAt(s, centre, flatRight, right, open));
         }
-        RunOut(length, 1f);
     }
 
-    private void AddRow(float s, Vector3 centre, Vector3 flatRight, Vector3 right, bool open)
+    private Row RowAt(float s, Vector3 centre, Vector3 flatRight, Vector3 right, bool open)
     {
         Vector3 leftEdge = centre - right * halfWidth, rightEdge = centre + right * halfWidth;
-        rows.Add(new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1)));
+        return new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1));
     }
 
     /// <summary>
-    /// Rows of road and ground running on straight from one end of the path (<paramref name="way"/> -1: back from
-    /// the start, added before it; 1: on from the finish), level and unbanked, so neither end of the world shows.
+    /// Scenery past both ends of the rows: road and ground running on, level and straight, for
+    /// <see cref="EndRunOut"/> metres, so neither end of the world shows. Drawn only: whatever bounds the course
+    /// keeps riders off it.
     /// </summary>
-    private void RunOut(float end, float way)
+    private void BuildEnds()
     {
-        Vector3 tangent = path.GetDirectionAtDistance(end, EndOfPathInstruction.Stop);
-        var flat = Vector3.Normalize(new Vector3(tangent.X, 0f, tangent.Z) + new Vector3(1e-4f, 0f, 0f));
-        Vector3 flatRight = FlatRight(tangent);
-        Vector3 origin = path.GetPointAtDistance(end, EndOfPathInstruction.Stop);
-        ReadOnlySpan<float> steps = [2.5f, 6f, 12f, 24f, 48f, 96f, 160f, EndRunOut];
-        if (way < 0f)
+        ReadOnlySpan<float> steps = [0f, 6f, 16f, 40f, 90f, 160f, EndRunOut];
+        foreach (bool after in (ReadOnlySpan<bool>)[false, true])
         {
-            for (int i = steps.Length - 1; i >= 0; i--) AddRow(end - steps[i], origin - flat * steps[i], flatRight, flatRight, open: false);
-        }
-        else
-        {
-            foreach (float d in steps) AddRow(end + d, origin + flat * d, flatRight, flatRight, open: false);
+            Row end = after ? rows[^1] : rows[0];
+            Vector3 along = after ? end.Centre - rows[^2].Centre : end.Centre - rows[1].Centre;
+            along.Y = 0f;
+            along = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.UnitX * (after ? 1f : -1f);
+            var run = new List<Row>(steps.Length);
+            foreach (float d in steps)
+            {
+                Vector3 centre = end.Centre + along * d;
+                float s = end.S + (after ? d : -d);
+                run.Add(d == 0f ? end with { OpenAfter = false } : RowAt(s, centre, end.FlatRight, end.FlatRight, open: false));
+            }
+            // Rows run in the path's direction, so the faces look up.
+            if (!after) run.Reverse();
+            RoadBetween(run, collide: false);
+            SidesBetween(run, collide: false);
         }
     }
 
@@ -263,7 +269,9 @@ internal sealed class TrackGeometry
         return (Vector2.Distance(q, a + ab * t), Mathx.Lerp(road.Start.Y, road.End.Y, t));
     }
 
-    private void BuildRoad()
+    private void BuildRoad() => RoadBetween(rows, collide: true);
+
+    private void RoadBetween(List<Row> rows, bool collide)
     {
         float h = halfWidth;
         float kerb = MathF.Min(0.6f, h * 0.12f), line = MathF.Min(0.25f, h * 0.06f), dash = 0.12f;
@@ -286,22 +294,24 @@ internal sealed class TrackGeometry
                 Vector3 b0 = b.Centre + b.Right * cuts[c], b1 = b.Centre + b.Right * cuts[c + 1];
                 Road.Quad(a0, b0, b1, a1, colour);
             }
-            AddCollisionQuad(RoadCollision, a.Centre - a.Right * h, b.Centre - b.Right * h, b.Centre + b.Right * h, a.Centre + a.Right * h);
+            if (collide) AddCollisionQuad(RoadCollision, a.Centre - a.Right * h, b.Centre - b.Right * h, b.Centre + b.Right * h, a.Centre + a.Right * h);
         }
     }
 
-    private void BuildSides()
+    private void BuildSides() => SidesBetween(rows, collide: true);
+
+    private void SidesBetween(List<Row> rows, bool collide)
     {
         for (int r = 0; r + 1 < rows.Count; r++)
         {
             Row a = rows[r], b = rows[r + 1];
             // Columns must run from left to right so every face looks up (or toward the road on a wall).
-            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r);
-            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r);
+            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r, collide);
+            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r, collide);
         }
     }
 
-    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row)
+    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row, bool collide)
     {
         int n = Math.Min(a.Length, b.Length);
         int innerCount = InnerColumnCount();
@@ -313,7 +323,7 @@ internal sealed class TrackGeometry
             Color4 colour = SideColour((a0 + a1 + b0 + b1) * 0.25f, c, row);
             if (reverse) (a0, a1, b0, b1) = (a1, a0, b1, b0);
             Ground.Quad(a0, b0, b1, a1, colour);
-            if (c < n - 1 - DrawnOnlyColumns) AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
+            if (collide && c < n - 1 - DrawnOnlyColumns) AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
         }
     }
 
