@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Switchback.Engine.Backends;
 using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -76,9 +77,13 @@ public sealed class RaylibBackend : IHostBackend
         host = gameHost;
         Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
         device = new RaylibRenderDevice(this);
-        RenderWorld.Of(gameHost).Device = device;
-        InputState.Of(gameHost).WindowSource = new RaylibInput(this);
-        gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
+        new BackendSeams
+        {
+            RenderDevice = device,
+            Input = new RaylibInput(this),
+            UiPainter = new RaylibUiPainter(UI.UiFonts.Of(gameHost)),
+            AudioOutput = RaylibAudio.TryOpen(gameHost.Log),
+        }.InstallOn(gameHost);
     }
 
     public void BeginFrame(GameHost gameHost)

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Switchback.Game.Tests.Support;
-using Switchback.Game.Rider;
-using Switchback.Game.Traffic;
+using Switchback.Game.Race;
 
 namespace Switchback.Game.Tests.Regression;
 
@@ -14,9 +12,19 @@ public class ReproducibilityTests
     [Fact]
     public void SameSeed_RacesALevelTheSameWayTwice()
     {
-        List<(int Frame, ulong Hash)> first = Race(seed: 5);
-        List<(int Frame, ulong Hash)> second = Race(seed: 5);
+        AssertSameRace(Race(seed: 5), Race(seed: 5));
+    }
 
+    /// <summary>Visibility of unheard renderers, animation poses and particles are the picture's alone: a headless race
+    /// that does that work too (as a window does) runs exactly as one that skips it.</summary>
+    [Fact]
+    public void PresentationWork_ChangesNothingInTheRace()
+    {
+        AssertSameRace(Race(seed: 5), Race(seed: 5, presents: true));
+    }
+
+    private static void AssertSameRace(List<(int Frame, ulong Hash)> first, List<(int Frame, ulong Hash)> second)
+    {
         for (int i = 0; i < Math.Min(first.Count, second.Count); i++)
         {
             Assert.True(first[i] == second[i], $"the riders first differ at frame {first[i].Frame} (second run: frame {second[i].Frame})");
@@ -25,38 +33,19 @@ public class ReproducibilityTests
     }
 
     /// <summary>From the level's first frame to the race's end, a hash of every rider's and car's pose each second.</summary>
-    private static List<(int, ulong)> Race(int seed)
+    private static List<(int, ulong)> Race(int seed, bool presents = false)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(QuarryDrops, seed);
+        f.Host.Presents = presents;
         var hashes = new List<(int, ulong)>();
         bool started = false;
         f.StepUntil(() =>
         {
             started |= f.Racing;
-            if (f.Host.Time.FrameCount % HashEvery == 0) hashes.Add((f.Host.Time.FrameCount, PoseHash()));
+            if (f.Host.Time.FrameCount % HashEvery == 0) hashes.Add((f.Host.Time.FrameCount, RaceHash.Of()));
             return started && !f.Racing;
         }, LevelRaceFixture.RaceFrames, "the race to end");
         Assert.True(hashes.Count > 10, "the race ran for more than ten seconds");
         return hashes;
-    }
-
-    private static ulong PoseHash()
-    {
-        ulong h = 14695981039346656037UL;
-        if (PlayerController.Instance is { } player) h = Add(h, player.Transform.Position, player.Transform.Rotation);
-        foreach (PlayerController o in PlayerController.otherPlayers) h = Add(h, o.Transform.Position, o.Transform.Rotation);
-        foreach (TrafficCar car in Engine.Objects.FindAll<TrafficCar>()) h = Add(h, car.Transform.Position, car.Transform.Rotation);
-        return h;
-    }
-
-    private static ulong Add(ulong h, Vector3 p, Quaternion q)
-    {
-        ReadOnlySpan<float> values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
-        foreach (float v in values)
-        {
-            h ^= (uint)BitConverter.SingleToInt32Bits(v);
-            h *= 1099511628211UL;
-        }
-        return h;
     }
 }
