@@ -27,6 +27,7 @@ public static class RiderEvents
         OnDied = delegate { };
         OnLanded = delegate { };
         OnKnockedOff = delegate { };
+        OnHitObstacle = delegate { };
     }
 
     public static void CallLanded(PlayerController rider, float verticalSpeed) => OnLanded(rider, verticalSpeed);

@@ -53,6 +53,6 @@ public sealed class RiderRig : Component
     public MeshRenderer[] jerseyRenderers = [];
     public MeshRenderer[] frameRenderers = [];
 
-    /// <summary>The outline extras of the detailed body (backpack, ponytail), at most one shown.</summary>
+    /// <summary>The outline extras (backpack, ponytail) of the body, then of the ragdoll; at most one kind shown.</summary>
     public MeshRenderer[] accessories = [];
 }

@@ -118,8 +118,9 @@ public static class RiderTemplate
         foreach (MeshRenderer r in rig.frameRenderers) r.SharedMaterial = frame;
         // One rider in three each rides plain, with a backpack, or with a ponytail, out of step with the twelve
         // jerseys, so that neither colour nor outline alone repeats along a line of riders.
-        int outline = index / 2 % (rig.accessories.Length + 1);
-        for (int k = 0; k < rig.accessories.Length; k++) rig.accessories[k].SceneObject.SetActive(k + 1 == outline);
+        const int kinds = 2; // the body's backpack and ponytail, then the ragdoll's
+        int outline = index / 2 % (kinds + 1);
+        for (int k = 0; k < rig.accessories.Length; k++) rig.accessories[k].SceneObject.SetActive(k % kinds + 1 == outline);
     }
 
     private static MeshRenderer BuildShadow(SceneObject root)
@@ -281,7 +282,8 @@ public static class RiderTemplate
             shell.Box(HelmetCentre + new Vector3(0f, -0.045f, 0.17f), new Vector3(0.19f, 0.022f, 0.08f), new Color4(0.85f, 0.85f, 0.85f), Quat.Euler(12f, 0f, 0f));
         });
         jerseyRenderers.Add(helmet.SceneObject.GetComponent<MeshRenderer>()!);
-        if (far != null) rig.accessories = BuildAccessories(torso, head, plain, far);
+        // Both bodies get them, so the ragdoll still copies the body part for part.
+        rig.accessories = [.. rig.accessories, .. BuildAccessories(torso, head, plain, far)];
 
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
@@ -349,13 +351,13 @@ public static class RiderTemplate
     /// out of the helmet. Close up only: past the detail distance a rider is a few dozen pixels and its merged far
     /// model carries none of them. Built hidden.
     /// </summary>
-    private static MeshRenderer[] BuildAccessories(Transform torso, Transform head, Material plain, FarModel far)
+    private static MeshRenderer[] BuildAccessories(Transform torso, Transform head, Material plain, FarModel? far)
     {
         MeshRenderer Part(string name, Transform parent, Action<ShapeBuilder> shape)
         {
             var obj = new SceneObject(name, parent) { Layer = Layers.Debris };
             MeshRenderer r = MeshRenderer.AddTo(obj, Build(name, shape), plain);
-            far.Detailed.Add(r);
+            far?.Detailed.Add(r);
             obj.SetActive(false);
             return r;
         }

@@ -25,8 +25,9 @@ public class ImpactEffectsTests
             LevelRaceFixture.RaceFrames, "a rock in sight of the camera");
         f.Player.Transform.Position = rock!.Transform.Position;
         f.StepUntil(() => f.Player.IsDead, 10, "the rider to hit the rock");
-        Assert.Equal(ImpactEffects.SparksPerHit, effects.sparks.ParticleCount);
-        Assert.InRange(effects.dust.ParticleCount, ImpactEffects.DustPerCrash, effects.dust.MaxParticles); // a rider close behind may go down too
+        // At least the player's share: a rival close behind may ride into the same rock in the same moment.
+        Assert.InRange(effects.sparks.ParticleCount, ImpactEffects.SparksPerHit, effects.sparks.MaxParticles);
+        Assert.InRange(effects.dust.ParticleCount, ImpactEffects.DustPerCrash, effects.dust.MaxParticles);
         Assert.True(Vector3.Distance(effects.sparks.Transform.Position, f.Player.Transform.Position) < 2f, "the sparks fly where the bike hit");
     }
 
