@@ -31,7 +31,8 @@ internal sealed class TrackGeometry
     /// <summary>The plain that carries the whole level out to beyond the fog, this far below the road at the same X.</summary>
     private const float PlainDepth = 34f;
 
-    private const float PlainMargin = 700f;
+    /// <summary>How far the plain reaches past the track on every side: past the fog's end, to the sky backdrop's ridges.</summary>
+    private const float PlainMargin = 520f;
     private const float PlainCell = 55f;
 
     /// <summary>Metres the road and ground run on, straight, before the start and past the finish.</summary>
@@ -72,6 +73,7 @@ internal sealed class TrackGeometry
         RoadCollision = new ShapeBuilder();
         Ground = new ShapeBuilder();
         GroundCollision = new ShapeBuilder();
+        Plain = new ShapeBuilder();
         BuildRoad();
         BuildSides();
         BuildEnds();
@@ -83,6 +85,9 @@ internal sealed class TrackGeometry
     public ShapeBuilder RoadCollision { get; }
     public ShapeBuilder Ground { get; }
     public ShapeBuilder GroundCollision { get; }
+
+    /// <summary>The plain under the level, drawn only.</summary>
+    public ShapeBuilder Plain { get; }
 
     public int RowCount => rows.Count;
 
@@ -144,9 +149,9 @@ internal sealed class TrackGeometry
     }
 
     /// <summary>
-    /// Scenery past both ends of the rows: road and ground running on, level and straight, for
-    /// <see cref="EndRunOut"/> metres, so neither end of the world shows. Drawn only: whatever bounds the course
-    /// keeps riders off it.
+    /// Past both ends of the rows: road and ground running on, level and straight, for <see cref="EndRunOut"/>
+    /// metres, so neither end of the world shows, with ground to collide with: a rider carried past the finish
+    /// rides on, and the camera's look-ahead finds the road there instead of nothing.
     /// </summary>
     private void BuildEnds()
     {
@@ -166,8 +171,8 @@ internal sealed class TrackGeometry
             }
             // Rows run in the path's direction, so the faces look up.
             if (!after) run.Reverse();
-            RoadBetween(run, collide: false);
-            SidesBetween(run, collide: false);
+            RoadBetween(run, collide: true);
+            SidesBetween(run, collide: true);
         }
     }
 
@@ -350,28 +355,37 @@ internal sealed class TrackGeometry
             float x = x0 + i * PlainCell, z = z0 + k * PlainCell;
             return new Vector3(x, RoadHeightAtX(x) - PlainDepth + (Noise(x * 0.013f, z * 0.013f) - 0.5f) * 10f, z);
         }
+        // Cells under the ground beside the road would only be drawn over: the plain shows beyond the hills.
+        float covered = halfWidth + level.Terrain.SideWidth + HillBand + Backland[0].Out * 0.5f;
         for (int i = 0; i < nx; i++)
         {
+            float xMid = x0 + (i + 0.5f) * PlainCell;
+            float zTrack = TrackAtX(xMid).Z;
             for (int k = 0; k < nz; k++)
             {
+                float zMid = z0 + (k + 0.5f) * PlainCell;
+                if (MathF.Abs(zMid - zTrack) + PlainCell * 0.75f < covered) continue;
                 Vector3 a = At(i, k), b = At(i + 1, k), c = At(i + 1, k + 1), d = At(i, k + 1);
-                Ground.Quad(a, d, c, b, Shade(plain, 0.86f + 0.18f * Noise(i * 0.7f, k * 0.7f)));
+                Plain.Quad(a, d, c, b, Shade(plain, 0.86f + 0.18f * Noise(i * 0.7f, k * 0.7f)));
             }
         }
     }
 
     /// <summary>The road's height where the track passes <paramref name="x"/> (tracks run toward +X); level beyond the ends.</summary>
-    private float RoadHeightAtX(float x)
+    private float RoadHeightAtX(float x) => TrackAtX(x).Y;
+
+    /// <summary>The road's centre where the track passes <paramref name="x"/>; the end rows' beyond the ends.</summary>
+    private Vector3 TrackAtX(float x)
     {
-        if (x <= rows[0].Centre.X) return rows[0].Centre.Y;
+        if (x <= rows[0].Centre.X) return rows[0].Centre;
         for (int i = 1; i < rows.Count; i++)
         {
             Row a = rows[i - 1], b = rows[i];
             if (x > b.Centre.X) continue;
             float span = b.Centre.X - a.Centre.X;
-            return span > 1e-4f ? Mathx.Lerp(a.Centre.Y, b.Centre.Y, (x - a.Centre.X) / span) : b.Centre.Y;
+            return span > 1e-4f ? Vector3.Lerp(a.Centre, b.Centre, (x - a.Centre.X) / span) : b.Centre;
         }
-        return rows[^1].Centre.Y;
+        return rows[^1].Centre;
     }
 
     /// <summary>Columns of a side section that belong to the ground strip next to the road (cut away over drops).</summary>
