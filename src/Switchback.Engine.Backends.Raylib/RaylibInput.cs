@@ -31,6 +31,16 @@ internal sealed class RaylibInput : IInputSource
         _ => false,
     };
 
+    // raylib keeps a button's state as of each poll: a press and a release that arrive within one poll leave no
+    // trace in it, so only the releases of presses seen earlier show here.
+    public bool WasMouseButtonReleased(int button) => button switch
+    {
+        0 => RL.IsMouseButtonReleased(MouseButton.Left),
+        1 => RL.IsMouseButtonReleased(MouseButton.Right),
+        2 => RL.IsMouseButtonReleased(MouseButton.Middle),
+        _ => false,
+    };
+
     public bool IsKeyHeld(Key key) => Map(key) is KeyboardKey k && k != KeyboardKey.Null && RL.IsKeyDown(k);
 
     // A desktop window has a mouse, not touches (raylib would report the pressed mouse as a touch).

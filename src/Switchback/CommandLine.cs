@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Engine.Content;
 
 namespace Switchback;
 
@@ -56,7 +57,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--data-dir": c.DataDirectory = Value(args, ref i); break;
                 case "--scene": c.Scene = Int(args, ref i, 0, int.MaxValue); break;
-                case "--level": c.LevelFile = Value(args, ref i); break;
+                case "--level": c.LevelFile = FileValue(args, ref i); break;
                 case "--watch": c.Watch = true; break;
                 case "--check-levels":
                     c.CheckLevelsFolder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Value(args, ref i) : "";
@@ -67,8 +68,8 @@ public sealed class CommandLine
                 case "--hash-every": c.HashEvery = Int(args, ref i, 1, int.MaxValue); break;
                 case "--screenshot": c.ScreenshotPath = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, int.MinValue, int.MaxValue); break;
-                case "--settings": c.SettingsFile = Value(args, ref i); break;
-                default: throw new CommandLineException($"unknown option '{a}' (see --help)");
+                case "--settings": c.SettingsFile = FileValue(args, ref i); break;
+                default: throw new CommandLineException($"unknown option '{OutsideData.Quote(a)}' (see --help)");
             }
         }
         if (c.Watch && c.LevelFile == null) throw new CommandLineException("--watch needs --level FILE");
@@ -84,12 +85,21 @@ public sealed class CommandLine
         return v;
     }
 
+    // A folder where a file is wanted would otherwise surface as "access denied" when it is read.
+    private static string FileValue(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string v = Value(args, ref i);
+        if (Directory.Exists(v)) throw new CommandLineException($"{option}: '{OutsideData.Quote(v)}' is a folder, not a file");
+        return v;
+    }
+
     private static int Int(IReadOnlyList<string> args, ref int i, int min, int max)
     {
         string option = args[i];
         string v = Value(args, ref i);
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new CommandLineException($"{option} takes a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{v}'");
+            throw new CommandLineException($"{option} takes a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{OutsideData.Quote(v)}'");
         return n;
     }
 
@@ -98,7 +108,7 @@ public sealed class CommandLine
         string option = args[i];
         string v = Value(args, ref i);
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !(n > 0) || double.IsInfinity(n))
-            throw new CommandLineException($"{option} takes a positive number of seconds, not '{v}'");
+            throw new CommandLineException($"{option} takes a positive number of seconds, not '{OutsideData.Quote(v)}'");
         return n;
     }
 }

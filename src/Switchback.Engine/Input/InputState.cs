@@ -16,6 +16,10 @@ public sealed class InputState : IInputModule
     private readonly bool[] held = new bool[3];
     private readonly bool[] down = new bool[3];
     private readonly bool[] up = new bool[3];
+    // What the source last reported, and the states still to show, one a frame, when several changes came
+    // between two input phases (a click quicker than a frame shows its press, then its release).
+    private readonly bool[] sourceHeld = new bool[3];
+    private readonly Queue<bool>[] pending = [new(2), new(2), new(2)];
     private readonly List<Touch> touches = new(4);
     private readonly Dictionary<Key, (bool Held, bool Down, bool Up)> keys = new();
     private float horizontal;
@@ -78,9 +82,20 @@ public sealed class InputState : IInputModule
         for (int b = 0; b < 3; b++)
         {
             bool now = source?.IsMouseButtonHeld(b) ?? false;
-            down[b] = now && !held[b];
-            up[b] = !now && held[b];
-            held[b] = now;
+            bool released = source?.WasMouseButtonReleased(b) ?? false;
+            Queue<bool> states = pending[b];
+            if (released && now == sourceHeld[b])
+            {
+                // Went the other way and back since the last phase: both changes are shown.
+                states.Enqueue(!now);
+                states.Enqueue(now);
+            }
+            else if (now != sourceHeld[b]) states.Enqueue(now);
+            sourceHeld[b] = now;
+            bool shown = states.Count > 0 ? states.Dequeue() : held[b];
+            down[b] = shown && !held[b];
+            up[b] = !shown && held[b];
+            held[b] = shown;
         }
         touches.Clear();
         source?.GetTouches(touches);

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames takes a whole number of 1 or more, not 'xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'", "--frames", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx" + "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
     [InlineData("--wins takes a whole number of 1 or more, not '0'", "--wins", "0")]
     [InlineData("--scene takes a whole number of 0 or more, not '-1'", "--scene", "-1")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]
@@ -67,6 +68,30 @@ public class CommandLineTests
         string text = err.ToString();
         Assert.StartsWith("switchback: ", text);
         Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("--level {dir}", "switchback: --level: '{dir}' is a folder, not a file")]
+    [InlineData("--settings {dir}", "switchback: --settings: '{dir}' is a folder, not a file")]
+    [InlineData("--screenshot {dir} --headless --frames 1", "switchback: --screenshot: '{dir}' is a folder, not a file")]
+    [InlineData("--screenshot /etc/hostname/shot.png --headless --frames 1", "switchback: --screenshot: '/etc/hostname/shot.png' cannot be written: ")]
+    public void Program_ExitsWithStatus2_SayingWhatIsWrongWithAPath(string commandLine, string says)
+    {
+        string dir = Directory.CreateTempSubdirectory("switchback-cli-").FullName;
+        TextWriter old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--data-dir", dir, .. commandLine.Replace("{dir}", dir).Split(' ')]));
+        }
+        finally
+        {
+            Console.SetError(old);
+            Directory.Delete(dir, recursive: true);
+        }
+        string line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(says.Replace("{dir}", dir), line);
     }
 
     private static SortedSet<string> OptionsIn(string text) =>

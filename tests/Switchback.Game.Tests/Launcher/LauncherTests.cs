@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Switchback.Game.Levels;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Tests.Launcher;
 
@@ -33,6 +35,23 @@ public class LauncherTests : IDisposable
         string[] lines = File.ReadAllLines(Path.Combine(dir, "switchback.log")).Where(l => l.Contains("Start-up: ", StringComparison.Ordinal)).ToArray();
         Assert.Single(lines);
         Assert.Matches(@"\[1\] Start-up: first frame of Pine Switchbacks \d+ ms after the process started$", lines[0]);
+    }
+
+    [Fact]
+    public void StartUpWithoutAnActiveABTest_PlaysTheControlList_WithoutAnError()
+    {
+        // No remote configuration arrives, so no A/B test becomes active before the level is chosen.
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "settings.json")))!;
+        settings["remoteConfigSource"] = "";
+        string file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        Assert.Equal(0, Program.Main(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir, "--seed", "3", "--settings", file]));
+        string log = File.ReadAllText(Path.Combine(dir, "switchback.log"));
+        GameBuildList builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
+        int first = Array.Find(LevelListCatalog.Load(Path.Combine(content, "level-lists.json"), builds.Count), l => l.targetABTest == ABTestType.Control)!.levels[0];
+        Assert.True(log.Contains($"Start-up: first frame of {builds.NameOf(first)}", StringComparison.Ordinal), log);
+        Assert.DoesNotContain("GetActiveData()", log);
     }
 
     [DllImport("libc", SetLastError = true)]
