@@ -28,9 +28,21 @@ public partial class PlayerController
     [NonSerialized] private Renderer[] blinkRenderers = [];
     [NonSerialized] private Material[][] blinkMaterials = [];
 
+    /// <summary>What threw the rider off last (an obstacle's or barrier's name, "fell below the course", …), for logs
+    /// and reports; null until it first falls.</summary>
+    public string? ThrownOffBy { get; private set; }
+
+    /// <summary><see cref="Die"/>, remembering <paramref name="cause"/> when the rider really falls.</summary>
+    internal void DieOf(string cause)
+    {
+        bool wasDown = isDead;
+        Die();
+        if (!wasDown && isDead) ThrownOffBy = cause;
+    }
+
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag("Obstacle")) Die();
+        if (other.CompareTag("Obstacle")) DieOf(other.Name);
         KillOtherPlayer(other.GetComponentInParent<PlayerController>());
         NotifyInteractables(other, InteractableEvent.Enter);
     }

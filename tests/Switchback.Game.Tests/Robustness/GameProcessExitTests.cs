@@ -63,7 +63,9 @@ public sealed class GameProcessExitTests : IDisposable
     public void KilledAtAnyMoment_TheNextStartOpensTheStoreClean()
     {
         var random = new Random(9);
-        for (int run = 0; run < 4; run++)
+        // GAME_KILLS=100 makes the long run of the same test.
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), out int asked) && asked > 0 ? asked : 4;
+        for (int run = 0; run < runs; run++)
         {
             using (var game = new GameProcess(Args("--wins", "1", "--seconds", "600")))
             {
