@@ -181,7 +181,11 @@ public sealed class RaylibBackend : IHostBackend
             RenderWorld world = RenderWorld.Of(host);
             if (world.Device == device) world.Device = null;
             InputState input = InputState.Of(host);
-            if (input.WindowSource is RaylibInput) input.WindowSource = null;
+            if (input.WindowSource is RaylibInput windowInput)
+            {
+                windowInput.Dispose();
+                input.WindowSource = null;
+            }
         }
         device?.Dispose();
         Fonts?.Dispose();

@@ -6,11 +6,14 @@ using RL = Raylib_cs.Raylib;
 namespace Switchback.Engine.Backends.Raylib;
 
 /// <summary>The window's mouse, keys and wheel as an input source; positions turned to the engine's bottom-left, y-up pixels.</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly RaylibBackend backend;
+    private readonly X11QuickClicks? quickClicks = X11QuickClicks.TryStart();
 
     public RaylibInput(RaylibBackend backend) => this.backend = backend;
+
+    public void Dispose() => quickClicks?.Dispose();
 
     public Vector2 MousePosition
     {
@@ -32,14 +35,27 @@ internal sealed class RaylibInput : IInputSource
     };
 
     // raylib keeps a button's state as of each poll: a press and a release that arrive within one poll leave no
-    // trace in it, so only the releases of presses seen earlier show here.
-    public bool WasMouseButtonReleased(int button) => button switch
+    // trace in it. The primary button's raw events show such a click; it counts when raylib saw nothing of it
+    // and the pointer is over the focused window.
+    public bool WasMouseButtonReleased(int button)
     {
-        0 => RL.IsMouseButtonReleased(MouseButton.Left),
-        1 => RL.IsMouseButtonReleased(MouseButton.Right),
-        2 => RL.IsMouseButtonReleased(MouseButton.Middle),
-        _ => false,
-    };
+        switch (button)
+        {
+            case 0:
+                bool quick = quickClicks?.TakeClick() == true && !RL.IsMouseButtonDown(MouseButton.Left) && !RL.IsMouseButtonPressed(MouseButton.Left)
+                    && RL.IsWindowFocused() && OverWindow();
+                return quick || RL.IsMouseButtonReleased(MouseButton.Left);
+            case 1: return RL.IsMouseButtonReleased(MouseButton.Right);
+            case 2: return RL.IsMouseButtonReleased(MouseButton.Middle);
+            default: return false;
+        }
+    }
+
+    private bool OverWindow()
+    {
+        Vector2 p = RL.GetMousePosition();
+        return p.X >= 0f && p.Y >= 0f && p.X < backend.ScreenWidth && p.Y < backend.ScreenHeight;
+    }
 
     public bool IsKeyHeld(Key key) => Map(key) is KeyboardKey k && k != KeyboardKey.Null && RL.IsKeyDown(k);
 

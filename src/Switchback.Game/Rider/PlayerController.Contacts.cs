@@ -42,7 +42,12 @@ public partial class PlayerController
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag("Obstacle")) DieOf(other.Name);
+        if (other.CompareTag("Obstacle"))
+        {
+            bool wasDown = isDead;
+            DieOf(other.Name);
+            if (isDead && !wasDown) RiderEvents.CallHitObstacle(this, other);
+        }
         KillOtherPlayer(other.GetComponentInParent<PlayerController>());
         NotifyInteractables(other, InteractableEvent.Enter);
     }
