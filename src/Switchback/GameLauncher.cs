@@ -22,6 +22,7 @@ public static class GameLauncher
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
+            ConsoleLogLevel = options.Verbose ? LogLevel.Information : LogLevel.Warning,
         };
         if (!DataFolder.TryPrepare(hostOptions.DataDirectory, out string dataProblem))
         {
@@ -76,13 +77,10 @@ public static class GameLauncher
             return 2;
         }
         if (options.Autoplay) AutoplayBot.Start(host);
-        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
+        // Ctrl+C, SIGTERM and SIGHUP are caught before the first scene loads, so a quit during start-up still
+        // saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
+        using QuitSignals signals = QuitSignals.Install(cancel.Cancel, host.Log);
         // Counted on the results event; the stop test runs between frames, when the won race has banked its record.
         int wins = 0;
         Action<bool> countWin = win => wins += win ? 1 : 0;
