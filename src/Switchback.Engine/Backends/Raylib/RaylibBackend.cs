@@ -77,7 +77,7 @@ public sealed class RaylibBackend : IHostBackend
         Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
         device = new RaylibRenderDevice(this);
         RenderWorld.Of(gameHost).Device = device;
-        InputState.Of(gameHost).WindowSource = new RaylibInput(this);
+        InputState.Of(gameHost).WindowSource = options.InputSource ?? new RaylibInput(this);
         gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
@@ -176,7 +176,7 @@ public sealed class RaylibBackend : IHostBackend
             RenderWorld world = RenderWorld.Of(host);
             if (world.Device == device) world.Device = null;
             InputState input = InputState.Of(host);
-            if (input.WindowSource is RaylibInput) input.WindowSource = null;
+            if (input.WindowSource is RaylibInput || input.WindowSource == options.InputSource) input.WindowSource = null;
         }
         device?.Dispose();
         Fonts?.Dispose();

@@ -8,6 +8,9 @@ public sealed class RaylibBackendOptions
     public string Title { get; init; } = "Game";
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Stands in for the window's mouse, keys and gamepad (tests drive a real window with it); null reads the window.</summary>
+    public Input.IInputSource? InputSource { get; init; }
+
     /// <summary>When set, the last drawn frame is written there as PNG when the backend is disposed.</summary>
     public string? ScreenshotPath { get; init; }
 

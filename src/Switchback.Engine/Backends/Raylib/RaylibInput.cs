@@ -1,11 +1,14 @@
 using System.Numerics;
 using Switchback.Engine.Input;
 using Raylib_cs;
+using GamepadAxis = Switchback.Engine.Input.GamepadAxis;
+using GamepadButton = Switchback.Engine.Input.GamepadButton;
 using RL = Raylib_cs.Raylib;
 
 namespace Switchback.Engine.Backends.Raylib;
 
-/// <summary>The window's mouse, keys and wheel as an input source; positions turned to the engine's bottom-left, y-up pixels.</summary>
+/// <summary>The window's mouse, keys, wheel and first gamepad as an input source; positions turned to the engine's
+/// bottom-left, y-up pixels, stick y turned to up-positive and triggers to [0, 1].</summary>
 internal sealed class RaylibInput : IInputSource
 {
     private readonly RaylibBackend backend;
@@ -33,6 +36,42 @@ internal sealed class RaylibInput : IInputSource
 
     public bool IsKeyHeld(Key key) => Map(key) is KeyboardKey k && k != KeyboardKey.Null && RL.IsKeyDown(k);
 
+    public bool IsGamepadButtonHeld(GamepadButton button) =>
+        RL.IsGamepadAvailable(0) && Map(button) is Raylib_cs.GamepadButton b && RL.IsGamepadButtonDown(0, b);
+
+    public float GetGamepadAxis(GamepadAxis axis)
+    {
+        if (!RL.IsGamepadAvailable(0)) return 0f;
+        return axis switch
+        {
+            GamepadAxis.LeftX => RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX),
+            GamepadAxis.LeftY => -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY),
+            GamepadAxis.RightX => RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX),
+            GamepadAxis.RightY => -RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY),
+            // Triggers rest at -1 and travel to 1.
+            GamepadAxis.LeftTrigger => (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f,
+            GamepadAxis.RightTrigger => (RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f,
+            _ => 0f,
+        };
+    }
+
+    private static Raylib_cs.GamepadButton Map(GamepadButton button) => button switch
+    {
+        GamepadButton.DPadUp => Raylib_cs.GamepadButton.LeftFaceUp,
+        GamepadButton.DPadDown => Raylib_cs.GamepadButton.LeftFaceDown,
+        GamepadButton.DPadLeft => Raylib_cs.GamepadButton.LeftFaceLeft,
+        GamepadButton.DPadRight => Raylib_cs.GamepadButton.LeftFaceRight,
+        GamepadButton.A => Raylib_cs.GamepadButton.RightFaceDown,
+        GamepadButton.B => Raylib_cs.GamepadButton.RightFaceRight,
+        GamepadButton.X => Raylib_cs.GamepadButton.RightFaceLeft,
+        GamepadButton.Y => Raylib_cs.GamepadButton.RightFaceUp,
+        GamepadButton.LeftShoulder => Raylib_cs.GamepadButton.LeftTrigger1,
+        GamepadButton.RightShoulder => Raylib_cs.GamepadButton.RightTrigger1,
+        GamepadButton.Back => Raylib_cs.GamepadButton.MiddleLeft,
+        GamepadButton.Start => Raylib_cs.GamepadButton.MiddleRight,
+        _ => Raylib_cs.GamepadButton.Unknown,
+    };
+
     // A desktop window has a mouse, not touches (raylib would report the pressed mouse as a touch).
     public void GetTouches(List<Touch> into) { }
 
@@ -57,6 +96,10 @@ internal sealed class RaylibInput : IInputSource
         Key.F12 => KeyboardKey.F12,
         Key.LeftShift => KeyboardKey.LeftShift,
         Key.LeftControl => KeyboardKey.LeftControl,
+        Key.P => KeyboardKey.P,
+        Key.F11 => KeyboardKey.F11,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
         _ => KeyboardKey.Null,
     };
 }
