@@ -85,6 +85,10 @@ public sealed class InputState : IInputModule
     public bool GetGamepadButtonDown(GamepadButton button) => padDown[(int)button];
     public bool GetGamepadButtonUp(GamepadButton button) => padUp[(int)button];
 
+    /// <summary>Makes the next input phase judge the primary button against <paramref name="held"/>, the state a
+    /// reader last saw before it stopped reading (a pause): a press released meanwhile reads as released then.</summary>
+    public void RestorePrimaryButton(bool held) => this.held[0] = held;
+
     /// <summary>An axis of the first gamepad, unsmoothed (sticks [-1, 1], triggers [0, 1]).</summary>
     public float GetGamepadAxis(GamepadAxis axis) => padAxes[(int)axis];
 

@@ -12,7 +12,8 @@ public partial class PlayerController
 
     private void ManageInput()
     {
-        if (GameManager.gameState == GameState.Running && input != null)
+        // A paused race reads no input at all, so the schemes come out of a pause as they went in.
+        if (GameManager.gameState == GameState.Running && input != null && !PauseMenu.HoldsRace)
         {
             input.Update();
             inputVector = input.GetInput() * GameSettings.Sensitivity;

@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly RaylibBackendOptions options;
     private RaylibRenderDevice? device;
+    private RaylibInput? windowInput;
     private GameHost? host;
     private bool drawing;
     private bool focused = true;
@@ -77,13 +78,15 @@ public sealed class RaylibBackend : IHostBackend
         Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
         device = new RaylibRenderDevice(this);
         RenderWorld.Of(gameHost).Device = device;
-        InputState.Of(gameHost).WindowSource = options.InputSource ?? new RaylibInput(this);
+        windowInput = new RaylibInput(this);
+        InputState.Of(gameHost).WindowSource = options.InputSource ?? windowInput;
         gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
     public void BeginFrame(GameHost gameHost)
     {
         if (RL.WindowShouldClose()) CloseRequested = true;
+        windowInput?.BeginFrame();
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         ScreenHeight = Math.Max(1, RL.GetScreenHeight());
         int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate);

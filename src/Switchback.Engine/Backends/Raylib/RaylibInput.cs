@@ -34,10 +34,26 @@ internal sealed class RaylibInput : IInputSource
         _ => false,
     };
 
-    public bool IsKeyHeld(Key key) => Map(key) is KeyboardKey k && k != KeyboardKey.Null && RL.IsKeyDown(k);
+    private readonly HashSet<KeyboardKey> pressedThisFrame = new();
+
+    /// <summary>Collects the keys pressed since the last frame (called by the backend before the input phase): a tap
+    /// pressed and released between two frames still counts as held for one frame.</summary>
+    internal void BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        for (int i = 0; i < 32; i++)
+        {
+            KeyboardKey k = (KeyboardKey)RL.GetKeyPressed();
+            if (k == KeyboardKey.Null) break;
+            pressedThisFrame.Add(k);
+        }
+    }
+
+    public bool IsKeyHeld(Key key) => Map(key) is KeyboardKey k && k != KeyboardKey.Null && (RL.IsKeyDown(k) || pressedThisFrame.Contains(k));
 
     public bool IsGamepadButtonHeld(GamepadButton button) =>
-        RL.IsGamepadAvailable(0) && Map(button) is Raylib_cs.GamepadButton b && RL.IsGamepadButtonDown(0, b);
+        RL.IsGamepadAvailable(0) && Map(button) is Raylib_cs.GamepadButton b && b != Raylib_cs.GamepadButton.Unknown
+        && (RL.IsGamepadButtonDown(0, b) || RL.IsGamepadButtonPressed(0, b));
 
     public float GetGamepadAxis(GamepadAxis axis)
     {

@@ -21,6 +21,7 @@ public sealed class GameAudio : Behaviour
     [NonSerialized] private Task<SoundClips>? building;
     [NonSerialized] private UiSystem? ui;
     [NonSerialized] private Action<Button>? onButtonClicked;
+    [NonSerialized] private Action<PlayerSettings.Setting>? onSettingChanged;
     [NonSerialized] private int masterVolume = DefaultMasterVolume;
     [NonSerialized] private readonly List<AudioSource> interfaceSounds = new(8);
 
@@ -85,8 +86,14 @@ public sealed class GameAudio : Behaviour
     protected override void OnCreated()
     {
         building = Task.Run(static () => new SoundClips());
-        masterVolume = Math.Clamp(Host.Prefs.GetInt(MasterVolumeKey, DefaultMasterVolume), 0, 100);
+        PlayerSettings settings = PlayerSettings.Of(Host);
+        masterVolume = settings[PlayerSettings.MasterVolumeSetting];
         Apply();
+        onSettingChanged = s =>
+        {
+            if (s == PlayerSettings.MasterVolumeSetting) MasterVolume = settings[s];
+        };
+        settings.Changed += onSettingChanged;
         ui = UiSystem.Of(Host);
         onButtonClicked = _ => PlayInterface(Clips.UiClick, ClickVolume);
         ui.ButtonClicked += onButtonClicked;
@@ -95,6 +102,7 @@ public sealed class GameAudio : Behaviour
     protected override void OnDestroyed()
     {
         if (ui != null) ui.ButtonClicked -= onButtonClicked;
+        if (onSettingChanged != null) PlayerSettings.Of(Host).Changed -= onSettingChanged;
     }
 
     // The tools' audio player sets every pitch to the time scale when it changes (in physics steps); interface
