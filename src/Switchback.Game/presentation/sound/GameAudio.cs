@@ -51,7 +51,8 @@ public sealed class GameAudio : Behaviour
             int clamped = Math.Clamp(value, 0, 100);
             masterVolume = clamped;
             Apply();
-            if (Host.Prefs.GetInt(MasterVolumeKey, -1) != clamped) Host.Prefs.SetInt(MasterVolumeKey, clamped);
+            // Stored through the settings, so the settings screen and the store agree.
+            PlayerSettings.Of(Host).Set(PlayerSettings.MasterVolumeSetting, clamped);
         }
     }
 
@@ -91,7 +92,9 @@ public sealed class GameAudio : Behaviour
         Apply();
         onSettingChanged = s =>
         {
-            if (s == PlayerSettings.MasterVolumeSetting) MasterVolume = settings[s];
+            if (s != PlayerSettings.MasterVolumeSetting) return;
+            masterVolume = settings[s];
+            Apply();
         };
         settings.Changed += onSettingChanged;
         ui = UiSystem.Of(Host);
