@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Race;
 
 namespace Switchback.Benchmarks;
 

@@ -5,6 +5,9 @@ using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 using Switchback.Game;
+using Switchback.Game.Input;
+using Switchback.Game.Race;
+using Switchback.Game.Rider;
 
 namespace Switchback.Benchmarks;
 

@@ -1,5 +1,7 @@
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Input;
+using Switchback.Game.Rider;
 
 namespace Switchback.Benchmarks;
 

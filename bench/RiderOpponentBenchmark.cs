@@ -1,3 +1,5 @@
+using Switchback.Game.Input;
+
 namespace Switchback.Benchmarks;
 
 /// <summary>
@@ -8,5 +10,5 @@ public sealed class RiderOpponentBenchmark : IBenchmark
 {
     public string Name => "rider.opponent";
 
-    public void Run(TextWriter output) => output.WriteLine(RiderFrame.Measure(Game.InputType.AI).ToJson(Name));
+    public void Run(TextWriter output) => output.WriteLine(RiderFrame.Measure(InputType.AI).ToJson(Name));
 }

@@ -1,3 +1,5 @@
+using Switchback.Game.Input;
+
 namespace Switchback.Benchmarks;
 
 /// <summary>
@@ -10,5 +12,5 @@ public sealed class RiderPlayerBenchmark : IBenchmark
 {
     public string Name => "rider.player";
 
-    public void Run(TextWriter output) => output.WriteLine(RiderFrame.Measure(Game.InputType.SlideAndTap).ToJson(Name));
+    public void Run(TextWriter output) => output.WriteLine(RiderFrame.Measure(InputType.SlideAndTap).ToJson(Name));
 }

@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
 using Switchback.Sdk;
+using Switchback.Game.Services;
 
 namespace Switchback.Benchmarks;
 

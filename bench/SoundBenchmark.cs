@@ -2,6 +2,8 @@ using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Rendering;
 using Switchback.Game;
+using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Rider;
 
 namespace Switchback.Benchmarks;
 

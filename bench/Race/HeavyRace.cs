@@ -2,8 +2,12 @@ using System.Text.Json.Nodes;
 using Switchback.Engine;
 using Switchback.Game;
 using Switchback.Game.Levels;
+using Switchback.Game.Input;
+using Switchback.Game.Rider;
+using Switchback.Game.Services;
+using Switchback.Game.Traffic;
 
-namespace Switchback.Benchmarks;
+namespace Switchback.Benchmarks.Race;
 
 /// <summary>
 /// The heaviest race the game can field, made explicit: the starter level with traffic (Quarry Drops) with 50

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Services;
 
-namespace Switchback.Benchmarks;
+namespace Switchback.Benchmarks.Race;
 
 /// <summary>
 /// Headless race frames of the full field (51 riders, 50 cars; see <see cref="HeavyRace"/>) for 60 s of game time

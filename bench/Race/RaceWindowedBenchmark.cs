@@ -3,8 +3,9 @@ using Switchback.Engine;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Engine.Rendering;
 using Switchback.Game;
+using Switchback.Game.Services;
 
-namespace Switchback.Benchmarks;
+namespace Switchback.Benchmarks.Race;
 
 /// <summary>
 /// The full field (see <see cref="HeavyRace"/>) raced by the bot in a 1280×720 window, drawn by the raylib backend.

@@ -9,6 +9,10 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Scene { get; private set; }
     public string? LevelFile { get; private set; }
+    public bool Watch { get; private set; }
+
+    /// <summary>Set by <c>--check-levels</c>: the folder to check, or "" for the shipped levels.</summary>
+    public string? CheckLevelsFolder { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
@@ -26,6 +30,8 @@ public sealed class CommandLine
           --headless          no window: deterministic 1/60 s frames, no drawing, no audio device
           --scene N           start at build index N
           --level FILE        race the level in FILE (an invalid file exits 2 with the reason)
+          --watch             with --level: reload the level whenever FILE is saved; a broken save shows its error
+          --check-levels [DIR]  check every level file in DIR (default: the shipped levels), one line each; exit 2 if any is invalid
           --autoplay          a bot presses the buttons and steers the player's rider along the track
           --frames N          stop after N frames (quit notifications still run)
           --seconds S         stop after S seconds of real time (quit notifications still run)
@@ -55,6 +61,10 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDirectory = Value(args, ref i); break;
                 case "--scene": c.Scene = Int(args, ref i, 0, int.MaxValue); break;
                 case "--level": c.LevelFile = Value(args, ref i); break;
+                case "--watch": c.Watch = true; break;
+                case "--check-levels":
+                    c.CheckLevelsFolder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Value(args, ref i) : "";
+                    break;
                 case "--frames": c.Frames = Int(args, ref i, 1, int.MaxValue); break;
                 case "--seconds": c.Seconds = Number(args, ref i); break;
                 case "--wins": c.Wins = Int(args, ref i, 1, int.MaxValue); break;
@@ -64,6 +74,7 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }
         }
+        if (c.Watch && c.LevelFile == null) throw new CommandLineException("--watch needs --level FILE");
         return c;
     }
 

@@ -5,6 +5,10 @@ using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Levels;
+using Switchback.Game.Frontend;
+using Switchback.Game.Input;
+using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Services;
 
 namespace Switchback;
 
@@ -77,6 +81,7 @@ public static class GameLauncher
             return 2;
         }
         if (options.Autoplay) AutoplayBot.Start(host);
+        if (options.Watch && levelScene is int watched) LevelWatcher.Start(host, builds, watched, options.LevelFile!);
         // Ctrl+C, SIGTERM and SIGHUP are caught before the first scene loads, so a quit during start-up still
         // saves and exits cleanly.
         using var cancel = new CancellationTokenSource();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Levels;
 
 namespace Switchback;
 
@@ -38,6 +39,11 @@ public static class Program
         {
             Console.WriteLine($"Switchback {VersionText}");
             return 0;
+        }
+        if (options.CheckLevelsFolder != null)
+        {
+            string folder = options.CheckLevelsFolder.Length > 0 ? options.CheckLevelsFolder : Path.Combine(LevelLoader.DefaultContentFolder, "levels");
+            return LevelCheck.CheckFolder(folder, Console.Out, Console.Error) ? 0 : 2;
         }
         return GameLauncher.Run(options);
     }

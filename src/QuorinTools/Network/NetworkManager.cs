@@ -120,7 +120,7 @@ public class NetworkManager : Behaviour
     protected override void OnDestroyed() => StopProbeThread();
 
     /// <summary>The first 80 characters of the page (unfilled positions are zero characters), or "" on any failure
-    /// or a status outside 200 to 298.</summary>
+    /// or a status outside 200 to 298. Never throws.</summary>
     public static string GetHtmlFromUri(string resource, TimeSpan? timeout = null)
     {
         string html = "";
@@ -129,14 +129,18 @@ public class NetworkManager : Behaviour
             using HttpResponse response = Http.Get(resource, timeout ?? NetworkMonitorSettings.Current.RequestTimeout);
             if (!response.IsNetworkError && response.StatusCode is >= 200 and <= 298)
             {
+                // Up to 80 characters or the end of the body, however the server splits it: a page cut off by a
+                // reset within those 80 characters fails the probe rather than passing as a short page.
                 using var reader = new StreamReader(response.Body);
                 char[] cs = new char[80];
-                reader.Read(cs, 0, cs.Length);
+                reader.ReadBlock(cs, 0, cs.Length);
                 html = new string(cs);
             }
         }
-        catch (Exception e) when (e is IOException or TimeoutException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception)
         {
+            // Whatever the server or the wire does (a reset, a stall, a body that claims gzip and is not, a
+            // redirect loop) is a failed probe, never an exception on the caller's thread.
             html = "";
         }
         return html;

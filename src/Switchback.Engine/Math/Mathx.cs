@@ -49,6 +49,13 @@ public static class Mathx
         return r >= length ? 0f : r;
     }
 
+    /// <summary>Wraps i into [0, length) for any i, negative ones included; length is positive.</summary>
+    public static int Repeat(int i, int length)
+    {
+        int r = i % length;
+        return r < 0 ? r + length : r;
+    }
+
     public static float PingPong(float t, float length)
     {
         t = Repeat(t, length * 2f);

@@ -38,7 +38,7 @@ public sealed class PingRequest : IDisposable
             PingReply reply = await ping.SendPingAsync(host, timeoutMs).ConfigureAwait(false);
             time = reply.Status == IPStatus.Success ? (int)Math.Min(int.MaxValue, reply.RoundtripTime) : -1;
         }
-        catch (Exception e) when (e is PingException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
+        catch (Exception)
         {
             time = -1;
         }

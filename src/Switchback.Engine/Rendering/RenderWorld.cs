@@ -215,8 +215,9 @@ public sealed class RenderWorld : IRenderModule
             r.CameraMask = mask;
             bool now = mask != 0;
             if (now) visible++;
-            if (now == r.Visible) continue;
+            if (now == r.Visible && r.VisibilityReported) continue;
             r.Visible = now;
+            r.VisibilityReported = true;
             host.Dispatch(r.SceneObject, now ? BecameVisible : BecameInvisible);
         }
         stats.VisibleRenderers = visible;

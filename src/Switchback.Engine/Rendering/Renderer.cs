@@ -4,7 +4,8 @@ namespace Switchback.Engine.Rendering;
 /// Base of everything that draws in the 3D pass. A renderer has an array of materials (an empty array draws
 /// nothing), an enabled flag, and a visibility state kept by frustum culling in the visibility phase: when it
 /// enters the view of some enabled camera its object receives <c>OnBecameVisible</c>, when it has left every
-/// camera's view <c>OnBecameInvisible</c>. Renderers start invisible.
+/// camera's view <c>OnBecameInvisible</c>. Renderers start invisible; the first visibility phase after a renderer
+/// is created reports its state either way, so an object that starts out of view hears it too.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -16,6 +17,8 @@ public abstract class Renderer : Behaviour
     [NonSerialized] internal int RegistryIndex = -1;
     [NonSerialized] internal int CameraMask;
     [NonSerialized] internal bool Visible;
+    // Set by the first visibility phase that sees the renderer, which reports its state either way.
+    [NonSerialized] internal bool VisibilityReported;
     [NonSerialized] internal LodGroup? Lod;
     [NonSerialized] internal int LodLevels;
     [NonSerialized] private bool ownsFirstMaterial;

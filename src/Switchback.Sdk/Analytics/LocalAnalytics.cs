@@ -74,7 +74,8 @@ public sealed class LocalAnalytics : IAnalyticsSdk
                 else
                 {
                     try { text = response.ReadText(); }
-                    catch (Exception e) when (e is IOException or TimeoutException) { problem = e.Message; }
+                    // A reset, a stall or a body that claims an encoding it does not have: the fetch failed.
+                    catch (Exception e) { problem = e.Message; }
                 }
                 dispatcher.Post(() =>
                 {

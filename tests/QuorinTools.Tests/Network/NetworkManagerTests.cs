@@ -1,3 +1,4 @@
+using QuorinTools.Tests.Support;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 
@@ -229,5 +230,105 @@ public class NetworkManagerTests
         {
             server?.Dispose();
         }
+    }
+
+    // ---- Faults of the server: the monitor answers each with its failure result and goes on ----
+
+    private const string Page = "<html>" + Marker + "</html>";
+
+    public static TheoryData<ServerFault, string> ProbeFaults => new()
+    {
+        // fault -> what GetHtmlFromUri gives (a body without the marker counts as not connected)
+        { ServerFault.Down, "" },
+        { ServerFault.Refusing, "" },
+        { ServerFault.ResetMidBody, "" },
+        { ServerFault.Slow, "" },
+        { ServerFault.Garbage, "" },
+        { ServerFault.Status500, "" },
+        { ServerFault.Status299, "" },
+        { ServerFault.RedirectLoop, "" },
+        { ServerFault.BadEncoding, "" },
+        { ServerFault.EndlessBody, new string('y', 80) },
+        { ServerFault.HugeBody, new string('z', 80) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProbeFaults))]
+    public void Probe_SurvivesEachServerFault_ReportsNotConnected_AndSeesTheServerComeBack(ServerFault fault, string html)
+    {
+        using var server = new FaultyHttpServer(fault, Page);
+        using var h = Host(probeUrl: server.Url, timeoutMs: 500);
+        Assert.Equal(html, NetworkManager.GetHtmlFromUri(server.Url, TimeSpan.FromMilliseconds(500)));
+
+        var changes = new List<bool>();
+        Action<bool> listener = changes.Add;
+        NetworkManager.OnNetworkStateChange += listener;
+        try
+        {
+            NetworkManager.Init();
+            StepWhileWaiting(h, () => changes.Count > 0);
+            Assert.Equal(new[] { false }, changes);
+            Assert.False(NetworkManager.IsInternetConnected);
+            Thread probe = NetworkManager.Instance.ProbeThread!;
+
+            server.Recover();
+            StepWhileWaiting(h, () => changes.Count > 1);
+            Assert.Equal(new[] { false, true }, changes);
+            Assert.True(NetworkManager.IsInternetConnected);
+            Assert.True(probe.IsAlive);
+        }
+        finally
+        {
+            NetworkManager.OnNetworkStateChange -= listener;
+        }
+    }
+
+    public static TheoryData<ServerFault, bool> TimeServiceFaults => new()
+    {
+        // fault -> success (a 299 is a 2xx answer and its reply reads)
+        { ServerFault.Down, false },
+        { ServerFault.Refusing, false },
+        { ServerFault.ResetMidBody, false },
+        { ServerFault.Slow, false },
+        { ServerFault.Garbage, false },
+        { ServerFault.Status500, false },
+        { ServerFault.Status299, true },
+        { ServerFault.RedirectLoop, false },
+        { ServerFault.BadEncoding, false },
+        { ServerFault.EndlessBody, false },
+        { ServerFault.HugeBody, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeServiceFaults))]
+    public void GetServerTime_CallsBackWithAFailure_OnEachServerFault(ServerFault fault, bool success)
+    {
+        using var server = new FaultyHttpServer(fault, "{\"currentFileTime\":5}");
+        using var h = Host(timeService: server.Url, timeoutMs: 500);
+        NetworkManager.Result? result = null;
+        NetworkManager.GetServerTime(r => result = r);
+        StepWhileWaiting(h, () => result != null);
+        Assert.NotNull(result);
+        Assert.Equal((success, success ? 5L : 0L), (result!.success, result.currentFileTime));
+        Assert.Equal(success ? 0 : 1, h.Log.Count(LogLevel.Error));
+        if (!success) Assert.StartsWith("Could not get server time.", h.Log.Entries.Single(e => e.Level == LogLevel.Error).Message);
+    }
+
+    [Fact]
+    public void Frames_NeverWaitOnTheNetwork()
+    {
+        // The server answers after 10 s and the monitor would wait 30 s: a frame that waited on either request
+        // would come back with its answer.
+        using var server = new FaultyHttpServer(ServerFault.Slow, Page);
+        using var h = Host(probeUrl: server.Url, timeService: server.Url, timeoutMs: 30_000);
+        NetworkManager.Init();
+        NetworkManager.Result? result = null;
+        NetworkManager.GetServerTime(r => result = r);
+        h.Step(); // the first frame starts the probe
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 2, 5000), "both requests reach the server");
+        h.Step(30);
+        Assert.Equal(31, h.Host.Time.FrameCount);
+        Assert.Null(result);
+        Assert.Null(NetworkManager.Instance.LatestProbe);
     }
 }

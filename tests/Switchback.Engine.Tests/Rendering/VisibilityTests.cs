@@ -45,7 +45,8 @@ public class VisibilityTests
             var (r, log) = Box(new Vector3(x, y, z));
             h.Step();
             Assert.Equal(expected, r.IsVisible);
-            Assert.Equal(expected ? new[] { "visible" } : [], log.Events);
+            // The first visibility phase reports the state either way: a renderer that starts out of view hears so.
+            Assert.Equal(expected ? new[] { "visible" } : ["invisible"], log.Events);
         }
     }
 

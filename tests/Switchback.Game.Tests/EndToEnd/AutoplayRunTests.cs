@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Switchback.Game.Tests.Support;
+using Switchback.Game.Presentation;
 
 namespace Switchback.Game.Tests.EndToEnd;
 

@@ -15,6 +15,9 @@ public class CommandLineTests
         Assert.Equal((120, 1.5, "s.png", -7, "x.json"), (c.Frames, c.Seconds, c.ScreenshotPath, c.Seed, c.SettingsFile));
         Assert.Equal(3, c.Wins);
         Assert.False(c.Help);
+        Assert.True(CommandLine.Parse(["--level", "l.json", "--watch"]).Watch);
+        Assert.Equal("", CommandLine.Parse(["--check-levels"]).CheckLevelsFolder);
+        Assert.Equal("d", CommandLine.Parse(["--check-levels", "d", "--headless"]).CheckLevelsFolder);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         CommandLine none = CommandLine.Parse([]);
         Assert.Equal((null, false, null, null), (none.DataDirectory, none.Headless, none.Frames, none.Seed));
@@ -35,6 +38,7 @@ public class CommandLineTests
     [InlineData("--seconds takes a positive number of seconds, not '0'", "--seconds", "0")]
     [InlineData("--seconds takes a positive number of seconds, not 'NaN'", "--seconds", "NaN")]
     [InlineData("--seconds takes a positive number of seconds, not 'Infinity'", "--seconds", "Infinity")]
+    [InlineData("--watch needs --level FILE", "--watch")]
     public void BadOptions_AreRefusedWithOneClearLine(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -85,7 +89,8 @@ public class CommandLineTests
             string[] words = line.Trim().Split("  ")[0].Split(' ');
             string option = words.First(w => w.StartsWith("--", StringComparison.Ordinal)).TrimEnd(',');
             bool takesValue = words[^1] != option && !words[^1].StartsWith('-');
-            CommandLine.Parse(takesValue ? [option, "1"] : [option]);
+            // With a level, since --watch modifies --level.
+            CommandLine.Parse(takesValue ? [option, "1", "--level", "l.json"] : [option, "--level", "l.json"]);
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Switchback.Game.Tests.Support;
+using Switchback.Game.Rider;
+using Switchback.Game.Traffic;
 
 namespace Switchback.Game.Tests.Regression;
 

@@ -4,6 +4,10 @@ using System.Text.Json;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game.Levels;
+using Switchback.Game.Frontend;
+using Switchback.Game.Input;
+using Switchback.Game.Rider;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Tests.Support;
 
@@ -69,6 +73,21 @@ internal sealed class LevelRaceFixture : IDisposable
         f.Host.Scenes.LoadImmediately(buildIndex);
         return f;
     }
+
+    /// <summary>A run of the level in <paramref name="levelFile"/> as <c>--level FILE</c> starts it, with no one at the
+    /// controls, and with <c>--watch</c> when <paramref name="watch"/> is set.</summary>
+    public static LevelRaceFixture AtLevelFile(string levelFile, bool watch)
+    {
+        var f = new LevelRaceFixture(null, 1);
+        int index = f.Builds.AddLevel(levelFile);
+        f.Host.Scenes.SetBuildList(f.Builds.ToSceneDefinitions());
+        if (watch) f.Watcher = LevelWatcher.Start(f.Host, f.Builds, index, levelFile);
+        f.Host.Scenes.LoadImmediately(index);
+        return f;
+    }
+
+    /// <summary>The level file's watcher of an <see cref="AtLevelFile"/> run with <c>--watch</c>.</summary>
+    public LevelWatcher? Watcher { get; private set; }
 
     /// <summary>The bot at the controls, as <c>--autoplay</c> starts it.</summary>
     public AutoplayBot Bot { get; private set; } = null!;

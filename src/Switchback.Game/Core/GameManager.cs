@@ -1,0 +1,170 @@
+using System.Numerics;
+using QuorinTools;
+using Switchback.Engine;
+using Switchback.Engine.Content;
+using Switchback.Game.Presentation;
+using Switchback.Game.Rider;
+using Switchback.Game.Services;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// The match controller of a level: prepares the race, starts it on "play", ends it once with a win or a loss,
+/// banks the progress record, plays the slow motion, offers the rewarded continue and moves to the next level.
+/// </summary>
+public partial class GameManager : Behaviour
+{
+    public const float FixedStepAtScaleOne = 0.01666667f;
+
+    /// <summary>Build index of the first level: 0 is the consent scene and 1 the start-up scene.</summary>
+    public const int FirstLevelBuildIndex = 2;
+    internal const string AdsErrorMessage = "GameManager -> Finish : Max Not Initialized";
+
+    public static GameManager? Instance;
+    public static GameState gameState = GameState.Paused;
+    public GameMode _GameMode = GameMode.Old;
+    public SequenceBuilder? timeScaleSequence;
+    public TextAsset? namesAsset;
+    public float AISpeedMultiplier = 1f;
+    public static string[] names = Array.Empty<string>();
+    public List<Vector3> pathPoints = new();
+    public List<Vector3> pathPointsDirection = new();
+    public PlayerPathCreatorController? path;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Every line is a name, empty ones included; a carriage return stays part of its line.
+        names = (namesAsset?.text ?? "").Split('\n');
+        Time.TargetFrameRate = 60;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = FixedStepAtScaleOne;
+    }
+
+    protected override void OnFirstFrame() => ManageDifficulty();
+
+    public void BUTTON_Play()
+    {
+        foreach (PlayerController opponent in PlayerController.otherPlayers.ToArray()) opponent.Enabled = true;
+        UIManager.Instance?.ToggleGame();
+        GameEvents.CallStart();
+        gameState = GameState.Running;
+    }
+
+    /// <summary>Ends the race once; a finish or a death after the result changes nothing.</summary>
+    public void Finish(bool win)
+    {
+        if (gameState == GameState.Paused) return;
+        if (win)
+        {
+            UIManager.Instance?.ToggleWin();
+            RequestInterstitial();
+        }
+        else
+        {
+            SequenceBuilder.Sequence()
+                .WaitForSeconds(2f, ignoreTimeScale: true)
+                .Append(RequestInterstitial)
+                .Append(() => UIManager.Instance?.ToggleFail())
+                .Run();
+        }
+
+        GameEvents.CallResults(win);
+        gameState = GameState.Paused;
+        timeScaleSequence = StartTimeScaleChain(static t => 1f - 0.9f * t);
+
+        SaveData record = SaveDataManager.SaveData;
+        if (win)
+        {
+            // The count stops at the largest number rather than turning negative.
+            if (record.levelsCompleted < int.MaxValue) record.levelsCompleted += 1;
+            record.coins += record.coinsCollectedInLevel;
+        }
+        else
+        {
+            PlayerController.Instance?.Die();
+        }
+        record.points += record.pointsCollectedInLevel;
+        record.pointsCollectedInLevel = 0;
+    }
+
+    private static void RequestInterstitial()
+    {
+        try
+        {
+            MaxAdsManager ads = MaxAdsManager.instance ?? throw new InvalidOperationException("no ads manager");
+            ads.ShowIntrestitialAds();
+        }
+        catch (Exception)
+        {
+            Log.Error(AdsErrorMessage);
+        }
+    }
+
+    private static SequenceBuilder StartTimeScaleChain(Func<float, float> scaleAt)
+    {
+        SequenceBuilder chain = SequenceBuilder.Sequence().Timer(1f, t =>
+        {
+            float scale = scaleAt(t);
+            Time.TimeScale = scale;
+            Time.FixedDeltaTime = scale * FixedStepAtScaleOne;
+        }, SequenceBuilder.TimerIterationMode.DeltaUnscaled);
+        chain.Run();
+        return chain;
+    }
+
+    public void BUTTON_NextLevel()
+    {
+        if (timeScaleSequence != null) SequencerTools.RemoveSequenceBuilder(timeScaleSequence);
+        ScenesHolder? holder = ScenesHolder.Instance;
+        Scenes.Load(holder != null && holder.IsAlive ? holder.NextLevel() : NextBuildIndexWithoutLevelList());
+    }
+
+    /// <summary>
+    /// A level started straight from the command line has no level list (the start-up scene brings it): the next
+    /// scene in the build order then follows, wrapping round to the first level after the last.
+    /// </summary>
+    private static int NextBuildIndexWithoutLevelList()
+    {
+        Log.Warning("No level list is loaded; going on to the next level in build order.");
+        int next = Scenes.ActiveBuildIndex + 1;
+        return next < Scenes.SceneCountInBuild ? next : Math.Min(FirstLevelBuildIndex, Scenes.SceneCountInBuild - 1);
+    }
+
+    public void BUTTON_RetryLevel()
+    {
+        if (timeScaleSequence != null) SequencerTools.RemoveSequenceBuilder(timeScaleSequence);
+        Scenes.Load(Scenes.ActiveBuildIndex);
+    }
+
+    public void RespwonPlayerAtRewarded()
+    {
+        try
+        {
+            MaxAdsManager ads = MaxAdsManager.instance ?? throw new InvalidOperationException("no ads manager");
+            ads.ShowRewardedAds(OnRewardedContinue);
+        }
+        catch (Exception)
+        {
+            Log.Error(AdsErrorMessage);
+        }
+    }
+
+    internal void OnRewardedContinue(bool success)
+    {
+        if (!success) return;
+        PlayerController.Instance?.Respawn();
+        UIManager.Instance?.ToggleGame();
+        timeScaleSequence = StartTimeScaleChain(static t => t);
+        gameState = GameState.Running;
+    }
+
+    public void AddPoints(int amount)
+    {
+        SaveDataManager.SaveData.pointsCollectedInLevel += amount;
+        UIManager.Instance?.AddPoints(amount);
+    }
+
+    /// <summary>A uniformly random rider name from the level's names text.</summary>
+    public static string GetPlayerName() => names.Length == 0 ? "" : names[Rng.Range(0, names.Length)];
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Rendering;
+using Switchback.Engine.Tweening;
+using Switchback.Engine.UI;
+using Switchback.Game.Presentation;
+
+namespace Switchback.Game.Frontend;
+
+/// <summary>
+/// Builds a level's screens (main, in-race, fail, win), the floating "+n pts" template and the finish arrow,
+/// and returns the screen manager that switches between them. Call it once from a level's scene builder,
+/// after the main camera exists (the arrow hangs under it). Sizes are canvas units of the 1080×1920
+/// reference; everything centred fits 1080 units wide, so portrait phones and landscape windows both read.
+/// </summary>
+public static partial class RaceScreensBuilder
+{
+    public const string PlayButton = "Play";
+    public const string ContinueButton = "Continue";
+    public const string RetryButton = "Retry";
+    public const string NextLevelButton = "NextLevel";
+
+    private static readonly Color4 Backdrop = new(0.04f, 0.06f, 0.16f, 0.58f);
+    private static readonly Color4 HudPanel = Color4.FromBytes(0x1F, 0x25, 0x3D, 0xC8);
+    private static readonly Color4 HudCaption = Color4.FromBytes(0xB9, 0xC3, 0xE6);
+    private static readonly Color4 TextShadow = new(0.05f, 0.08f, 0.2f, 0.45f);
+
+    /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and just above
+    /// the win card's ribbon, since the win card's label keeps the in-race anchor's position.</summary>
+    private static readonly Vector2 FloatingLabelOffset = new(0f, 420f);
+
+    /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
+    public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
+
+    /// <summary>Builds the screens; the arrow goes under <paramref name="mainCamera"/> (no arrow without one).</summary>
+    public static UIManager Build(Camera? mainCamera)
+    {
+        Canvas canvas = UiFactory.Canvas("Race Screens", sortOrder: 10);
+        SceneObject root = canvas.SceneObject;
+        // Built inactive, so the screen manager sees every field set when it is created.
+        root.SetActive(false);
+        UIManager ui = root.AddComponent<UIManager>();
+        Transform t = root.Transform;
+
+        ui.mainPanel = UiFactory.Screen(t, "Main", visible: true);
+        ui.gamePanel = UiFactory.Screen(t, "Game", visible: false);
+        ui.failPanel = UiFactory.Screen(t, "Fail", visible: false);
+        ui.winPanel = UiFactory.Screen(t, "Win", visible: false);
+
+        BuildMain(ui);
+        BuildGame(ui);
+        var cards = root.AddComponent<ResultCards>();
+        BuildFail(ui, cards);
+        BuildWin(ui, cards);
+        ui.pointsAddedPrefab = BuildPointsLabelTemplate();
+        BuildDesktopScreens(ui);
+        BuildMainDesktopButtons(ui, ui.mainPanel!.Transform);
+
+        if (mainCamera != null) BuildArrow(mainCamera.Transform);
+        else Log.Warning("Race screens: no main camera, so the level has no finish arrow.");
+
+        root.SetActive(true);
+        return ui;
+    }
+
+    private static void BuildMain(UIManager ui)
+    {
+        Transform screen = ui.mainPanel!.Transform;
+
+        Image card = UiFactory.Panel(screen, "LevelCard", AnchorPreset.TopCenter, new Vector2(820f, 250f), new Vector2(0f, -70f));
+        Transform c = card.Transform;
+        UiFactory.Image(c, "Badge", AnchorPreset.TopLeft, new Vector2(18f, 130f), new Vector2(34f, -36f), UiTheme.Accent, 9f);
+        ui.levelText = UiFactory.Label(c, "Level", "LEVEL 1", UiTheme.Title, AnchorPreset.TopLeft, new Vector2(480f, 140f),
+            new Vector2(74f, -30f), UiTheme.TextDark, UiFontStyle.Bold, TextAlignment.Left);
+        ui.levelText.Wrap = false;
+        Text points = UiFactory.Label(c, "Points", "0 / 2500 pts", UiTheme.Caption, AnchorPreset.TopRight, new Vector2(330f, 70f),
+            new Vector2(-40f, -66f), UiTheme.TextMuted, UiFontStyle.Bold, TextAlignment.Right);
+        points.Wrap = false;
+        ui.points = new[] { points };
+        ui.levelFill = UiFactory.FillBar(c, "LevelFill", AnchorPreset.BottomCenter, new Vector2(740f, 52f), new Vector2(0f, 36f), UiTheme.Accent);
+
+        Text title = UiFactory.Label(screen, "Title", "SWITCHBACK", UiTheme.Title, AnchorPreset.TopCenter, new Vector2(1000f, 140f),
+            new Vector2(0f, -360f), UiTheme.TextLight, UiFontStyle.Bold);
+        title.ShadowColor = TextShadow;
+        title.ShadowOffset = new Vector2(0f, -8f);
+
+        Button play = UiFactory.Button(screen, PlayButton, "PLAY", () => GameManager.Instance?.BUTTON_Play(), AnchorPreset.BottomCenter,
+            new Vector2(640f, 200f), new Vector2(0f, 330f));
+        play.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = UiTheme.Title;
+        Tweens.Scale(play.Transform, new Vector3(1.06f, 1.06f, 1f), 0.75f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
+
+        Text hint = UiFactory.Label(screen, "Hint", "Hold to ride, slide to steer", UiTheme.Caption, AnchorPreset.BottomCenter,
+            new Vector2(1000f, 70f), new Vector2(0f, 220f), UiTheme.TextLight, UiFontStyle.Bold);
+        hint.ShadowColor = TextShadow;
+    }
+
+    private static void BuildGame(UIManager ui)
+    {
+        Transform screen = ui.gamePanel!.Transform;
+
+        // Bottom centre: the distance to the finish (the top centre belongs to the finish arrow).
+        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, 64f));
+        ui.distanceFill = UiFactory.FillBar(distance.Transform, "DistanceBar", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, UiTheme.Primary);
+        ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
+            Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
+        ui.distanceText.Wrap = false;
+
+        // Top left: the placing.
+        Image place = UiFactory.Image(screen, "PlacingPanel", AnchorPreset.TopLeft, new Vector2(290f, 230f), new Vector2(36f, -150f), HudPanel, 48f);
+        UiFactory.Label(place.Transform, "Caption", "PLACE", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
+            HudCaption, UiFontStyle.Bold);
+        Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.72f, AnchorPreset.Stretch, Vector2.Zero,
+            Vector2.Zero, UiTheme.TextLight, UiFontStyle.Bold);
+        placing.LayoutRect.Fill();
+        placing.LayoutRect.AnchoredPosition = new Vector2(0f, -20f);
+        placing.Wrap = false;
+        placing.ShadowColor = TextShadow;
+        placing.SceneObject.AddComponent<RacerUIPosition>();
+
+        // Top right: the speed, as a number and a gauge.
+        Image speed = UiFactory.Image(screen, "SpeedPanel", AnchorPreset.TopRight, new Vector2(360f, 230f), new Vector2(-36f, -150f), HudPanel, 48f);
+        UiFactory.Label(speed.Transform, "Caption", "SPEED  m/s", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
+            HudCaption, UiFontStyle.Bold);
+        Text number = UiFactory.Label(speed.Transform, "Speed", "0", UiTheme.Body, AnchorPreset.Center, new Vector2(340f, 80f), new Vector2(0f, 0f),
+            UiTheme.TextLight, UiFontStyle.Bold);
+        number.Wrap = false;
+        number.SceneObject.AddComponent<RacerUISpeed>();
+        ScrollBar gauge = UiFactory.Gauge(speed.Transform, "SpeedMeter", AnchorPreset.BottomCenter, new Vector2(300f, 40f), new Vector2(0f, 28f),
+            UiTheme.Accent);
+        gauge.TrackColor = new Color4(1f, 1f, 1f, 0.16f);
+        gauge.HandleSize = 0f;
+        gauge.SceneObject.AddComponent<UISpeedMeter>();
+
+        ui.pointsAddedParent = UiFactory.Group(screen, "PointsAdded", AnchorPreset.Stretch, Vector2.Zero).Fill().Transform;
+    }
+
+    private static Text BuildPointsLabelTemplate()
+    {
+        SceneObject template = SceneObject.CreateTemplate("Points Added");
+        template.AddComponent<LayoutRect>().Place(AnchorPreset.Center, new Vector2(700f, 130f), FloatingLabelOffset);
+        template.AddComponent<CanvasGroup>().BlocksPointer = false;
+        Text label = template.AddComponent<Text>();
+        label.Value = "+0 pts";
+        label.FontSize = UiTheme.Heading;
+        label.FontStyle = UiFontStyle.Bold;
+        label.Color = UiTheme.Accent;
+        label.Wrap = false;
+        label.ShadowColor = new Color4(0.35f, 0.2f, 0f, 0.55f);
+        label.ShadowOffset = new Vector2(0f, -6f);
+        template.AddComponent<FloatingPointsLabel>();
+        return label;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Paths;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Game.Presentation;
+using Switchback.Game.Templates;
+
+namespace Switchback.Game.Levels;
+
+// The ground: road, terrain, walls, pits and ramps, drawn and collided with on the layer "Terrain".
+public sealed partial class LevelSceneBuilder
+{
+    /// <summary>Player speed (m/s) at which the road blur is strongest: the base speed plus the full extra speed.</summary>
+    public const float RoadBlurFullSpeed = 25f;
+
+    private SceneObject BuildGround()
+    {
+        geometry = new TrackGeometry(level);
+        var track = new SceneObject("Track");
+        SceneObject road = TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision, activate: false, pieceLength: GroundPieceLength);
+        var blur = road.AddComponent<RoadBluerController>();
+        blur.maxSpeed = RoadBlurFullSpeed;
+        blur.maxPower = 1f;
+        road.SetActive(true);
+        TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision, pieceLength: GroundPieceLength);
+        return track;
+    }
+
+    /// <summary>
+    /// Metres of track per drawn piece of the road and the ground beside it: the pieces behind the camera, and those
+    /// lost in the fog below the eye, are culled.
+    /// </summary>
+    private const float GroundPieceLength = 60f;
+
+    /// <summary>
+    /// A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain". With a
+    /// <paramref name="pieceLength"/> the drawn mesh is cut along the track into child pieces that are culled apart.
+    /// </summary>
+    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true, float pieceLength = 0f)
+    {
+        SceneObject obj = Inactive(name, parent);
+        obj.Layer = Layers.Terrain;
+        if (pieceLength > 0f)
+        {
+            foreach (Mesh piece in render.BuildPieces(name, pieceLength))
+            {
+                var child = new SceneObject(piece.Name, obj.Transform) { Layer = Layers.Terrain };
+                MeshRenderer.AddTo(child, piece, plainLit);
+            }
+        }
+        else MeshRenderer.AddTo(obj, render.Build(name), plainLit);
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.SetMesh(collision.Positions(), collision.Indices());
+        terrainColliders.Add(collider);
+        obj.SetActive(activate);
+        return obj;
+    }
+
+    private BezierPathComponent BuildPath(SceneObject track)
+    {
+        SceneObject obj = Inactive("Path", track.Transform);
+        var path = obj.AddComponent<BezierPathComponent>();
+        path.SetPath(level.Track.Bezier, level.Track.Path);
+        obj.SetActive(true);
+        return path;
+    }
+
+    private void BuildJumps(SceneObject track)
+    {
+        for (int i = 0; i < level.Jumps.Count; i++)
+        {
+            PlacedVolume v = level.Jumps[i].Volume;
+            // The ramp sits on the road surface where it stands (the road may be banked there), pitched with the path.
+            Vector3 centre = OnGround(v.Position) - Vector3.UnitY * 0.03f;
+            SceneObject obj = Inactive("Jump " + i, track.Transform);
+            obj.Layer = Layers.Terrain;
+            obj.Transform.SetPositionAndRotation(centre, v.Rotation);
+            ShapeBuilder ramp = PropMeshes.Ramp(v.Size, sink: 0.6f);
+            MeshRenderer.AddTo(obj, ramp.Build("Jump"), plainLit);
+            var collider = obj.AddComponent<MeshCollider>();
+            collider.SetMesh(ramp.Positions(), ramp.Indices());
+            terrainColliders.Add(collider);
+            obj.SetActive(true);
+        }
+    }
+}

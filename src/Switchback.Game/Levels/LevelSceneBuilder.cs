@@ -1,0 +1,179 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.CameraRig;
+using Switchback.Engine.Paths;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Game.Frontend;
+using Switchback.Game.Presentation;
+using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Race;
+using Switchback.Game.Templates;
+
+namespace Switchback.Game.Levels;
+
+/// <summary>
+/// Turns a validated level into the objects of a playable scene in the current host's active scene: lighting and
+/// fog; the road, ground, walls, ramps and pits with their colliders on the layer "Terrain"; props merged into static
+/// batches; trigger volumes ("Obstacle", "SpeedZone", "SteerHelp", node overrides, the finish); the node chain and
+/// the Bezier path; the progress line; the level's settings; the main camera and the camera rig; and the riders
+/// copied from their templates. Objects are built inactive, given their field values, then activated, so every
+/// creation hook sees a finished object.
+/// </summary>
+public sealed partial class LevelSceneBuilder
+{
+    /// <summary>Distance along the path at which the player's rider starts.</summary>
+    public const float PlayerStartDistance = 6f;
+
+    private readonly LevelData level;
+    private readonly GameHost host;
+    private readonly int terrainMask = 1 << Layers.Terrain;
+    private readonly List<MeshCollider> terrainColliders = new();
+    private readonly List<SceneObject> activateLast = new();
+    private readonly Material plainLit = new(Color4.White, "Level");
+    private readonly Material glow = new(Color4.White, "Level Glow") { Shader = MaterialShader.Unlit };
+    private TrackGeometry geometry = null!;
+
+    private LevelSceneBuilder(LevelData level, GameHost host)
+    {
+        this.level = level;
+        this.host = host;
+    }
+
+    /// <summary>Builds <paramref name="level"/> into the active scene of the current host; call it from a scene's builder.</summary>
+    public static LevelScene Build(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        GameHost host = GameHost.Current ?? throw new InvalidOperationException("No game host is running; build a level from a scene's builder.");
+        return new LevelSceneBuilder(level, host).BuildAll();
+    }
+
+    private LevelScene BuildAll()
+    {
+        SetLighting();
+        SceneObject track = BuildGround();
+        BezierPathComponent path = BuildPath(track);
+        BuildJumps(track);
+        BuildProps();
+        List<Node> nodes = BuildNodes();
+        BuildNodeOverrides(nodes);
+        BoxCollider finish = BuildFinish();
+        BuildZones();
+        LineRenderer line = BuildProgressLine(path);
+        var roads = BuildTrafficRoads();
+        GameSettings settings = BuildSettings();
+        Camera main = BuildMainCamera();
+        (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
+        (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
+        GameManager match = BuildMatch(player);
+        BuildTraffic(roads);
+        foreach (SceneObject obj in activateLast) obj.SetActive(true);
+        RaceScreensBuilder.Build(main);
+        GameSound.AddTo(host.Scenes.ActiveScene);
+        return new LevelScene
+        {
+            Level = level,
+            Path = path,
+            MainCamera = main,
+            VirtualCamera = vcam,
+            CameraController = controller,
+            Settings = settings,
+            Match = match,
+            Player = player,
+            Opponents = opponents,
+            Nodes = nodes,
+            Finish = finish,
+            TerrainColliders = terrainColliders,
+            ProgressLine = line,
+            TrafficRoads = roads,
+        };
+    }
+
+    /// <summary>A new object that stays inactive until <see cref="SceneObject.SetActive"/>, so its components can be set up first.</summary>
+    private static SceneObject Inactive(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private void SetLighting()
+    {
+        RenderSettings r = RenderSettings.Of(host);
+        Vector3 g = level.Terrain.GroundColour;
+        var ground = new Color4(g.X, g.Y, g.Z);
+        bool canyon = level.Terrain.Walls != null;
+        // A low, warm sun from behind the riders' right shoulder: long readable shading on every prop.
+        r.LightDirection = new Vector3(0.35f, -0.8f, 0.55f);
+        r.LightColor = canyon ? new Color4(1f, 0.9f, 0.78f) : new Color4(1f, 0.96f, 0.86f);
+        r.LightIntensity = 1.05f;
+        r.AmbientColor = Color4.Lerp(new Color4(0.55f, 0.6f, 0.72f), ground, 0.25f);
+        r.SkyColor = canyon ? new Color4(0.36f, 0.6f, 0.92f) : new Color4(0.32f, 0.62f, 0.96f);
+        r.FogColor = Color4.Lerp(new Color4(0.82f, 0.9f, 0.98f), ground, canyon ? 0.28f : 0.12f);
+        r.FogEnabled = true;
+        r.FogStart = 90f;
+        r.FogEnd = 420f;
+    }
+
+    private GameSettings BuildSettings()
+    {
+        SceneObject obj = Inactive("GameSettings");
+        var settings = obj.AddComponent<GameSettings>();
+        GameSettingsData s = level.Settings;
+        settings.Set(s.maxExtraGravity, s.extraSpeedFadeTime, s.sensitivity, s.steeringSmoothness, s.gravity,
+            s.cameraHorizontalLimit, s.cameraVerticalLimit, s.respawnTime);
+        obj.SetActive(true);
+        return settings;
+    }
+
+    private Camera BuildMainCamera()
+    {
+        SceneObject obj = Inactive("Main Camera");
+        obj.Tag = Camera.MainCameraTag;
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 100f;
+        camera.NearClip = 0.2f;
+        camera.FarClip = 650f;
+        camera.Clear = CameraClear.Sky;
+        obj.AddComponent<AudioListener>();
+        (Vector3 centre, _, _) = geometry.FrameAt(PlayerStartDistance);
+        Vector3 forward = FlatDirection(PlayerStartDistance);
+        obj.Transform.Position = centre - forward * 6f + Vector3.UnitY * 3.5f;
+        obj.Transform.Rotation = Quat.LookRotation(forward + Vector3.UnitY * -0.15f, Vector3.UnitY);
+        obj.SetActive(true);
+        return camera;
+    }
+
+    /// <summary>The level's virtual camera with its <see cref="CameraController"/>, carried by the player's camera animator.</summary>
+    private (VirtualCamera, CameraController) BuildCameraRig(RiderRig player)
+    {
+        Transform mount = player.cameraAnimator!.Transform;
+        SceneObject obj = Inactive("Virtual Camera", mount);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        var vcam = obj.AddComponent<VirtualCamera>();
+        vcam.Lens.FieldOfView = 100f;
+        vcam.Follow = mount;
+        vcam.LookAt = player.cameraTarget;
+        // Aim below the look-ahead point so the rider sits in the lower third and the road climbs to the horizon.
+        vcam.Composer.TrackedObjectOffset = new Vector3(0f, -7f, 0f);
+        var controller = obj.AddComponent<CameraController>();
+        controller.cam = vcam;
+        activateLast.Add(obj);
+        return (vcam, controller);
+    }
+
+    private Vector3 FlatDirection(float distance)
+    {
+        Vector3 d = level.Track.Path.GetDirectionAtDistance(distance, EndOfPathInstruction.Stop);
+        d.Y = 0f;
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitX;
+    }
+
+    /// <summary>The ground (road, ramp, terrain) under a point, found by a ray from high above; the point itself when nothing is there.</summary>
+    private Vector3 OnGround(Vector3 point)
+    {
+        Vector3 from = point + Vector3.UnitY * 60f;
+        return PhysicsQueries.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 400f, terrainMask) ? hit.Point : point;
+    }
+}

@@ -1,0 +1,42 @@
+using Switchback.Engine;
+using Switchback.Engine.Animation;
+
+namespace Switchback.Game.Presentation;
+
+/// <summary>Keeps the rider's hands on the grips and feet on the pedals in the animation system's IK pass.</summary>
+public class IKPlacer : Behaviour
+{
+    public Animator? animator;
+    public Transform? leftHand;
+    public Transform? rightHand;
+    public Transform? leftElbow;
+    public Transform? rightElbow;
+    public Transform? leftFoot;
+    public Transform? rightFoot;
+
+    protected override void OnIkPass(int layerIndex)
+    {
+        if (animator == null) return;
+        SetGoal(IkGoal.LeftHand, leftHand);
+        SetGoal(IkGoal.RightHand, rightHand);
+        SetGoal(IkGoal.LeftFoot, leftFoot);
+        SetGoal(IkGoal.RightFoot, rightFoot);
+        SetHint(IkHint.LeftElbow, leftElbow);
+        SetHint(IkHint.RightElbow, rightElbow);
+    }
+
+    private void SetGoal(IkGoal goal, Transform? target)
+    {
+        animator!.SetIkPositionWeight(goal, 1f);
+        animator.SetIkRotationWeight(goal, 1f);
+        if (target == null) return;
+        animator.SetIkPosition(goal, target.Position);
+        animator.SetIkRotation(goal, target.Rotation);
+    }
+
+    private void SetHint(IkHint hint, Transform? target)
+    {
+        animator!.SetIkHintWeight(hint, 1f);
+        if (target != null) animator.SetIkHintPosition(hint, target.Position);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using QuorinTools;
+using Switchback.Engine;
+using Switchback.Engine.UI;
+using Switchback.Game.Race;
+using Switchback.Game.Rider;
+
+namespace Switchback.Game.Presentation;
+
+/// <summary>
+/// The level's screens (main, game, fail, win; exactly one current), the points-level read-out, the distance to
+/// the finish, the floating "+n pts" labels and, on the win screen, the placing and its reward.
+/// </summary>
+public class UIManager : Behaviour
+{
+    private const float CrossFadeSeconds = 0.1f;
+    private const float FloatingLabelSeconds = 2f;
+
+    public static UIManager? Instance;
+    public CanvasGroup? mainPanel;
+    public CanvasGroup? gamePanel;
+    public CanvasGroup? failPanel;
+    public CanvasGroup? winPanel;
+    public Image? levelFill;
+    public Image? distanceFill;
+    public Text[] points = Array.Empty<Text>();
+    public Text? levelText;
+    public Text? pointsCollectedInLevel;
+    public Text? distanceText;
+    public Text? positionText;
+    public Transform? pointsAddedParent;
+    public CanvasGroup? currentPanel;
+    public int pointsPerLevel = 2500;
+    public int startDistance = -1;
+    [NonSerialized] private int shownDistance = -1;
+    [NonSerialized] private string? shownDistanceText;
+    public Text? pointsAddedPrefab;
+
+    /// <summary>"st", "nd", "rd" for the first three placings (0-based), "th" for every other.</summary>
+    public static string PlacingSuffix(int placing) => placing switch
+    {
+        0 => "st",
+        1 => "nd",
+        2 => "rd",
+        _ => "th",
+    };
+
+    /// <summary>1000, 500 and 100 points for the first three placings, 50 for any other.</summary>
+    public static int PlacingReward(int placing) => placing switch
+    {
+        0 => 1000,
+        1 => 500,
+        2 => 100,
+        _ => 50,
+    };
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        currentPanel = mainPanel;
+        int p = SaveDataManager.SaveData.points;
+        if (levelText != null) levelText.Value = "LEVEL " + (p / pointsPerLevel + 1);
+        if (levelFill != null) levelFill.FillAmount = (float)(p % pointsPerLevel) / pointsPerLevel;
+        string progress = p % pointsPerLevel + " / " + pointsPerLevel + " pts";
+        foreach (Text label in points) label.Value = progress;
+    }
+
+    protected override void OnFrame() => ManageDistance();
+
+    private void ManageDistance()
+    {
+        Finish? finish = Finish.Instance;
+        PlayerController? player = PlayerController.Instance;
+        if (finish == null || !finish.IsAlive || player == null || !player.IsAlive) return;
+        int d = (int)MathF.Max(0f, finish.Transform.Position.X - player.Transform.Position.X);
+        if (startDistance == -1) startDistance = d;
+        // The label is formatted only when the whole metres change: a string a frame adds up over a race.
+        if (distanceText != null && (d != shownDistance || !ReferenceEquals(distanceText.Value, shownDistanceText)))
+        {
+            shownDistance = d;
+            shownDistanceText = d + " m";
+            distanceText.Value = shownDistanceText;
+        }
+        // A race that starts on the finish line shows a full bar rather than a division by zero.
+        if (distanceFill != null) distanceFill.FillAmount = startDistance > 0 ? 1f - (float)d / startDistance : 1f;
+    }
+
+    public void ToggleMain() => CrossFadeTo(mainPanel);
+
+    public void ToggleGame() => CrossFadeTo(gamePanel);
+
+    public void ToggleFail() => SwitchAtOnce(failPanel);
+
+    public void ToggleWin()
+    {
+        if (!SwitchAtOnce(winPanel)) return;
+        int p = PlayerController.Instance?.GetComponent<PathController>()?.position ?? 0;
+        int reward = PlacingReward(p);
+        if (positionText != null) positionText.Value = (p + 1) + PlacingSuffix(p);
+        SaveData record = SaveDataManager.SaveData;
+        record.pointsCollectedInLevel += reward;
+        SpawnFloatingLabel(reward, winPanel?.Transform);
+        if (pointsCollectedInLevel != null) pointsCollectedInLevel.Value = "+" + record.pointsCollectedInLevel + " pts";
+    }
+
+    public void AddPoints(int amount) => SpawnFloatingLabel(amount, pointsAddedParent);
+
+    private void CrossFadeTo(CanvasGroup? target)
+    {
+        if (target == null || currentPanel == target) return;
+        currentPanel?.ToggleCanvasFade(false, CrossFadeSeconds);
+        currentPanel = target;
+        target.ToggleCanvasFade(true, CrossFadeSeconds);
+    }
+
+    /// <summary>Makes <paramref name="target"/> current without a fade; false when it already was.</summary>
+    private bool SwitchAtOnce(CanvasGroup? target)
+    {
+        if (target == null || currentPanel == target) return false;
+        if (currentPanel != null)
+        {
+            currentPanel.Interactable = false;
+            currentPanel.BlocksPointer = false;
+            currentPanel.Alpha = 0f;
+        }
+        currentPanel = target;
+        target.Interactable = true;
+        target.BlocksPointer = true;
+        target.Alpha = 1f;
+        return true;
+    }
+
+    private void SpawnFloatingLabel(int amount, Transform? parent)
+    {
+        if (pointsAddedPrefab == null || pointsAddedParent == null) return;
+        Vector3 at = pointsAddedParent.Position;
+        Text label = Objects.Instantiate(pointsAddedPrefab, at, Quaternion.Identity, parent ?? pointsAddedParent);
+        label.Value = "+" + amount + " pts";
+        Objects.Destroy(label.SceneObject, FloatingLabelSeconds);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using QuorinTools;
+using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Tweening;
+using Switchback.Game.Input;
+using Switchback.Game.Rider;
+
+namespace Switchback.Game.Race;
+
+/// <summary>
+/// An opponent steering along the node chain: aims at the next node shifted by a wandering offset along world Z,
+/// keeps close to the node's heading and swings toward the first clear probe when terrain blocks the way.
+/// </summary>
+public class AIInput : InputBase
+{
+    private const int ProbeCount = 91;
+    private const float ProbeRadius = 0.5f;
+    private const float ProbeLength = 8f;
+
+    public float steering;
+    public float offset;
+    public float smoothOffset;
+    public Vector3 smoothTargetPosition;
+    public PathController? pathController;
+    public PlayerController? playerController;
+    public const float offsetChangeTimeMin = 1f;
+    public const float offsetChangeTimeMax = 2f;
+    public const float offsetMax = 3f;
+    public Node? nextNode;
+    public Transform? target;
+
+    public override void Initialize(PlayerController playerController)
+    {
+        this.playerController = playerController;
+        pathController = playerController.GetComponent<PathController>();
+        target = Finish.Instance != null && Finish.Instance.IsAlive ? Finish.Instance.Transform : null;
+        SequenceBuilder.Sequence()
+            .WaitForFrames(2)
+            .Append(() =>
+            {
+                Node? node = pathController?.currentNode;
+                if (node != null && playerController.IsAlive)
+                    smoothOffset = Vector3.Distance(node.Transform.Position, playerController.Transform.Position);
+            })
+            .Run();
+        SetRandomOffset();
+    }
+
+    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v);
+
+    public override void Update()
+    {
+        PlayerController? rider = playerController;
+        if (rider == null || target == null || !target.IsAlive || pathController == null) return;
+        Node? current = pathController.currentNode;
+        if (current == null) return;
+        nextNode = current.next;
+        if (nextNode == null) return;
+
+        float dt = Time.DeltaTime;
+        Transform body = rider.Transform;
+        Vector3 t = nextNode.Transform.Position;
+        Vector3 p0 = Flat(body.Position);
+        smoothOffset = Mathx.LerpUnclamped(smoothOffset, offset, Mathx.Clamp01(2f * dt));
+
+        Vector3 f = body.Forward;
+        Vector3 n = Vec3.Normalized(Flat(nextNode.Transform.Forward));
+        body.Forward = Vector3.Lerp(f, n, Mathx.Clamp01(dt));
+
+        var g = new Vector3(t.X, 0f, t.Z + smoothOffset);
+        smoothTargetPosition = Vector3.Lerp(smoothTargetPosition, g, Mathx.Clamp01(25f * dt));
+
+        Probe(rider, dt);
+
+        steering = Vector3.Dot(body.Right, Vec3.Normalized(smoothTargetPosition - p0)) / GameSettings.Sensitivity;
+    }
+
+    private void Probe(PlayerController rider, float dt)
+    {
+        Transform body = rider.Transform;
+        for (int k = 0; k < ProbeCount; k++)
+        {
+            float a = k <= 44 ? k + 1 : 44 - k;
+            Vector3 origin = body.TransformPoint(new Vector3(a / 45f * 0.3f, 1f, 0f));
+            float rad = a * Mathx.Deg2Rad;
+            Vector3 d = body.TransformDirection(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)));
+            if (PhysicsQueries.SphereCast(origin, ProbeRadius, d, out _, ProbeLength, rider.terrainLayer)) continue;
+            if (k == 0) return;
+            Vector3 d2 = Vector3.Transform(body.Forward, Quat.AngleAxis(2f * a, body.Up));
+            body.Forward = Vector3.Lerp(body.Forward, d2, Mathx.Clamp01(10f * dt));
+            smoothTargetPosition = Flat(body.Position + d * 15f);
+            return;
+        }
+    }
+
+    public override Vector3 GetInput() => new(steering, 0f, 0f);
+
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

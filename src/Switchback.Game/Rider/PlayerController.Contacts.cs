@@ -1,0 +1,310 @@
+using System.Numerics;
+using QuorinTools;
+using Switchback.Engine;
+using Switchback.Engine.CameraRig;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Engine.Tweening;
+using Switchback.Game.Presentation;
+using Switchback.Game.Race;
+
+namespace Switchback.Game.Rider;
+
+// Contacts, the landing dip, death and respawn.
+public partial class PlayerController
+{
+    private const float RespawnProtection = 1.5f;
+    private static readonly Vector3 BikeSeat = new(0f, 0.652f, 0f);
+
+    [NonSerialized] private readonly List<Transform> characterParts = new();
+    [NonSerialized] private readonly List<Transform> ragdollParts = new();
+    [NonSerialized] private readonly List<InteractableController> interactables = new();
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.CompareTag("Obstacle")) Die();
+        KillOtherPlayer(other.GetComponentInParent<PlayerController>());
+        NotifyInteractables(other, InteractableEvent.Enter);
+    }
+
+    protected override void OnTriggerStayed(Collider other) => NotifyInteractables(other, InteractableEvent.Stay);
+
+    protected override void OnTriggerExited(Collider other) => NotifyInteractables(other, InteractableEvent.Exit);
+
+    protected override void OnCollisionBegan(Collision collision) =>
+        KillOtherPlayer(collision.Collider.GetComponentInParent<PlayerController>());
+
+    private enum InteractableEvent
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private void NotifyInteractables(Collider other, InteractableEvent kind)
+    {
+        if (isDead || !other.IsAlive) return;
+        interactables.Clear();
+        other.SceneObject.GetComponents(interactables);
+        foreach (InteractableController target in interactables)
+        {
+            switch (kind)
+            {
+                case InteractableEvent.Enter: target.Enter(this, other); break;
+                case InteractableEvent.Stay: target.Stay(this, other); break;
+                default: target.Exit(this, other); break;
+            }
+        }
+    }
+
+    private void KillOtherPlayer(PlayerController? otherPlayer)
+    {
+        if (otherPlayer == null || IsOpponent || otherPlayer == this) return;
+        GameManager.Instance?.AddPoints(100);
+        RiderEvents.CallKnockedOff(this, otherPlayer);
+        otherPlayer.Die();
+    }
+
+    protected override void OnMoverHit(MoverHit hit)
+    {
+        if (controller == null) return;
+        Vector3 moverVelocity = controller.Velocity;
+        Vector3 local = Transform.InverseTransformDirection(moverVelocity);
+        if (local.Z < 8f) extraSpeed = 0f;
+
+        Vector3 position = Transform.Position;
+        if (MathF.Abs(hit.Point.Y - position.Y) <= 0.2f && MathF.Abs(moverVelocity.Y) < 1.5f && GameManager.gameState == GameState.Running)
+            lastSafeBuildingPosition = position + Vector3.UnitY * 0.5f - Transform.Forward * 3f;
+
+        Land(hit);
+
+        if (hit.RigidBody is { IsKinematic: false } body) body.AddForceAtPosition(moverVelocity, hit.Point, ForceMode.VelocityChange);
+    }
+
+    private void Land(MoverHit hit)
+    {
+        float vy = controller!.Velocity.Y;
+        if (vy >= -20f) return;
+        if (Time.Now <= lastLandTime + 0.5f || isDead) return;
+        lastLandTime = Time.Now;
+        RiderEvents.CallLanded(this, vy);
+        if (cameraVerticalHolder == null) return;
+        Tweens.Complete(cameraVerticalHolder, withCallbacks: false);
+        float to = cameraVerticalHolder.LocalPosition.Y + Mathx.Clamp(vy / 20f, -0.5f, 0f);
+        Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic);
+    }
+
+    /// <summary>Throws the rider off: the bike and the limp body fly, the camera lets go.</summary>
+    public void Die()
+    {
+        if (isDead || Time.Now < lastRespawnTime + RespawnProtection) return;
+        if (controller != null) controller.Enabled = false;
+        isDead = true;
+        RiderEvents.CallDied(this);
+        character?.SceneObject.SetActive(false);
+
+        Collider? bikeCollider = null;
+        if (bikeTransform != null)
+        {
+            bikeTransform.SetParent(null, keepWorldPose: true);
+            RigidBody bikeBody = bikeTransform.SceneObject.AddComponent<RigidBody>();
+            bikeBody.ContinuousCollision = true;
+            bikeBody.AddForce(Transform.Forward * 5f, ForceMode.VelocityChange);
+            bikeBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(90, 180), ForceMode.VelocityChange);
+            bikeCollider = bikeTransform.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
+        }
+
+        Collider[] ragdollColliders = Array.Empty<Collider>();
+        if (character != null && ragdoll != null)
+        {
+            ListParts(character, characterParts);
+            ListParts(ragdoll, ragdollParts);
+            RigidBody? ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
+            ragdollColliders = ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+            int count = Math.Min(characterParts.Count, ragdollParts.Count);
+            for (int i = 0; i < count; i++)
+            {
+                Collider? partCollider = ragdollParts[i].SceneObject.GetComponent<Collider>();
+                if (partCollider == null) continue;
+                ragdollParts[i].SetLocalPositionAndRotation(characterParts[i].LocalPosition, characterParts[i].LocalRotation);
+                partCollider.Enabled = true;
+            }
+            ragdoll.SceneObject.SetActive(true);
+            ragdoll.SetParent(null, keepWorldPose: true);
+            if (ragdollBody != null)
+            {
+                ragdollBody.AddForce(Transform.Forward * 50f, ForceMode.VelocityChange);
+                ragdollBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(180, 360), ForceMode.VelocityChange);
+            }
+            if (!IsOpponent) HandCameraToRagdoll(ragdollBody);
+        }
+
+        if (bikeCollider != null) bikeCollider.Enabled = false;
+        Collider[] toEnable = ragdollColliders;
+        SequenceBuilder.Sequence()
+            .WaitForSeconds(0.2f)
+            .Append(() =>
+            {
+                if (Objects.Exists(bikeCollider)) bikeCollider!.Enabled = true;
+                foreach (Collider c in toEnable)
+                {
+                    if (Objects.Exists(c)) c.Enabled = true;
+                }
+            })
+            .Run();
+
+        Tweens.Complete(Transform, withCallbacks: true);
+        if (cameraAnimator != null) cameraAnimator.Enabled = false;
+
+        if (this != Instance) Invoke(nameof(Respawn), GameSettings.RespawnTime);
+        else GameManager.Instance?.Finish(false);
+    }
+
+    private static void HandCameraToRagdoll(RigidBody? ragdollBody)
+    {
+        VirtualCamera? cam = CameraController.Instance?.cam;
+        if (cam == null) return;
+        Transform camTransform = cam.Transform;
+        camTransform.SetParent(null, keepWorldPose: true);
+        Tweens.Move(camTransform, camTransform.Position + Vector3.UnitY * 2f + camTransform.Forward * 5f, 2f).WithEase(Ease.OutCubic);
+        cam.Composer.TrackedObjectOffset = Vector3.Zero;
+        cam.Composer.HorizontalDamping = 5f;
+        cam.Composer.VerticalDamping = 5f;
+        cam.LookAt = ragdollBody?.Transform;
+        cam.Follow = null;
+    }
+
+    /// <summary>Puts the rider back on the track, blinking, with a short protection against dying again.</summary>
+    public void Respawn()
+    {
+        Tweens.Complete(Transform, withCallbacks: true);
+        if (controller != null) controller.Enabled = true;
+
+        PlaceOnTrack();
+
+        isDead = false;
+        character?.SceneObject.SetActive(true);
+
+        if (bikeTransform != null)
+        {
+            RigidBody? bikeBody = bikeTransform.SceneObject.GetComponent<RigidBody>();
+            if (bikeBody != null) Objects.Destroy(bikeBody);
+            bikeTransform.SetParent(Transform, keepWorldPose: false);
+            bikeTransform.LocalPosition = BikeSeat;
+            bikeTransform.LocalEulerAngles = Vector3.Zero;
+        }
+
+        if (ragdoll != null && character != null)
+        {
+            ragdoll.SceneObject.SetActive(false);
+            ragdoll.SetParent(character.Parent, keepWorldPose: false);
+            ragdoll.LocalPosition = character.LocalPosition;
+            ragdoll.LocalEulerAngles = character.LocalEulerAngles;
+            ListParts(character, characterParts);
+            ListParts(ragdoll, ragdollParts);
+            int count = Math.Min(characterParts.Count, ragdollParts.Count);
+            for (int i = 0; i < count; i++)
+            {
+                Collider? partCollider = ragdollParts[i].SceneObject.GetComponent<Collider>();
+                if (partCollider == null) continue;
+                ragdollParts[i].LocalRotation = characterParts[i].LocalRotation;
+                partCollider.Enabled = false;
+            }
+        }
+
+        if (!IsOpponent) TakeCameraBack();
+
+        Blink();
+        if (cameraAnimator != null) cameraAnimator.Enabled = true;
+        lastRespawnTime = Time.Now;
+    }
+
+    private void PlaceOnTrack()
+    {
+        PlayerPathCreatorController? follower = GetComponent<PlayerPathCreatorController>();
+        if (follower != null)
+        {
+            Vector3 p = follower.GetPosition();
+            Vector3 d = follower.GetCurrentPosisionDireciton();
+            if (controller != null) controller.Enabled = false;
+            Transform.Position = p;
+            if (controller != null) controller.Enabled = true;
+            FaceHorizontally(d);
+            return;
+        }
+        Node? node = GetComponent<PathController>()?.currentNode;
+        if (node != null)
+        {
+            controller?.Move(node.Transform.Position - Transform.Position);
+            FaceHorizontally(node.direction);
+        }
+    }
+
+    private void FaceHorizontally(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        if (flat.LengthSquared() > 1e-8f) Transform.Forward = Vector3.Normalize(flat);
+    }
+
+    private void TakeCameraBack()
+    {
+        VirtualCamera? cam = CameraController.Instance?.cam;
+        if (cam == null || cameraAnimator == null) return;
+        cam.Transform.SetParent(cameraAnimator.Transform, keepWorldPose: false);
+        cam.Transform.LocalPosition = Vector3.Zero;
+        cam.Composer.VerticalDamping = 0f;
+        cam.Composer.HorizontalDamping = 0f;
+        float restOffset = startCameraVerticalOffset;
+        SequenceBuilder.Sequence()
+            .Timer(1f, t =>
+            {
+                if (Objects.Exists(cam)) cam.Composer.TrackedObjectOffset = Vector3.UnitY * Mathx.Lerp(-60f, restOffset, t);
+            })
+            .Run();
+        cam.LookAt = cameraTarget;
+        cam.Follow = cameraAnimator.Transform;
+    }
+
+    private void Blink()
+    {
+        var renderers = new List<Renderer>();
+        SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+        renderers.RemoveAll(r => r.SceneObject.GetComponent<ParticleSystem>() != null);
+        var materials = new Material[renderers.Count][];
+        for (int i = 0; i < renderers.Count; i++) materials[i] = renderers[i].Materials;
+
+        SequenceBuilder blink = SequenceBuilder.Sequence();
+        for (int repeat = 0; repeat < 8; repeat++)
+        {
+            blink.Append(() =>
+                {
+                    foreach (Renderer r in renderers)
+                    {
+                        if (Objects.Exists(r)) r.Materials = Array.Empty<Material>();
+                    }
+                })
+                .WaitForSeconds(0.05f)
+                .Append(() =>
+                {
+                    for (int i = 0; i < renderers.Count; i++)
+                    {
+                        if (Objects.Exists(renderers[i])) renderers[i].Materials = materials[i];
+                    }
+                })
+                .WaitForSeconds(0.03f);
+        }
+        blink.Run();
+    }
+
+    private static void ListParts(Transform root, List<Transform> into)
+    {
+        into.Clear();
+        AddParts(root, into);
+    }
+
+    private static void AddParts(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.ChildCount; i++) AddParts(t.GetChild(i), into);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Game.Input;
+using Switchback.Game.Presentation;
+using Switchback.Game.Race;
+
+namespace Switchback.Game.Rider;
+
+// Per-frame steering, gravity, animation parameters and ground normal; per-step forward drive.
+public partial class PlayerController
+{
+    private static readonly Vector3 WorldUp = Vector3.UnitY;
+    private static readonly float[] LookAheadDistances = [10f, 50f, 100f];
+
+    private void ManageInput()
+    {
+        // A paused race reads no input at all, so the schemes come out of a pause as they went in.
+        if (GameManager.gameState == GameState.Running && input != null && !PauseMenu.HoldsRace)
+        {
+            input.Update();
+            inputVector = input.GetInput() * GameSettings.Sensitivity;
+            steerHelperInputValue = Vector3.UnitX * (directionHelp * steerHelperSensitivity);
+        }
+        else
+        {
+            inputVector = Vector3.Zero;
+            steerHelperInputValue = Vector3.Zero;
+        }
+    }
+
+    private void ApplySteering()
+    {
+        if (isDead || GameManager.gameState != GameState.Running || disableRotation) return;
+        float dt = Time.DeltaTime;
+        float m = maxSteer;
+
+        steeringRealValue += inputVector.X;
+        steeringRealValue = Mathx.Clamp(steeringRealValue, -m, m);
+        steeringRealValue = Mathx.Lerp(steeringRealValue, 0f, 5f * dt);
+        steeringSmoothed = Mathx.Lerp(steeringSmoothed, steeringRealValue, dt * steeringSmoothness);
+        cameraHorizontalValue = Mathx.Lerp(cameraHorizontalValue, steeringRealValue / m, dt * cameraHorizontalSmoothness);
+        bikeLeanValue = Mathx.Lerp(bikeLeanValue, steeringRealValue / m, dt * bikeLeanSmoothness);
+        steeringSmoothed = Mathx.Clamp(steeringSmoothed + steerHelperInputValue.X, -m, m);
+
+        if (cameraHorizontalHolder != null)
+        {
+            Vector3 p = cameraHorizontalHolder.LocalPosition;
+            cameraHorizontalHolder.LocalPosition = new Vector3(cameraHorizontalValue * maxCameraHorizontalMovement, p.Y, p.Z);
+        }
+        if (character != null)
+            character.LocalRotation = characterStartRot * Quat.Euler(0f, 0f, -maxCharacterLean * steeringSmoothed / m);
+
+        float a = Vec3.Angle(WorldUp, groundUpNormal);
+        float s = Vector3.Dot(Transform.Forward, groundUpNormal);
+        float pitch = a * s * 1.65f;
+        if (bikeTransform != null) bikeTransform.LocalEulerAngles = new Vector3(pitch * 1.5f, 0f, -bikeLeanValue * maxLeanAngle);
+        if (cameraPivot != null) cameraPivot.LocalEulerAngles = new Vector3(pitch / 3f, 0f, 0f);
+
+        Transform.Rotate(Vector3.UnitY, steeringSmoothed * steeringFactor * dt, relativeToSelf: true);
+
+        if (steeringBar != null)
+        {
+            Vector3 e = steeringBar.LocalEulerAngles;
+            steeringBar.LocalEulerAngles = new Vector3(e.X, steeringSmoothed, e.Z);
+        }
+    }
+
+    private void ManageGravity()
+    {
+        if (controller != null && controller.IsGrounded) return;
+        float g = GameSettings.Gravity + Mathx.Lerp(0f, GameSettings.MaxExtraGravity, extraSpeed / maxExtraSpeed);
+        velocity.Y += g * Time.DeltaTime;
+        if (velocity.Y > 0f) velocity.Y /= 1.5f;
+    }
+
+    private void ApplyAnimationParameters()
+    {
+        bool moving = GameManager.gameState == GameState.Running;
+        float speedParameter = (velocity.Length() - speed) / maxExtraSpeed;
+        bikeAnimator?.SetBool("IsMoving", moving);
+        cameraAnimator?.SetBool("IsMoving", moving);
+        bikeAnimator?.SetFloat("Speed", speedParameter);
+        cameraAnimator?.SetFloat("Speed", speedParameter);
+    }
+
+    private void ManageUpDirection()
+    {
+        float dt = Time.DeltaTime;
+        Vector3 position = Transform.Position;
+        Vector3 up = Transform.Up;
+        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, Layers.DefaultRaycastLayers);
+
+        if (inputType is InputType.Slide or InputType.SlideAndTap)
+        {
+            Vector3 forward = Transform.Forward;
+            int n = 0;
+            Vector3 sum = Vector3.Zero;
+            foreach (float d in LookAheadDistances)
+            {
+                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer))
+                {
+                    n++;
+                    sum += hit.Point;
+                }
+            }
+            Vector3 mean = n > 0 ? sum / n : Vector3.Zero;
+            if (cameraTarget != null)
+            {
+                float w = 3 - n;
+                Vector3 goal = mean + (mean - position) * w;
+                cameraTarget.Position = Vec3.Slerp(cameraTarget.Position, goal, 5f * dt);
+            }
+        }
+
+        Transform root = Transform.Root;
+        for (int i = 0; i < hitCount; i++)
+        {
+            if (groundHits[i].Collider.Transform.Root == root) continue;
+            groundUpNormal = Vec3.Slerp(groundUpNormal, groundHits[i].Normal, 2f * dt);
+            return;
+        }
+        groundUpNormal = Vec3.Lerp(groundUpNormal, WorldUp, dt);
+    }
+
+    private void ApplyMovement()
+    {
+        if (controller == null || !controller.Enabled) return;
+        float h = Time.DeltaTime;
+        lastPosition = Transform.Position;
+
+        if (GameManager.gameState == GameState.Running)
+        {
+            speedBoost = Mathx.MoveTowards(speedBoost, 0f, 2f * h);
+            float slope = Vector3.Dot(-WorldUp, velocity);
+            float tap = CallculateTheTapSpeed();
+            extraSpeed += h * (speedBoost + tap * velocityTapGain + slope * velocitySlopeGain);
+            float baseSpeed = speed;
+            if (inputType == InputType.SlideAndTap && input != null && !input.GetHoldSlide()) baseSpeed = unHoldSpeed;
+            float target = baseSpeed + extraSpeed;
+            if (IsOpponent && Instance != null && IsHeldBack()) target *= 0.5f;
+            smoothSpeed = Mathx.MoveTowards(smoothSpeed, target, h * acceleration);
+            Vector3 forwardVelocity = Transform.Forward * smoothSpeed;
+            velocity = new Vector3(forwardVelocity.X, velocity.Y, forwardVelocity.Z);
+        }
+
+        extraVelocity = Vec3.Lerp(extraVelocity, Vector3.Zero, h * 10f);
+        ApplyMovementClamping();
+        Vector3 moveVelocity = velocity + extraVelocity;
+        controller.Move(moveVelocity * h);
+        fullSpeed = moveVelocity.Length();
+
+        Vector3 moved = Transform.Position - lastPosition;
+        if (velocity.LengthSquared() > 1e-12f && moved.LengthSquared() > 1e-12f)
+        {
+            Quaternion r = Quat.FromToRotation(velocity, moved);
+            if (Quat.ToEuler(r).Length() > 1f) velocity += (Vector3.Transform(velocity, r) - velocity) * 0.25f;
+        }
+    }
+
+    /// <summary>Opponents aim at half speed while behind the player or more than 25 m from it along x.</summary>
+    private bool IsHeldBack()
+    {
+        PathController? own = pathController;
+        PathController? players = Instance!.pathController;
+        bool behind = own != null && players != null && own.position > players.position;
+        return behind || MathF.Abs(Instance.Transform.Position.X - Transform.Position.X) > 25f;
+    }
+
+    private void ApplyMovementClamping() => extraSpeed = Mathx.Clamp(extraSpeed, 0f, maxExtraSpeed + speedBoost);
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Paths;
+using Switchback.Game.Levels;
+
+namespace Switchback.Game.Templates;
+
+/// <summary>
+/// The ground of a level as meshes: the road as a banked ribbon along the path, the ground either side (or canyon
+/// walls), the hills that close the view, and the pits under drops. Each piece comes as a flat-shaded, vertex-coloured
+/// render mesh and a lean collision mesh over the same surface. Rows run along the path every
+/// <see cref="RowSpacing"/> metres, with extra rows at drop edges so a ledge is cut exactly where the level says.
+/// </summary>
+internal sealed class TrackGeometry
+{
+    public const float RowSpacing = 2.5f;
+
+    /// <summary>Most bank (degrees) a tight turn gets; the outside edge is raised.</summary>
+    public const float MaxBank = 7f;
+
+    private const float HillBand = 55f;
+    private const float PitDepth = 12f;
+
+    private static readonly float[] GroundProfile = [0f, 0.12f, 0.3f, 0.55f, 0.8f, 1f];
+    private static readonly float[] HillProfile = [0.3f, 0.65f, 1f];
+
+    private static readonly Color4 Asphalt = new(0.30f, 0.32f, 0.38f);
+    private static readonly Color4 AsphaltLight = new(0.34f, 0.36f, 0.42f);
+    private static readonly Color4 EdgeLine = new(0.96f, 0.96f, 0.92f);
+    private static readonly Color4 CentreLine = new(1f, 0.82f, 0.22f);
+    private static readonly Color4 KerbRed = new(0.92f, 0.22f, 0.18f);
+    private static readonly Color4 KerbWhite = new(0.97f, 0.95f, 0.92f);
+
+    private readonly LevelData level;
+    private readonly VertexPath path;
+    private readonly float halfWidth;
+    private readonly int seed;
+    private readonly Color4 ground;
+    private readonly List<Row> rows = new();
+
+    public TrackGeometry(LevelData level)
+    {
+        this.level = level;
+        path = level.Track.Path;
+        halfWidth = level.Track.RoadWidth * 0.5f;
+        seed = StableHash(level.Name);
+        Vector3 g = level.Terrain.GroundColour;
+        ground = new Color4(g.X, g.Y, g.Z);
+        BuildRows();
+        Road = new ShapeBuilder();
+        RoadCollision = new ShapeBuilder();
+        Ground = new ShapeBuilder();
+        GroundCollision = new ShapeBuilder();
+        BuildRoad();
+        BuildSides();
+        BuildPits();
+    }
+
+    public ShapeBuilder Road { get; }
+    public ShapeBuilder RoadCollision { get; }
+    public ShapeBuilder Ground { get; }
+    public ShapeBuilder GroundCollision { get; }
+
+    public int RowCount => rows.Count;
+
+    /// <summary>The road's frame at a distance along the path: centre, banked right axis and surface normal.</summary>
+    public (Vector3 Centre, Vector3 Right, Vector3 Up) FrameAt(float distance)
+    {
+        float s = Mathx.Clamp(distance, 0f, path.Length);
+        float bank = BankAt(s);
+        Vector3 centre = path.GetPointAtDistance(s, EndOfPathInstruction.Stop);
+        Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop));
+        float b = bank * Mathx.Deg2Rad;
+        Vector3 right = flatRight * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b);
+        Vector3 up = Vector3.UnitY * MathF.Cos(b) + flatRight * MathF.Sin(b);
+        return (centre, right, up);
+    }
+
+    private readonly record struct Row(float S, Vector3 Centre, Vector3 FlatRight, Vector3 Right, bool OpenAfter, Vector3[] Left, Vector3[] RightSide);
+
+    private void BuildRows()
+    {
+        var distances = new List<float>();
+        float length = path.Length;
+        int count = Math.Max(2, (int)MathF.Ceiling(length / RowSpacing) + 1);
+        for (int i = 0; i < count; i++) distances.Add(length * i / (count - 1));
+        foreach (DropData drop in level.Drops)
+        {
+            distances.Add(drop.At);
+            distances.Add(MathF.Min(length, drop.At + drop.Length));
+        }
+        distances.Sort();
+        var kept = new List<float>(distances.Count);
+        foreach (float s in distances)
+        {
+            if (kept.Count > 0 && s - kept[^1] < 0.4f)
+            {
+                // Keep the drop edge rather than the regular row next to it.
+                if (IsDropEdge(s)) kept[^1] = s;
+                continue;
+            }
+            kept.Add(s);
+        }
+        for (int i = 0; i < kept.Count; i++)
+        {
+            float s = kept[i];
+            (Vector3 centre, Vector3 right, _) = FrameAt(s);
+            Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop));
+            bool open = i + 1 < kept.Count && InDrop((s + kept[i + 1]) * 0.5f);
+            Vector3 leftEdge = centre - right * halfWidth, rightEdge = centre + right * halfWidth;
+            rows.Add(new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1)));
+        }
+    }
+
+    private bool IsDropEdge(float s)
+    {
+        foreach (DropData d in level.Drops)
+        {
+            if (MathF.Abs(s - d.At) < 1e-3f || MathF.Abs(s - (d.At + d.Length)) < 1e-3f) return true;
+        }
+        return false;
+    }
+
+    private bool InDrop(float s)
+    {
+        foreach (DropData d in level.Drops)
+        {
+            if (s > d.At && s < d.At + d.Length) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The cross-section beside one road edge, from the edge outward: the ground strip and the hills, or the gap and
+    /// the canyon wall. <paramref name="outward"/> is the horizontal direction away from the road.
+    /// </summary>
+    private Vector3[] SideSection(float s, Vector3 edge, Vector3 outward, int side)
+    {
+        var points = new List<Vector3>(12);
+        WallData? walls = level.Terrain.Walls;
+        if (walls != null)
+        {
+            points.Add(edge);
+            points.Add(edge + outward * walls.Gap - Vector3.UnitY * 0.05f);
+            // A canyon face that leans back as it rises, roughened per row so it does not read as a sheet.
+            ReadOnlySpan<(float Out, float Up)> face = [(0f, 0.05f), (0.6f, 0.3f), (1.6f, 0.55f), (2.2f, 0.8f), (3.6f, 1f)];
+            foreach ((float o, float u) in face)
+            {
+                float rough = (Noise(s * 0.09f, side * 7.3f + u * 5f) - 0.5f) * 1.6f * u;
+                points.Add(edge + outward * (walls.Gap + o + rough) + Vector3.UnitY * (walls.Height * u));
+            }
+            Vector3 top = points[^1];
+            points.Add(top + outward * 12f + Vector3.UnitY * (1.5f + Noise(s * 0.03f, side * 3.1f) * 3f));
+            points.Add(top + outward * 45f + Vector3.UnitY * (4f + Noise(s * 0.02f, side * 5.7f) * 8f));
+            return points.ToArray();
+        }
+        TerrainData t = level.Terrain;
+        foreach (float f in GroundProfile)
+        {
+            float x = f * t.SideWidth;
+            float drop = t.SideDrop * SmoothStep(f);
+            float bump = (Noise(s * 0.035f, side * 11.1f + f * 3f) - 0.5f) * 2.4f * f;
+            points.Add(edge + outward * x + Vector3.UnitY * (bump - drop - (f > 0f ? 0.03f : 0f)));
+            if (t.SideWidth <= 0f) break;
+        }
+        Vector3 rim = points[^1];
+        float hill = 7f + Noise(s * 0.012f, side * 2.3f) * 22f;
+        foreach (float f in HillProfile)
+        {
+            float wobble = (Noise(s * 0.05f, side * 9.9f + f * 4f) - 0.5f) * 3f;
+            points.Add(rim + outward * (f * HillBand) + Vector3.UnitY * (hill * SmoothStep(f) + wobble * f));
+        }
+        return points.ToArray();
+    }
+
+    private void BuildRoad()
+    {
+        float h = halfWidth;
+        float kerb = MathF.Min(0.6f, h * 0.12f), line = MathF.Min(0.25f, h * 0.06f), dash = 0.12f;
+        ReadOnlySpan<float> cuts = [-h, -h + kerb, -h + kerb + line, -dash, dash, h - kerb - line, h - kerb, h];
+        for (int r = 0; r + 1 < rows.Count; r++)
+        {
+            Row a = rows[r], b = rows[r + 1];
+            if (a.OpenAfter) continue;
+            int band = (int)MathF.Floor(a.S / 3f);
+            for (int c = 0; c + 1 < cuts.Length; c++)
+            {
+                Color4 colour = c switch
+                {
+                    0 or 6 => band % 2 == 0 ? KerbRed : KerbWhite,
+                    1 or 5 => EdgeLine,
+                    3 => band % 2 == 0 ? CentreLine : Asphalt,
+                    _ => band % 4 == 0 ? AsphaltLight : Asphalt,
+                };
+                Vector3 a0 = a.Centre + a.Right * cuts[c], a1 = a.Centre + a.Right * cuts[c + 1];
+                Vector3 b0 = b.Centre + b.Right * cuts[c], b1 = b.Centre + b.Right * cuts[c + 1];
+                Road.Quad(a0, b0, b1, a1, colour);
+            }
+            AddCollisionQuad(RoadCollision, a.Centre - a.Right * h, b.Centre - b.Right * h, b.Centre + b.Right * h, a.Centre + a.Right * h);
+        }
+    }
+
+    private void BuildSides()
+    {
+        for (int r = 0; r + 1 < rows.Count; r++)
+        {
+            Row a = rows[r], b = rows[r + 1];
+            // Columns must run from left to right so every face looks up (or toward the road on a wall).
+            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r);
+            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r);
+        }
+    }
+
+    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        int innerCount = InnerColumnCount();
+        for (int c = 0; c + 1 < n; c++)
+        {
+            // Over a drop the ground beside the road is cut away with the road; the hills or walls stay.
+            if (skipInner && c < innerCount) continue;
+            Vector3 a0 = a[c], a1 = a[c + 1], b0 = b[c], b1 = b[c + 1];
+            Color4 colour = SideColour((a0 + a1 + b0 + b1) * 0.25f, c, row);
+            if (reverse) (a0, a1, b0, b1) = (a1, a0, b1, b0);
+            Ground.Quad(a0, b0, b1, a1, colour);
+            AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
+        }
+    }
+
+    /// <summary>Columns of a side section that belong to the ground strip next to the road (cut away over drops).</summary>
+    private int InnerColumnCount() =>
+        level.Terrain.Walls != null ? 1 : (level.Terrain.SideWidth > 0f ? GroundProfile.Length - 1 : 0);
+
+    private Color4 SideColour(Vector3 centre, int column, int row)
+    {
+        float n = Noise(centre.X * 0.11f, centre.Z * 0.11f);
+        float tint = 0.88f + n * 0.24f;
+        if (level.Terrain.Walls != null)
+        {
+            if (column == 0) return Shade(ground, 0.75f * tint);
+            // Canyon strata: bands by height, warmer and lighter toward the top.
+            float band = MathF.Sin(centre.Y * 0.9f + seed % 7) * 0.5f + 0.5f;
+            Color4 layer = Color4.Lerp(Shade(ground, 0.82f), Shade(ground, 1.22f), band);
+            return Shade(layer, tint);
+        }
+        int groundColumns = GroundProfile.Length - 1;
+        if (level.Terrain.SideWidth > 0f && column < groundColumns)
+        {
+            // Near the road the ground is worn and lighter; checker the rows a little for a mown look.
+            float worn = column == 0 ? 1.12f : 1f;
+            float stripe = row % 2 == 0 ? 1.04f : 0.97f;
+            return Shade(ground, tint * worn * stripe);
+        }
+        Color4 hills = Color4.Lerp(ground, new Color4(ground.R * 0.8f, ground.G * 0.95f, ground.B * 0.8f), 0.5f);
+        return Shade(hills, tint * 0.95f);
+    }
+
+    private void BuildPits()
+    {
+        var rock = Shade(ground, 0.55f);
+        var face = Shade(ground, 0.7f);
+        for (int r = 0; r + 1 < rows.Count; r++)
+        {
+            if (!rows[r].OpenAfter) continue;
+            int first = r;
+            while (r + 1 < rows.Count && rows[r].OpenAfter) r++;
+            int last = r;
+            float floor = float.MaxValue;
+            for (int k = first; k <= last; k++) floor = MathF.Min(floor, MinHeight(rows[k]));
+            floor -= PitDepth;
+
+            Vector3[] upper = CrossSection(rows[first]);
+            Vector3[] lower = CrossSection(rows[last]);
+            for (int c = 0; c + 1 < upper.Length; c++)
+            {
+                Vector3 a = upper[c], b = upper[c + 1];
+                Vector3 af = a with { Y = floor }, bf = b with { Y = floor };
+                Ground.Quad(a, af, bf, b, face);
+                AddCollisionQuad(GroundCollision, a, af, bf, b);
+            }
+            for (int c = 0; c + 1 < lower.Length; c++)
+            {
+                Vector3 a = lower[c], b = lower[c + 1];
+                Vector3 af = a with { Y = floor }, bf = b with { Y = floor };
+                Ground.Quad(a, b, bf, af, face);
+                AddCollisionQuad(GroundCollision, a, b, bf, af);
+            }
+            for (int k = first; k < last; k++)
+            {
+                Vector3[] ra = CrossSection(rows[k]), rb = CrossSection(rows[k + 1]);
+                Vector3 la = ra[0], lb = rb[0], qa = ra[^1], qb = rb[^1];
+                Ground.Quad(la, lb, lb with { Y = floor }, la with { Y = floor }, face);
+                Ground.Quad(qa, qa with { Y = floor }, qb with { Y = floor }, qb, face);
+                Vector3 ul = ra[0] with { Y = floor }, ur = ra[^1] with { Y = floor }, ll = rb[0] with { Y = floor }, lr = rb[^1] with { Y = floor };
+                Ground.Quad(ul, ll, lr, ur, Shade(rock, 0.9f + 0.2f * Noise(k, 1f)));
+                AddCollisionQuad(GroundCollision, ul, ll, lr, ur);
+            }
+        }
+    }
+
+    /// <summary>The part of a row that a drop cuts away, left to right: ground strip, road, ground strip.</summary>
+    private Vector3[] CrossSection(Row row)
+    {
+        int inner = InnerColumnCount();
+        var points = new List<Vector3>();
+        for (int c = inner; c >= 0; c--) points.Add(row.Left[c]);
+        for (int c = 0; c <= inner; c++) points.Add(row.RightSide[c]);
+        return points.ToArray();
+    }
+
+    private static float MinHeight(Row row)
+    {
+        float m = float.MaxValue;
+        foreach (Vector3 p in row.Left) m = MathF.Min(m, p.Y);
+        foreach (Vector3 p in row.RightSide) m = MathF.Min(m, p.Y);
+        return m;
+    }
+
+    private static void AddCollisionQuad(ShapeBuilder target, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        int i0 = target.Vertex(a, Vector3.UnitY, Color4.White);
+        int i1 = target.Vertex(b, Vector3.UnitY, Color4.White);
+        int i2 = target.Vertex(c, Vector3.UnitY, Color4.White);
+        int i3 = target.Vertex(d, Vector3.UnitY, Color4.White);
+        target.Triangle(i0, i1, i2);
+        target.Triangle(i0, i2, i3);
+    }
+
+    private float BankAt(float s)
+    {
+        // Averaged over a few samples so the road rolls into a turn instead of twisting at every handle.
+        float sum = 0f;
+        int n = 0;
+        for (float o = -12f; o <= 12f; o += 6f)
+        {
+            sum += TurnRate(Mathx.Clamp(s + o, 0f, path.Length));
+            n++;
+        }
+        return Mathx.Clamp(sum / n * 6f, -MaxBank, MaxBank);
+    }
+
+    /// <summary>Heading change in degrees per metre; positive turns right.</summary>
+    private float TurnRate(float s)
+    {
+        const float half = 4f;
+        float a = Mathx.Clamp(s - half, 0f, path.Length), b = Mathx.Clamp(s + half, 0f, path.Length);
+        if (b - a < 1e-3f) return 0f;
+        float ha = Heading(path.GetDirectionAtDistance(a, EndOfPathInstruction.Stop));
+        float hb = Heading(path.GetDirectionAtDistance(b, EndOfPathInstruction.Stop));
+        return Mathx.DeltaAngle(ha, hb) / (b - a);
+    }
+
+    private static float Heading(Vector3 d) => MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
+
+    private static Vector3 FlatRight(Vector3 direction)
+    {
+        Vector3 r = Vector3.Cross(Vector3.UnitY, direction);
+        r.Y = 0f;
+        return r.LengthSquared() > 1e-10f ? Vector3.Normalize(r) : Vector3.UnitX;
+    }
+
+    internal static Color4 Shade(Color4 c, float k) => new(Mathx.Clamp01(c.R * k), Mathx.Clamp01(c.G * k), Mathx.Clamp01(c.B * k), c.A);
+
+    private static float SmoothStep(float t)
+    {
+        t = Mathx.Clamp01(t);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Smooth value noise in [0, 1], the same for the same level on every run.</summary>
+    private float Noise(float x, float y)
+    {
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int ix = (int)fx, iy = (int)fy;
+        float tx = SmoothStep(x - fx), ty = SmoothStep(y - fy);
+        float a = Hash(ix, iy), b = Hash(ix + 1, iy), c = Hash(ix, iy + 1), d = Hash(ix + 1, iy + 1);
+        return Mathx.Lerp(Mathx.Lerp(a, b, tx), Mathx.Lerp(c, d, tx), ty);
+    }
+
+    private float Hash(int x, int y)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 2246822519);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+    }
+
+    internal static int StableHash(string text)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char ch in text) h = (h ^ ch) * 16777619;
+            return h & 0x7FFFFFFF;
+        }
+    }
+}

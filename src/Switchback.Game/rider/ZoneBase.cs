@@ -1,9 +1,0 @@
-using Switchback.Engine;
-
-namespace Switchback.Game;
-
-/// <summary>A rider-side reaction to a tagged trigger volume.</summary>
-public class ZoneBase : Behaviour
-{
-    public virtual void HandleOnTriggerEnter() { }
-}

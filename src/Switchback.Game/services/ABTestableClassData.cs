@@ -1,8 +1,0 @@
-namespace Switchback.Game;
-
-/// <summary>Base of data entries meant for one A/B test type (the level lists, for example).</summary>
-[Serializable]
-public class ABTestableClassData
-{
-    public ABTestType targetABTest;
-}

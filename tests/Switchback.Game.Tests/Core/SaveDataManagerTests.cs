@@ -1,0 +1,198 @@
+using Switchback.Engine;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests.Core;
+
+public class SaveDataManagerTests : IDisposable
+{
+    private const string NewRecord = "{\"adsPlayed\":0,\"levelsCompleted\":0,\"points\":0,\"coins\":0,\"selectedSkin\":0,\"tutorialTypesPlayed\":[],\"skinsUnlocked\":[0],\"activeABTestKey\":\"\",\"activeABTestVariant\":-1,\"activeABTestValue\":\"\"}";
+    private const string EarlierInstall = "{\"adsPlayed\":3,\"levelsCompleted\":7,\"points\":1234,\"coins\":5,\"selectedSkin\":0,\"tutorialTypesPlayed\":[],\"skinsUnlocked\":[0],\"activeABTestKey\":\"\",\"activeABTestVariant\":-1,\"activeABTestValue\":\"\"}";
+
+    private readonly string dir = Directory.CreateTempSubdirectory("savedata-").FullName;
+    private HeadlessHost? h;
+
+    private string PrefsFile => Path.Combine(dir, "prefs.json");
+
+    public void Dispose()
+    {
+        h?.Dispose();
+        SaveDataManager.ShowBannerAds = null;
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Starts a host over the data folder, with two scenes; the store may be seeded first.</summary>
+    private HeadlessHost Start(string? storedRecord = null)
+    {
+        if (storedRecord != null)
+        {
+            PreferenceStore seed = PreferenceStore.Open(PrefsFile);
+            seed.SetString("SaveData", storedRecord);
+        }
+        h = new HeadlessHost(dataDirectory: dir);
+        h.Host.Scenes.SetBuildList([new SceneDefinition("start", _ => { }), new SceneDefinition("level", _ => { })]);
+        h.Host.Scenes.LoadImmediately(0);
+        return h;
+    }
+
+    private string Stored() => PreferenceStore.Open(PrefsFile).GetString("SaveData", "<none>");
+
+    [Fact]
+    public void FirstStart_GivesANewRecord_AndTheFirstSaveWritesExactlyTheTenMembers()
+    {
+        HeadlessHost host = Start();
+        SaveData record = SaveDataManager.SaveData;
+        Assert.Equal((0, 0, 0, -1), (record.levelsCompleted, record.points, record.coins, record.activeABTestVariant));
+        Assert.Equal(new[] { 0 }, record.skinsUnlocked);
+        Assert.Null(record.activeABTestKey);
+
+        SceneObject owner = Objects.Find("SaveDataManager")!;
+        Assert.Same(SaveDataManager.Instance, owner.GetComponent<SaveDataManager>());
+        Assert.True(owner.KeptAcrossScenes);
+        Assert.Equal("<none>", Stored());
+
+        host.Host.RaisePause(true);
+        Assert.Equal(NewRecord, Stored());
+    }
+
+    [Theory]
+    [InlineData(EarlierInstall, 3, 7, 1234, 5, -1)]
+    [InlineData("{\"levelsCompleted\":7}", 0, 7, 0, 0, -1)]
+    [InlineData("{\"coins\":9,\"activeABTestVariant\":2,\"newFeature\":{\"a\":[1,2]},\"legacy\":true}", 0, 0, 0, 9, 2)]
+    [InlineData("{\"levelsCompleted\":2,\"tutorialTypesPlayed\":null,\"skinsUnlocked\":null}", 0, 2, 0, 0, -1)]
+    public void StoredRecord_LoadsItsValues_MissingOnesKeepDefaults_UnknownOnesAreIgnored(string stored, int ads, int levels, int points, int coins, int variant)
+    {
+        Start(stored);
+        SaveData r = SaveDataManager.SaveData;
+        Assert.Equal((ads, levels, points, coins, variant), (r.adsPlayed, r.levelsCompleted, r.points, r.coins, r.activeABTestVariant));
+        Assert.Equal(new[] { 0 }, r.skinsUnlocked);
+        Assert.Empty(r.tutorialTypesPlayed);
+    }
+
+    [Fact]
+    public void EarlierInstallRecord_IsWrittenBackByteForByte()
+    {
+        HeadlessHost host = Start(EarlierInstall);
+        Assert.Equal("", SaveDataManager.SaveData.activeABTestKey);
+        host.Host.RaiseFocus(false);
+        Assert.Equal(EarlierInstall, Stored());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"points\":\"many\"}")]
+    [InlineData("{\"skinsUnlocked\":5}")]
+    [InlineData("[1]")]
+    public void UnreadableRecord_IsReplacedSilently_AndStaysStoredUntilTheNextSave(string stored)
+    {
+        HeadlessHost host = Start(stored);
+        SaveDataManager.SaveData.points = 10;
+        Assert.Equal(0, SaveDataManager.SaveData.levelsCompleted);
+        Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
+        Assert.Equal(stored, Stored());
+
+        host.Host.RaisePause(true);
+        Assert.Equal(NewRecord.Replace("\"points\":0", "\"points\":10"), Stored());
+    }
+
+    [Fact]
+    public void StoreThatIsNotJson_IsSetAside_AndANewRecordIsUsed()
+    {
+        File.WriteAllText(PrefsFile, "{\"SaveData\":\"{\\\"levelsCom");
+        HeadlessHost host = Start();
+        Assert.Equal(0, SaveDataManager.SaveData.levelsCompleted);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.True(host.Log.Contains("set aside", LogLevel.Warning));
+        host.Dispose();
+        h = null;
+        Assert.Equal(NewRecord, Stored());
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    [InlineData("resume")]
+    [InlineData("focus gained")]
+    [InlineData("focus lost")]
+    public void EveryApplicationNotification_SavesTheRecord(string notification)
+    {
+        HeadlessHost host = Start();
+        SaveDataManager.SaveData.levelsCompleted = 4;
+        switch (notification)
+        {
+            case "quit": host.Host.Shutdown(); break;
+            case "pause": host.Host.RaisePause(true); break;
+            case "resume": host.Host.RaisePause(false); break;
+            case "focus gained": host.Host.RaiseFocus(true); break;
+            case "focus lost": host.Host.RaiseFocus(false); break;
+        }
+        Assert.Contains("\"levelsCompleted\":4", Stored());
+    }
+
+    [Fact]
+    public void PerRaceCounters_NeverReachTheStore()
+    {
+        HeadlessHost host = Start(EarlierInstall);
+        SaveDataManager.SaveData.coinsCollectedInLevel = 12;
+        SaveDataManager.SaveData.pointsCollectedInLevel = 34;
+        host.Host.RaisePause(true);
+        Assert.Equal(EarlierInstall, Stored());
+    }
+
+    [Fact]
+    public void RecordIsReadFromTheStoreOnce()
+    {
+        HeadlessHost host = Start(EarlierInstall);
+        Assert.Equal(7, SaveDataManager.SaveData.levelsCompleted);
+        host.Host.Prefs.SetString("SaveData", "{\"levelsCompleted\":99}");
+        Assert.Equal(7, SaveDataManager.SaveData.levelsCompleted);
+        SaveDataManager.Instance.Load();
+        Assert.Equal(7, SaveDataManager.SaveData.levelsCompleted);
+    }
+
+    [Fact]
+    public void SceneLoad_ZeroesTheRaceCoins_KeepsTheRacePoints_AndAsksForTheBanner()
+    {
+        HeadlessHost host = Start();
+        int banners = 0;
+        SaveDataManager.ShowBannerAds = () => banners++;
+        SaveDataManager.SaveData.coinsCollectedInLevel = 3;
+        SaveDataManager.SaveData.pointsCollectedInLevel = 300;
+        Scenes.Load(1);
+        host.Step(1);
+        Assert.Equal((0, 300, 1), (SaveDataManager.SaveData.coinsCollectedInLevel, SaveDataManager.SaveData.pointsCollectedInLevel, banners));
+        Assert.True(Objects.Exists(SaveDataManager.Instance));
+
+        SaveDataManager.ShowBannerAds = () => throw new NullReferenceException("no ads manager");
+        SaveDataManager.SaveData.coinsCollectedInLevel = 3;
+        Scenes.Load(0);
+        host.Step(1);
+        Assert.Equal(0, SaveDataManager.SaveData.coinsCollectedInLevel);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void CreateNewSaveData_ReplacesTheRecordInMemoryOnly()
+    {
+        HeadlessHost host = Start(EarlierInstall);
+        Assert.Equal(7, SaveDataManager.SaveData.levelsCompleted);
+        SaveDataManager.CreateNewSaveData();
+        Assert.Equal(0, SaveDataManager.SaveData.levelsCompleted);
+        Assert.True(host.Log.Contains("Created new save data!", LogLevel.Information));
+        Assert.Equal(EarlierInstall, Stored());
+    }
+
+    [Fact]
+    public void DestroyedManager_IsReplacedOnNextUse_ByOneThatReadsTheStoreAgain()
+    {
+        HeadlessHost host = Start(EarlierInstall);
+        SaveDataManager first = SaveDataManager.Instance;
+        Objects.DestroyImmediate(first.SceneObject);
+        host.Host.Prefs.SetString("SaveData", "{\"levelsCompleted\":8}");
+        Assert.NotSame(first, SaveDataManager.Instance);
+        Assert.Equal(8, SaveDataManager.SaveData.levelsCompleted);
+        Assert.Single(Objects.FindAll<SaveDataManager>());
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.CameraRig;
+using Switchback.Engine.Physics;
+using Switchback.Game.Levels;
+using HeadlessHost = Switchback.Engine.Backends.Headless.HeadlessHost;
+using Switchback.Game.Frontend;
+using Switchback.Game.Presentation;
+using Switchback.Game.Race;
+using Switchback.Game.Rider;
+using Switchback.Game.Templates;
+using Switchback.Game.Traffic;
+
+namespace Switchback.Game.Tests.Levels;
+
+public class LevelSceneTests
+{
+    public static TheoryData<string> StarterLevels => new() { "pine-switchbacks.json", "quarry-drops.json", "red-canyon.json" };
+
+    private static (HeadlessHost Host, LevelScene Scene) Load(string file)
+    {
+        LevelData level = LevelLoader.Load(Path.Combine(StarterLevelTests.LevelFolder, file));
+        LevelScene? built = null;
+        var host = new HeadlessHost(seed: 3);
+        host.WithScene(_ => built = LevelSceneBuilder.Build(level));
+        return (host, built!);
+    }
+
+    [Theory]
+    [MemberData(nameof(StarterLevels))]
+    public void StarterLevel_BuildsHeadless_WithEverythingTheRaceNeeds(string file)
+    {
+        (HeadlessHost host, LevelScene scene) = Load(file);
+        using (host)
+        {
+            host.Step(5);
+            LevelData level = scene.Level;
+            Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
+
+            List<RiderRig> riders = Objects.FindAll<RiderRig>();
+            Assert.Single(riders, r => r.isPlayer);
+            Assert.Equal(level.Riders.OpponentCount, riders.Count(r => !r.isPlayer));
+            Assert.Equal(level.Riders.OpponentCount, scene.Opponents.Select(o => o.nameText!.Text).Count(n => n.Length > 0));
+
+            Assert.True(scene.Finish.IsTrigger && scene.Finish.IsInWorld);
+            Assert.Equal(level.Nodes.MainLineCount, Node.nodes.Count);
+            Assert.Equal(Enumerable.Range(0, level.Nodes.MainLineCount), Node.nodes.Select(n => n.ID));
+            Assert.Equal(level.Nodes.Nodes.Count - level.Nodes.MainLineCount, Node.shortcutNodes.Count);
+
+            Assert.NotEmpty(scene.TerrainColliders);
+            Assert.All(scene.TerrainColliders, c => Assert.True(c.Layer == Layers.Terrain && c.IsInWorld && c.TriangleCount > 0));
+
+            Assert.Equal(level.Obstacles.Count, TriggersTagged(LevelSceneBuilder.ObstacleTag));
+            Assert.Equal(level.SpeedZones.Count, TriggersTagged(LevelSceneBuilder.SpeedZoneTag));
+            Assert.Equal(level.SteerHelp.Count, TriggersTagged(LevelSceneBuilder.SteerHelpTag));
+            Assert.Equal(level.NodeOverrides.Count, Objects.FindAll<NodeOverride>().Count);
+            Assert.Equal(level.Traffic != null, Objects.FindAll<TrafficCar>().Count > 0);
+            Assert.Same(scene.Player.GetComponent<PlayerController>(), PlayerController.Instance);
+            Assert.Equal(level.Riders.OpponentCount, PlayerController.otherPlayers.Count);
+            Assert.NotNull(Finish.Instance);
+
+            // The main camera is tagged and the rig behind the player's rider drives it.
+            Assert.Same(scene.MainCamera, Engine.Rendering.Camera.Main);
+            Assert.Same(scene.VirtualCamera, CameraBrain.Of(host.Host).ActiveCamera);
+            Assert.Same(scene.Player.cameraAnimator!.Transform, scene.VirtualCamera.Follow);
+            Assert.True(Vector3.Distance(scene.VirtualCamera.Transform.Position, scene.MainCamera.Transform.Position) < 1e-3f);
+            Vector3 toPlayer = scene.Player.Transform.Position - scene.MainCamera.Transform.Position;
+            Assert.True(Vector3.Dot(toPlayer, scene.MainCamera.Transform.Forward) > 0f, "the player's rider is in front of the camera");
+        }
+    }
+
+    // Cars are tagged "Obstacle" too; the level's own volumes are the static ones.
+    private static int TriggersTagged(string tag) =>
+        Objects.FindAll<BoxCollider>().Count(c => c.CompareTag(tag) && c.IsTrigger && c.IsInWorld && c.AttachedRigidBody == null);
+
+    [Theory]
+    [MemberData(nameof(StarterLevels))]
+    public void EveryRider_StandsOnTheRoad_BeforeTheStart(string file)
+    {
+        (HeadlessHost host, LevelScene scene) = Load(file);
+        using (host)
+        {
+            // Where the level puts them, before the race set-up moves the opponents: on the road, feet on its surface.
+            MeshCollider road = scene.TerrainColliders[0];
+            foreach (RiderRig rider in scene.Opponents.Prepend(scene.Player))
+            {
+                Vector3 feet = rider.Transform.Position;
+                Assert.True(PhysicsQueries.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 3f, 1 << Layers.Terrain), $"{rider.Name} has ground below it");
+                Assert.Same(road, hit.Collider);
+                Assert.InRange(feet.Y - hit.Point.Y, -0.02f, 0.02f);
+            }
+            // A second on, the player's rider has settled on the road and stays there.
+            host.Step(60);
+            Assert.True(PhysicsQueries.Raycast(scene.Player.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out RaycastHit under, 3f, 1 << Layers.Terrain));
+            Assert.Same(road, under.Collider);
+            Assert.InRange(scene.Player.Transform.Position.Y - under.Point.Y, -0.02f, 0.1f);
+            Assert.True(scene.Player.mover!.IsGrounded);
+        }
+    }
+
+    [Fact]
+    public void Play_StartsTheRace_AndTheFieldRidesDownTheTrackOnTheRoad()
+    {
+        // The match state is a static that outlives scenes (and other tests); a level is entered paused.
+        GameManager.gameState = GameState.Paused;
+        (HeadlessHost host, LevelScene scene) = Load("pine-switchbacks.json");
+        using (host)
+        {
+            host.Step(10);
+            Assert.Equal(GameState.Paused, GameManager.gameState);
+            var input = Engine.Input.InputState.Of(host.Host).UseScript();
+            Engine.UI.Button play = UIManager.Instance!.mainPanel!.SceneObject.GetComponentsInChildren<Engine.UI.Button>()
+                .Single(b => b.Name == RaceScreensBuilder.PlayButton);
+            input.PointerDown(play.Canvas!.CanvasToScreen(play.Rect.Center));
+            host.Step();
+            input.PointerUp();
+            host.Step();
+            Assert.Equal(GameState.Running, GameManager.gameState);
+            input.PointerDown(new Vector2(300f, 300f));
+
+            // The finger stays down: the player's scheme keeps the full base speed while held.
+            var start = scene.Opponents.Prepend(scene.Player).ToDictionary(r => r, r => r.Transform.Position.X);
+            host.Step(180);
+            int terrain = 1 << Layers.Terrain;
+            foreach (RiderRig rider in scene.Opponents.Prepend(scene.Player))
+            {
+                Vector3 p = rider.Transform.Position;
+                Assert.True(p.X > start[rider] + 10f, $"{rider.Name} rode on");
+                Assert.True(PhysicsQueries.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 4f, terrain), $"{rider.Name} is still over the ground");
+            }
+        }
+    }
+
+    [Fact]
+    public void Drops_OpenTheRoad_AndJumpsStandOnIt()
+    {
+        (HeadlessHost host, LevelScene scene) = Load("quarry-drops.json");
+        using (host)
+        {
+            LevelData level = scene.Level;
+            int terrain = 1 << Layers.Terrain;
+            foreach (DropData drop in level.Drops)
+            {
+                Vector3 middle = level.Track.Path.GetPointAtDistance(drop.At + drop.Length * 0.5f, Engine.Paths.EndOfPathInstruction.Stop);
+                Assert.True(PhysicsQueries.Raycast(middle + Vector3.UnitY * 2f, -Vector3.UnitY, out RaycastHit pit, 200f, terrain));
+                Assert.NotSame(scene.TerrainColliders[0], pit.Collider);
+                Assert.True(pit.Point.Y < middle.Y - DropData.MinimumFall, "the pit lies well below the road over a drop");
+                Vector3 before = level.Track.Path.GetPointAtDistance(drop.At - 1f, Engine.Paths.EndOfPathInstruction.Stop);
+                Assert.True(PhysicsQueries.Raycast(before + Vector3.UnitY, -Vector3.UnitY, out RaycastHit edge, 3f, terrain));
+                Assert.Same(scene.TerrainColliders[0], edge.Collider);
+            }
+            foreach (JumpData jump in level.Jumps)
+            {
+                // Just before a ramp's lip the ground is the ramp, about its height above the road (banking aside).
+                Vector3 lip = jump.Volume.Position + Vector3.Transform(new Vector3(0f, 0f, jump.Volume.Size.Z * 0.45f), jump.Volume.Rotation);
+                Assert.True(PhysicsQueries.Raycast(lip + Vector3.UnitY * 10f, -Vector3.UnitY, out RaycastHit hit, 20f, terrain));
+                Assert.NotSame(scene.TerrainColliders[0], hit.Collider);
+                Assert.InRange(hit.Point.Y - lip.Y, jump.Volume.Size.Y * 0.5f, jump.Volume.Size.Y * 1.4f);
+            }
+        }
+    }
+
+    [Fact]
+    public void RiderTemplate_HasTheStructureTheRiderReliesOn()
+    {
+        using var host = new HeadlessHost();
+        host.WithScene(_ => { });
+        RiderRig rig = RiderTemplate.Build(player: false, "Opponent").GetComponent<RiderRig>()!;
+
+        Assert.Equal(RiderRig.BikeLocalPosition, rig.bikeTransform!.LocalPosition);
+        Assert.NotNull(rig.bikeTransform.SceneObject.GetComponent<Collider>());
+        // The only rigid body under the bike is the hidden ragdoll's (the body rides on the bike).
+        Assert.All(rig.bikeTransform.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true),
+            b => Assert.True(b.Transform == rig.ragdoll || b.Transform.IsChildOf(rig.ragdoll!)));
+        Assert.True(rig.steeringBar!.IsChildOf(rig.bikeTransform) && rig.frontWheel!.IsChildOf(rig.steeringBar));
+
+        // The ragdoll copies the body part for part (depth first, root first); its limbs carry colliders, switched
+        // off until a fall, and one rigid body; it starts hidden beside the body. The body's distant model follows
+        // every bone, so the parts the fall pairs up by index still match.
+        List<Transform> body = DepthFirst(rig.character!), ragdoll = DepthFirst(rig.ragdoll!);
+        Assert.Equal(["Far Body", "Far Body Jersey", "Distant Body", "Distant Body Jersey"], body.Skip(ragdoll.Count).Select(t => t.Name));
+        body = body.Take(ragdoll.Count).ToList();
+        Assert.Equal(body.Skip(1).Select(t => t.Name), ragdoll.Skip(1).Select(t => t.Name));
+        Assert.Equal(body.Select(t => t.LocalPosition), ragdoll.Select(t => t.LocalPosition));
+        Assert.Same(rig.character!.Parent, rig.ragdoll!.Parent);
+        Assert.False(rig.ragdoll.SceneObject.ActiveSelf);
+        Collider[] limbs = rig.ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        Assert.True(limbs.Length >= 8);
+        Assert.All(limbs, c => Assert.False(c.Enabled));
+        Assert.Single(rig.ragdoll.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true));
+        Assert.Empty(rig.character.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
+
+        // The camera rig chain and the parts an opponent needs.
+        Assert.Same(rig.cameraPivot, rig.cameraVerticalHolder!.Parent);
+        Assert.Same(rig.cameraVerticalHolder, rig.cameraHorizontalHolder!.Parent);
+        Assert.Same(rig.cameraHorizontalHolder, rig.cameraAnimator!.Transform.Parent);
+        Assert.True(rig.hitbox!.IsTrigger);
+        Assert.NotNull(rig.nameText);
+        Assert.Null(RiderTemplate.Build(player: true, "Player").GetComponent<RiderRig>()!.hitbox);
+    }
+
+    [Theory]
+    [InlineData(10f, null)]
+    [InlineData(60f, "Far")]
+    [InlineData(150f, "Distant")]
+    public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, string? model)
+    {
+        bool far = model != null;
+        using var host = new HeadlessHost();
+        RiderRig rig = null!;
+        var palette = new RiderPalette();
+        host.WithScene(_ =>
+        {
+            var camera = new SceneObject("Camera") { Tag = Engine.Rendering.Camera.MainCameraTag };
+            camera.AddComponent<Engine.Rendering.Camera>();
+            SceneObject template = RiderTemplate.Build(player: false, "Opponent");
+            rig = Objects.Instantiate(template).GetComponent<RiderRig>()!;
+            rig.Transform.Position = new Vector3(0f, -1f, distance);
+            RiderTemplate.Paint(rig, palette, 5);
+        });
+        host.Step();
+
+        Engine.Rendering.MeshRenderer Part(string name) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Single(r => r.SceneObject.Name == name);
+        Assert.Equal(!far, Part("Torso").IsVisible);
+        Assert.Equal(!far, Part("Front Wheel").IsVisible);
+        foreach (string level in (string[])["Far", "Distant"])
+        {
+            Assert.Equal(model == level, Part(level + " Body").IsVisible);
+            Assert.Equal(model == level, Part(level + " Bike").IsVisible);
+            Assert.Same(palette.JerseyFor(5), Part(level + " Body Jersey").SharedMaterial);
+            Assert.Same(palette.FrameFor(5), Part(level + " Bike Frame").SharedMaterial);
+        }
+        Assert.True(Part("Shadow").IsVisible);
+        Assert.Equal(far, rig.characterAnimator!.IsCulled);
+        Assert.Equal(far, rig.bikeAnimator!.IsCulled);
+        // The coarse model is a fraction of the detailed one.
+        int Vertices(bool coarse) => rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshFilter>()
+            .Where(f => (f.SceneObject.Name.StartsWith("Far ") || f.SceneObject.Name.StartsWith("Distant ")) == coarse && f.Transform.IsChildOf(rig.bikeTransform!) && !f.Transform.IsChildOf(rig.ragdoll!))
+            .Sum(f => f.Mesh!.VertexCount);
+        Assert.InRange(Vertices(coarse: true), 1, Vertices(coarse: false) / 2);
+    }
+
+    [Fact]
+    public void RiderBody_IsPosedWithHandsOnTheGripsAndFeetOnThePedals()
+    {
+        using var host = new HeadlessHost();
+        host.WithScene(_ => { });
+        RiderRig rig = RiderTemplate.Build(player: true, "Player").GetComponent<RiderRig>()!;
+        var animator = rig.characterAnimator!;
+        (Engine.Animation.IkGoal Goal, Transform Target)[] ends =
+        [
+            (Engine.Animation.IkGoal.LeftHand, rig.leftHand!), (Engine.Animation.IkGoal.RightHand, rig.rightHand!),
+            (Engine.Animation.IkGoal.LeftFoot, rig.leftFoot!), (Engine.Animation.IkGoal.RightFoot, rig.rightFoot!),
+        ];
+        foreach ((var goal, Transform target) in ends)
+        {
+            Transform end = animator.GetLimb(goal).End!;
+            Assert.True(Vector3.Distance(end.Position, target.Position) < 0.02f, $"{goal} reaches its target");
+            // A bent limb, not a straight one: the IK pass has room to follow the bike.
+            var limb = animator.GetLimb(goal);
+            float reach = Vector3.Distance(limb.Upper!.Position, end.Position);
+            float length = Vector3.Distance(limb.Upper.Position, limb.Lower!.Position) + Vector3.Distance(limb.Lower.Position, end.Position);
+            Assert.True(reach < length - 0.01f, $"{goal} is bent");
+        }
+    }
+
+    private static List<Transform> DepthFirst(Transform root)
+    {
+        var list = new List<Transform> { root };
+        for (int i = 0; i < root.ChildCount; i++) list.AddRange(DepthFirst(root.GetChild(i)));
+        return list;
+    }
+}

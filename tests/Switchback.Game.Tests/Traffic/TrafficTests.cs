@@ -1,0 +1,181 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Rendering;
+using Switchback.Game;
+using Switchback.Game.Tests.Support;
+using static Switchback.Game.Tests.Rider.RiderFixture;
+using Switchback.Game.Input;
+using Switchback.Game.Traffic;
+
+namespace Switchback.Game.Tests.Traffic;
+
+public class TrafficTests
+{
+    /// <summary>The build index of the starter level with traffic.</summary>
+    private const int QuarryDrops = 3;
+
+    private static TrafficWaypoint Road(string name, Vector3 start, Vector3 end)
+    {
+        var obj = new SceneObject(name);
+        TrafficWaypoint road = obj.AddComponent<TrafficWaypoint>();
+        road.start = new SceneObject(name + " start", obj.Transform);
+        road.start.Transform.Position = start;
+        road.end = new SceneObject(name + " end", obj.Transform);
+        road.end.Transform.Position = end;
+        return road;
+    }
+
+    private static TrafficCar CarTemplate()
+    {
+        SceneObject template = SceneObject.CreateTemplate("Car");
+        TrafficCar car = template.AddComponent<TrafficCar>();
+        car.wheels = [new SceneObject("Wheel", template.Transform)];
+        return car;
+    }
+
+    private static HeadlessHost Spawn(int levelsCompleted, out TrafficManager manager, params (Vector3 Start, Vector3 End, double Weight)[] roads)
+    {
+        TrafficManager m = null!;
+        HeadlessHost h = Host(() =>
+        {
+            SaveDataManager.SaveData.levelsCompleted = levelsCompleted;
+            var obj = new SceneObject("Traffic");
+            obj.SetActive(false);
+            m = obj.AddComponent<TrafficManager>();
+            for (int i = 0; i < roads.Length; i++)
+            {
+                m.waypoints.Add(Road($"Road {i}", roads[i].Start, roads[i].End));
+                m.weights.Add(roads[i].Weight);
+            }
+            m.prefabs.Add(CarTemplate());
+            obj.SetActive(true);
+        }, out _);
+        manager = m;
+        h.Step();
+        return h;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Theory]
+    [InlineData(0, 15)]
+    [InlineData(3, 36)]
+    [InlineData(5, 50)]
+    [InlineData(6, 15)]
+    [InlineData(11, 50)]
+    public void CarCount_GrowsWithProgressOverSixLevelCycles_AndCarsKeep10mApart(int levels, int expected)
+    {
+        using HeadlessHost h = Spawn(levels, out TrafficManager manager, (Vector3.Zero, new Vector3(2000f, -100f, 0f), 1.0));
+        IReadOnlyList<TrafficCar> cars = manager.Cars;
+        Assert.Equal(expected, cars.Count);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.Equal(manager.trafficSpeed, cars[i].speed);
+            Assert.True(Vector3.Dot(cars[i].Transform.Forward, Vector3.Normalize(new Vector3(2000f, -100f, 0f))) > 0.9999f, "a car faces its road's end");
+            for (int j = i + 1; j < cars.Count; j++)
+                Assert.True(Flat(cars[i].Transform.Position, cars[j].Transform.Position) >= 10f, $"cars {i} and {j} spawned closer than 10 m");
+        }
+    }
+
+    [Fact]
+    public void ARoadWeighted0_NeverGetsACar()
+    {
+        using HeadlessHost h = Spawn(5, out TrafficManager manager,
+            (Vector3.Zero, new Vector3(2000f, 0f, 0f), 0.0), (new Vector3(0f, 0f, 50f), new Vector3(2000f, 0f, 50f), 1.0));
+        Assert.Equal(50, manager.Cars.Count);
+        Assert.All(manager.Cars, c => Assert.Same(manager.waypoints[1], c.waypoint));
+    }
+
+    [Fact]
+    public void OnACrowdedRoad_EachCarTakesAtMost1000Attempts_TheLastOneWithoutTheSpacingTest()
+    {
+        using HeadlessHost h = Spawn(0, out TrafficManager manager, (Vector3.Zero, new Vector3(1f, 0f, 0f), 1.0));
+        Assert.Equal(15, manager.Cars.Count);
+        // Draws: the first car fits at once (road, point, template); each later one spends 999 rejected attempts and
+        // takes the 1000th (two draws an attempt) before its template is picked.
+        var expected = new RandomSource(1);
+        for (int i = 0; i < 3 + 14 * (1000 * 2 + 1); i++) expected.NextUInt();
+        Assert.Equal(expected.Value, Rng.Value);
+    }
+
+    [Fact]
+    public void Cars_StandStillUntilTheRace_DriveWhileSeen_AndOffScreenOnlyWhenOncoming()
+    {
+        TrafficCar along = null!, oncoming = null!, atEnd = null!;
+        Camera camera = null!;
+        using HeadlessHost h = Host(() =>
+        {
+            var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+            camera = camObj.AddComponent<Camera>();
+            camera.FarClip = 200f;
+            MakeRider(new Vector3(0f, -50f, -100f), InputType.SlideAndTap).Enabled = false;
+            along = Car(Road("East", new Vector3(-40f, 0f, 30f), new Vector3(40f, 0f, 30f)), new Vector3(-5f, 0f, 30f));
+            oncoming = Car(Road("West", new Vector3(40f, 0f, 40f), new Vector3(-40f, 0f, 40f)), new Vector3(5f, 0f, 40f));
+            atEnd = Car(Road("Short", new Vector3(0f, 0f, 50f), new Vector3(10f, 0f, 50f)), new Vector3(9.7f, 0f, 50f));
+        }, out _);
+        Quaternion wheel = along.wheels[0].Transform.LocalRotation;
+        h.Step(30);
+        Assert.Equal(new Vector3(-5f, 0f, 30f), along.Transform.Position);
+        Assert.Equal(wheel, along.wheels[0].Transform.LocalRotation);
+
+        GameManager.gameState = GameState.Running;
+        h.Step();
+        Assert.Equal(new Vector3(0f, 0f, 50f), atEnd.Transform.Position);
+        h.Step(9);
+        Assert.Equal(-5f + 10 * 15f * Step, along.Transform.Position.X, 3);
+        Assert.NotEqual(wheel, along.wheels[0].Transform.LocalRotation);
+
+        camera.Enabled = false;
+        h.Step();
+        Vector3 alongAt = along.Transform.Position, oncomingAt = oncoming.Transform.Position;
+        h.Step(30);
+        Assert.Equal(alongAt, along.Transform.Position);
+        Assert.Equal(oncomingAt.X - 30 * 15f * Step, oncoming.Transform.Position.X, 3);
+
+        GameManager.gameState = GameState.Paused;
+        oncomingAt = oncoming.Transform.Position;
+        h.Step(10);
+        Assert.Equal(oncomingAt, oncoming.Transform.Position);
+    }
+
+    [Fact]
+    public void InARealLevel_CarsOffScreenGoingThePlayersWay_HoldStill_WhileSeenOrOncomingOnesDrive()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(QuarryDrops);
+        f.StepUntilRacing();
+        TrafficManager manager = Objects.FindAll<TrafficManager>().Single();
+        int held = 0, drove = 0;
+        for (int frame = 0; frame < LevelRaceFixture.RaceFrames && f.Racing && (held == 0 || drove == 0); frame++)
+        {
+            var before = manager.Cars.Select(c => (Car: c, At: c.Transform.Position, Seen: c.GetComponent<Renderer>()!.IsVisible,
+                Along: Vector3.Dot(c.Transform.Forward, f.Player.Transform.Forward) > -0.5f)).ToList();
+            f.Step();
+            foreach (var (car, at, seen, along) in before)
+            {
+                bool moved = car.Transform.Position != at;
+                if (!seen && along)
+                {
+                    Assert.False(moved, $"{car.Name} drove off screen the player's way");
+                    held++;
+                }
+                else if (moved) drove++;
+            }
+        }
+        Assert.True(held > 0 && drove > 0, $"{held} cars held off screen, {drove} drove");
+    }
+
+    private static TrafficCar Car(TrafficWaypoint road, Vector3 at)
+    {
+        var obj = new SceneObject("Car " + road.Name);
+        obj.SetActive(false);
+        obj.Transform.SetPositionAndRotation(at, Quat.LookRotation(road.end!.Transform.Position - at, Vector3.UnitY));
+        MeshRenderer.AddTo(obj, Mesh.Box(), new Material());
+        TrafficCar car = obj.AddComponent<TrafficCar>();
+        car.wheels = [new SceneObject("Wheel", obj.Transform)];
+        car.waypoint = road;
+        car.speed = 15f;
+        obj.SetActive(true);
+        return car;
+    }
+}
