@@ -33,6 +33,9 @@ public sealed class RenderWorld : IRenderModule
     private int visibilityFrame;
     private EffectVertex[] effectBuffer = new EffectVertex[1024];
     private LabelDraw[] labelBuffer = new LabelDraw[64];
+    private PlacedLabel[] placedLabels = new PlacedLabel[64];
+    private float[] labelDepths = new float[64];
+    private readonly List<ScreenRect> labelKeepOuts = new();
     private int frameIndex;
     private Material? defaultEffectMaterial;
     private Material? defaultParticleMaterial;
@@ -368,30 +371,161 @@ public sealed class RenderWorld : IRenderModule
         }
         DrawGroups(device, opaque: false);
 
-        DrawLabels(device, frame, bit);
+        DrawLabels(device, camera, frame, bit);
         device.EndCamera();
     }
 
-    /// <summary>Every label in this camera's view and draw distance, handed to the device as one batch.</summary>
-    private void DrawLabels(IRenderDevice device, in CameraFrame frame, int bit)
+    /// <summary>Every label in this camera's view and draw distance, laid out, handed to the device as one batch.</summary>
+    private void DrawLabels(IRenderDevice device, Camera camera, in CameraFrame frame, int bit)
     {
+        int placed = Layout(camera, frame.Position, frame.Right, frame.Up, frame.Forward, bit);
         int count = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        if (labelBuffer.Length < placed) labelBuffer = new LabelDraw[Math.Max(placed, labelBuffer.Length * 2)];
+        for (int i = 0; i < placed; i++)
         {
-            if (renderers[i] is not TextLabel3D label || (label.CameraMask & bit) == 0 || label.MaterialArray.Length == 0) continue;
-            if (string.IsNullOrEmpty(label.Text)) continue;
-            Vector3 center = label.Transform.Position + label.Offset;
-            float reach = label.MaxDistance;
-            if (reach < float.PositiveInfinity && Vector3.DistanceSquared(center, frame.Position) > reach * reach) continue;
-            if (count == labelBuffer.Length) Array.Resize(ref labelBuffer, count * 2);
-            labelBuffer[count++] = new LabelDraw(label.Text, center, label.Height, label.Color * label.MaterialArray[0].Color);
+            ref readonly PlacedLabel p = ref placedLabels[i];
+            TextLabel3D label = p.Label;
+            Color4 tint = label.Color * label.MaterialArray[0].Color;
+            labelBuffer[count++] = new LabelDraw(label.Text, p.Center, p.Height, tint with { A = tint.A * p.Alpha });
         }
+        Array.Clear(placedLabels, 0, placed);
         if (count == 0) return;
         device.DrawLabels(labelBuffer.AsSpan(0, count), frame.Right, frame.Up);
         // Drop the strings so a destroyed label's text is not kept alive by the buffer.
         Array.Clear(labelBuffer, 0, count);
         stats.DrawCalls++;
         stats.RenderersDrawn += count;
+    }
+
+    /// <summary>
+    /// Screen areas, in pixels (origin bottom left, y up), that labels keep clear of: the UI pass lists here the
+    /// elements that ask for it (the in-race read-outs, say) each time it lays out.
+    /// </summary>
+    public IReadOnlyList<ScreenRect> LabelKeepOuts => labelKeepOuts;
+
+    /// <summary>[input or draw phase] Starts a new list of areas labels keep clear of.</summary>
+    public void ClearLabelKeepOuts() => labelKeepOuts.Clear();
+
+    /// <summary>[input or draw phase] Adds an area that labels keep clear of until the next <see cref="ClearLabelKeepOuts"/>.</summary>
+    public void AddLabelKeepOut(in ScreenRect area) => labelKeepOuts.Add(area);
+
+    /// <summary>
+    /// The labels <paramref name="camera"/> sees as of the last visibility phase, laid out as they are drawn:
+    /// each line's on-screen height held within its label's limits (its world height scaled to match), faded
+    /// near the camera and toward its draw distance, nearer labels placed first and farther ones moved up to
+    /// just above the one in their way until they overlap none already placed; any that would still overlap
+    /// one after a few moves, or that covers a keep-out area, is left out. The span is valid until the next call.
+    /// </summary>
+    public ReadOnlySpan<PlacedLabel> LayoutLabels(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        int index = cameras.IndexOf(camera);
+        if (index < 0 || index >= 32) return ReadOnlySpan<PlacedLabel>.Empty;
+        Quaternion rotation = camera.Transform.Rotation;
+        int n = Layout(camera, camera.Transform.Position, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation),
+            Vector3.Transform(Vector3.UnitZ, rotation), 1 << index);
+        return placedLabels.AsSpan(0, n);
+    }
+
+    /// <summary>Width of a line of text in line heights, per character: a generous mean for the game's sans faces.</summary>
+    private const float GlyphWidthPerHeight = 0.62f;
+
+    /// <summary>Moves up (each to just above the label in the way) tried before a label that overlaps nearer ones is left out.</summary>
+    private const int StackSteps = 6;
+
+    private int Layout(Camera camera, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, int bit)
+    {
+        float screenW = camera.PixelWidth, screenH = camera.PixelHeight;
+        float tanHalf = MathF.Tan(camera.EffectiveFieldOfView * Mathx.Deg2Rad * 0.5f);
+        int candidates = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not TextLabel3D label || (label.CameraMask & bit) == 0 || label.MaterialArray.Length == 0) continue;
+            if (string.IsNullOrEmpty(label.Text)) continue;
+            Vector3 center = label.Transform.Position + label.Offset;
+            Vector3 v = center - eye;
+            float distance = v.Length();
+            float reach = label.MaxDistance;
+            float depth = Vector3.Dot(v, forward);
+            if (distance > reach || depth <= camera.NearClip) continue;
+            // Toward the draw distance the label fades over its last tenth instead of popping out.
+            float alpha = label.NearFadeAt(distance) * (float.IsPositiveInfinity(reach) ? 1f : Mathx.Clamp01((reach - distance) / (reach * 0.1f)));
+            if (alpha <= 0.004f) continue;
+            float metresPerScreen = 2f * depth * tanHalf;
+            float fraction = Math.Clamp(label.Height / metresPerScreen, label.MinScreenHeight, label.MaxScreenHeight);
+            float h = fraction * screenH;
+            float w = label.Text.Length * GlyphWidthPerHeight * h;
+            float x = (Vector3.Dot(v, right) / (depth * tanHalf * (screenW / screenH)) + 1f) * 0.5f * screenW;
+            float y = (Vector3.Dot(v, up) / (depth * tanHalf) + 1f) * 0.5f * screenH;
+            if (placedLabels.Length == candidates) Array.Resize(ref placedLabels, Math.Max(64, candidates * 2));
+            placedLabels[candidates] = new PlacedLabel(label, new ScreenRect(x - w * 0.5f, y - h * 0.5f, w, h), center, fraction * metresPerScreen, alpha);
+            if (labelDepths.Length < placedLabels.Length) Array.Resize(ref labelDepths, placedLabels.Length);
+            labelDepths[candidates] = depth;
+            candidates++;
+        }
+        SortByDepth(candidates);
+
+        int kept = 0;
+        for (int i = 0; i < candidates; i++)
+        {
+            PlacedLabel p = placedLabels[i];
+            float lift = 0f;
+            bool found = false;
+            int steps = p.Label.Stacks ? StackSteps : 0;
+            for (int step = 0; step <= steps; step++)
+            {
+                int blocker = FirstOverlap(p.Rect with { Y = p.Rect.Y + lift }, kept);
+                if (blocker == -1)
+                {
+                    found = true;
+                    break;
+                }
+                // A label never goes round a keep-out area: it would sit oddly detached from its rider.
+                if (blocker == KeptOut) break;
+                lift = placedLabels[blocker].Rect.Top + p.Rect.Height * 0.12f - p.Rect.Y;
+            }
+            if (!found) continue;
+            Vector3 shift = up * (lift / screenH * 2f * labelDepths[i] * tanHalf);
+            placedLabels[kept++] = p with { Rect = p.Rect with { Y = p.Rect.Y + lift }, Center = p.Center + shift };
+        }
+        Array.Clear(placedLabels, kept, candidates - kept);
+        return kept;
+    }
+
+    private const int KeptOut = -2;
+
+    /// <summary>The first of the first <paramref name="placed"/> labels that <paramref name="r"/> overlaps, <see cref="KeptOut"/>
+    /// when it covers a keep-out area, -1 when it is free.</summary>
+    private int FirstOverlap(in ScreenRect r, int placed)
+    {
+        for (int k = 0; k < labelKeepOuts.Count; k++)
+        {
+            if (labelKeepOuts[k].Overlaps(r)) return KeptOut;
+        }
+        for (int k = 0; k < placed; k++)
+        {
+            if (placedLabels[k].Rect.Overlaps(r)) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Insertion sort of the candidates, nearest first (a handful of labels, nearly sorted frame to frame).</summary>
+    private void SortByDepth(int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            PlacedLabel p = placedLabels[i];
+            float d = labelDepths[i];
+            int j = i - 1;
+            while (j >= 0 && labelDepths[j] > d)
+            {
+                placedLabels[j + 1] = placedLabels[j];
+                labelDepths[j + 1] = labelDepths[j];
+                j--;
+            }
+            placedLabels[j + 1] = p;
+            labelDepths[j + 1] = d;
+        }
     }
 
     private DrawGroup GroupFor(Mesh mesh, Material material)

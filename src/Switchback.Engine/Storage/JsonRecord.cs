@@ -47,6 +47,37 @@ public static class JsonRecord
         return value ?? throw new JsonException("The text holds no record (null).");
     }
 
+    /// <summary>
+    /// Parses a record member by member: a member that reads takes its value, and one that does not (wrong
+    /// kind, out of range, malformed) keeps the record's default and is added to <paramref name="unread"/>.
+    /// Missing members keep their defaults; unknown members are ignored.
+    /// </summary>
+    /// <exception cref="Content.OutsideDataException">The text is not JSON or does not hold an object.</exception>
+    public static T FromJsonByMember<T>(string json, List<string> unread, string source = "record") where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(unread);
+        using JsonDocument doc = Content.OutsideData.ParseJson(json, source);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new Content.OutsideDataException(source, $"must hold a JSON object, not {Content.OutsideData.Quote(doc.RootElement)}");
+        var record = new T();
+        JsonTypeInfo info = Options.GetTypeInfo(typeof(T));
+        foreach (JsonPropertyInfo member in info.Properties)
+        {
+            if (member.Set == null || !doc.RootElement.TryGetProperty(member.Name, out JsonElement value)) continue;
+            try
+            {
+                object? read = value.Deserialize(member.PropertyType, Options);
+                // A null list or record reads as a missing member: the record's own default stays.
+                if (read != null || !member.PropertyType.IsClass) member.Set(record, read);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+            {
+                unread.Add(member.Name);
+            }
+        }
+        return record;
+    }
+
     /// <summary>Parses a record; false (and a default-constructed value) when the text does not hold one.</summary>
     public static bool TryFromJson<T>(string? json, out T record) where T : new()
     {

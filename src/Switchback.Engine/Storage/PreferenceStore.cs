@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Switchback.Engine.Content;
 
 namespace Switchback.Engine;
 
@@ -7,7 +8,8 @@ namespace Switchback.Engine;
 /// The key-value preference store (integers and text) kept in one JSON file. Every save writes a temporary
 /// file, flushes it to disk and renames it over the old one, so a crash at any moment leaves the old or the
 /// new store. An unreadable store is set aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and replaced by an
-/// empty one, with a warning. Main thread only.
+/// empty one, with a warning. The temporary file of a save that was cut short is removed when the store opens.
+/// Main thread only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -27,6 +29,12 @@ public sealed class PreferenceStore
 
     public string FilePath => path;
 
+    /// <summary>Largest store file read: 8 MiB. A larger one is set aside like an unreadable one.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>The temporary file every save writes before renaming it over the store.</summary>
+    public string TemporaryPath => path + ".tmp";
+
     /// <summary>Opens (or starts) the store at <paramref name="path"/>.</summary>
     public static PreferenceStore Open(string path, Logger? log = null)
     {
@@ -37,11 +45,13 @@ public sealed class PreferenceStore
 
     private void Read()
     {
+        RemoveInterruptedSave();
         if (!File.Exists(path)) return;
         try
         {
-            string text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            string text = OutsideData.ReadFile(path, MaxFileBytes);
+            using JsonDocument doc = OutsideData.ParseJson(text, path);
+            if (JsonNode.Parse(doc.RootElement.GetRawText()) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (key, node) in obj)
             {
                 if (node is JsonValue v && (v.TryGetValue(out long _) || v.TryGetValue(out string? _))) values[key] = (JsonValue)v.DeepClone();
@@ -50,7 +60,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             values.Clear();
-            string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+            string aside = AsidePath("corrupt");
             try
             {
                 File.Move(path, aside);
@@ -60,6 +70,44 @@ public sealed class PreferenceStore
             {
                 log?.Warning($"The preference store {path} could not be read ({e.Message}) nor set aside ({moveError.Message}); an empty store is used.");
             }
+        }
+    }
+
+    // A save that died between writing its temporary file and the rename left the file behind; the store itself
+    // holds the last good state, so the leftover is only clutter.
+    private void RemoveInterruptedSave()
+    {
+        try
+        {
+            if (!File.Exists(TemporaryPath)) return;
+            File.Delete(TemporaryPath);
+            log?.Info($"Removed {TemporaryPath}, left by a save that was cut short.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not remove {TemporaryPath}, left by a save that was cut short: {e.Message}");
+        }
+    }
+
+    private string AsidePath(string what) => $"{path}.{what}-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+
+    /// <summary>
+    /// Writes <paramref name="text"/>, a value of <paramref name="key"/> that did not read, to a file beside the
+    /// store (<c>prefs.json.KEY.corrupt-&lt;time&gt;</c>), so it is not lost when the value is next saved.
+    /// Returns the file, or null (with a warning) when it could not be written.
+    /// </summary>
+    public string? KeepAside(string key, string text)
+    {
+        string aside = AsidePath($"{key}.corrupt");
+        try
+        {
+            File.WriteAllText(aside, text);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log?.Warning($"Could not keep the unreadable value of {key} as {aside}: {e.Message}");
+            return null;
         }
     }
 
@@ -116,7 +164,7 @@ public sealed class PreferenceStore
         var obj = new JsonObject();
         foreach (var (key, v) in values) obj[key] = v.DeepClone();
         string text = obj.ToJsonString(FileFormat);
-        string temp = path + ".tmp";
+        string temp = TemporaryPath;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -16,6 +16,10 @@ public abstract class UiElement : Behaviour
     /// controls do by default, text does not.</summary>
     public bool PointerTarget { get; set; } = true;
 
+    /// <summary>Whether labels in the world keep clear of this element while it is shown (the in-race read-outs do):
+    /// the UI pass lists its rectangle with the render world's label keep-out areas.</summary>
+    public bool KeepsWorldLabelsClear { get; set; }
+
     /// <summary>The element's rectangle in canvas units (y up) as of the last UI pass.</summary>
     public UiRect Rect => rect;
 

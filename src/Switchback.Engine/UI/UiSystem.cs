@@ -25,6 +25,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     private bool chained;
     private Component? pressed;
     private bool pressStartedOnUi;
+    private RenderWorld? labelWorld;
 
     private UiSystem(GameHost host)
     {
@@ -203,6 +204,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     {
         drawList.Clear();
         hitList.Clear();
+        labelWorld?.ClearLabelKeepOuts();
         SortCanvases();
         int w = host.Backend.ScreenWidth, h = host.Backend.ScreenHeight;
         for (int i = 0; i < canvases.Count; i++)
@@ -282,6 +284,11 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
             e.canvas = canvas;
             drawList.Add(e);
             if (e.PointerTarget && blocks) hitList.Add(e);
+            if (e.KeepsWorldLabelsClear && alpha > 0f)
+            {
+                float px = canvas.ScaleFactor;
+                (labelWorld ??= RenderWorld.Of(host)).AddLabelKeepOut(new ScreenRect(world.X * px, world.Y * px, world.Width * px, world.Height * px));
+            }
         }
         for (int i = 0; i < t.ChildCount; i++)
             Walk(t.GetChild(i), canvas, local, k, o, alpha, interactable, blocks, isRoot: false);

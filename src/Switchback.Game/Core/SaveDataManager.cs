@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Content;
 
 namespace Switchback.Game;
 
@@ -64,21 +65,34 @@ public class SaveDataManager : Behaviour
     {
         if (dataLoaded) return;
         dataLoaded = true;
-        SaveData? loaded = null;
+        string stored = Prefs.HasKey(StoreKey) ? Prefs.GetString(StoreKey) : "";
+        saveData = Read(stored, out List<string> unread);
+        if (unread.Count == 0) return;
+        // What did not read is kept beside the store before the next save replaces it, so nothing is lost for good.
+        string? kept = Host.Prefs.KeepAside(StoreKey, stored);
+        string where = kept != null ? $"; the stored text is kept in {kept}" : "";
+        Log.Warning($"The progress record could not read {string.Join(", ", unread)}: {(unread.Count == 1 ? "it starts" : "they start")} at the default{where}.");
+    }
+
+    /// <summary>
+    /// Reads a stored record member by member: a member that reads keeps its value, one that does not takes its
+    /// default and is named in <paramref name="unread"/> (all of the record, "SaveData", when the text is not a
+    /// JSON object). An empty text is a new record.
+    /// </summary>
+    public static SaveData Read(string stored, out List<string> unread)
+    {
+        unread = new List<string>();
+        if (string.IsNullOrWhiteSpace(stored)) return new SaveData();
         try
         {
-            if (Prefs.HasKey(StoreKey)) JsonRecord.TryFromJson(Prefs.GetString(StoreKey), out loaded);
+            return JsonRecord.FromJsonByMember<SaveData>(stored, unread, StoreKey);
         }
-        catch (Exception)
+        catch (OutsideDataException)
         {
-            // An unreadable record is replaced silently; the stored text stays until the next save.
-            loaded = null;
+            unread.Clear();
+            unread.Add(StoreKey);
+            return new SaveData();
         }
-        saveData = loaded ?? new SaveData();
-        // A list stored as null reads like a missing member: the record's own default, never a null list.
-        var defaults = new SaveData();
-        saveData.tutorialTypesPlayed ??= defaults.tutorialTypesPlayed;
-        saveData.skinsUnlocked ??= defaults.skinsUnlocked;
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));

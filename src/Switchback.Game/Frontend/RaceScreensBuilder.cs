@@ -27,6 +27,10 @@ public static partial class RaceScreensBuilder
 
     /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and just above
     /// the win card's ribbon, since the win card's label keeps the in-race anchor's position.</summary>
+    /// <summary>Canvas units right of the centre of a wide screen where the play button sits: clear of the rider,
+    /// who is about 400 units wide there, and inside a 5:4 window.</summary>
+    private const float StartBesideRider = 760f;
+
     private static readonly Vector2 FloatingLabelOffset = new(0f, 420f);
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
@@ -68,6 +72,7 @@ public static partial class RaceScreensBuilder
         Transform screen = ui.mainPanel!.Transform;
 
         Image card = UiFactory.Panel(screen, "LevelCard", AnchorPreset.TopCenter, new Vector2(820f, 250f), new Vector2(0f, -70f));
+        card.KeepsWorldLabelsClear = true;
         Transform c = card.Transform;
         UiFactory.Image(c, "Badge", AnchorPreset.TopLeft, new Vector2(18f, 130f), new Vector2(34f, -36f), UiTheme.Accent, 9f);
         ui.levelText = UiFactory.Label(c, "Level", "LEVEL 1", UiTheme.Title, AnchorPreset.TopLeft, new Vector2(480f, 140f),
@@ -84,13 +89,19 @@ public static partial class RaceScreensBuilder
         title.ShadowColor = TextShadow;
         title.ShadowOffset = new Vector2(0f, -8f);
 
-        Button play = UiFactory.Button(screen, PlayButton, "PLAY", () => GameManager.Instance?.BUTTON_Play(), AnchorPreset.BottomCenter,
-            new Vector2(640f, 200f), new Vector2(0f, 330f));
+        // Below the rider on a tall screen, beside it on a wide one: never over the bike or the road just ahead.
+        LayoutRect start = UiFactory.Group(screen, "Start", AnchorPreset.BottomCenter, new Vector2(760f, 330f), new Vector2(0f, 180f));
+        var placement = start.SceneObject.AddComponent<OrientationPlacement>();
+        placement.portraitOffset = new Vector2(0f, 180f);
+        placement.landscapeOffset = new Vector2(StartBesideRider, 260f);
+        Button play = UiFactory.Button(start.Transform, PlayButton, "PLAY", () => GameManager.Instance?.BUTTON_Play(), AnchorPreset.TopCenter,
+            new Vector2(640f, 200f), Vector2.Zero);
+        play.KeepsWorldLabelsClear = true;
         play.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = UiTheme.Title;
         Tweens.Scale(play.Transform, new Vector3(1.06f, 1.06f, 1f), 0.75f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
 
-        Text hint = UiFactory.Label(screen, "Hint", "Hold to ride, slide to steer", UiTheme.Caption, AnchorPreset.BottomCenter,
-            new Vector2(1000f, 70f), new Vector2(0f, 220f), UiTheme.TextLight, UiFontStyle.Bold);
+        Text hint = UiFactory.Label(start.Transform, "Hint", "Hold to ride, slide to steer", UiTheme.Caption, AnchorPreset.BottomCenter,
+            new Vector2(1000f, 70f), new Vector2(0f, 20f), UiTheme.TextLight, UiFontStyle.Bold);
         hint.ShadowColor = TextShadow;
     }
 
@@ -104,9 +115,11 @@ public static partial class RaceScreensBuilder
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
         ui.distanceText.Wrap = false;
+        ui.distanceFill.Transform.Parent!.SceneObject.GetComponent<Image>()!.KeepsWorldLabelsClear = true;
 
         // Top left: the placing.
         Image place = UiFactory.Image(screen, "PlacingPanel", AnchorPreset.TopLeft, new Vector2(290f, 230f), new Vector2(36f, -150f), HudPanel, 48f);
+        place.KeepsWorldLabelsClear = true;
         UiFactory.Label(place.Transform, "Caption", "PLACE", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
         Text placing = UiFactory.Label(place.Transform, "Placing", "1st", UiTheme.Display * 0.72f, AnchorPreset.Stretch, Vector2.Zero,
@@ -119,6 +132,7 @@ public static partial class RaceScreensBuilder
 
         // Top right: the speed, as a number and a gauge.
         Image speed = UiFactory.Image(screen, "SpeedPanel", AnchorPreset.TopRight, new Vector2(360f, 230f), new Vector2(-36f, -150f), HudPanel, 48f);
+        speed.KeepsWorldLabelsClear = true;
         UiFactory.Label(speed.Transform, "Caption", "SPEED  m/s", UiTheme.Small, AnchorPreset.StretchTop, new Vector2(0f, 50f), new Vector2(0f, -18f),
             HudCaption, UiFontStyle.Bold);
         Text number = UiFactory.Label(speed.Transform, "Speed", "0", UiTheme.Body, AnchorPreset.Center, new Vector2(340f, 80f), new Vector2(0f, 0f),

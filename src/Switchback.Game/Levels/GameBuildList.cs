@@ -34,16 +34,7 @@ public sealed class GameBuildList
     /// <summary>Reads the build list. Throws <see cref="InvalidDataException"/> with one line naming the file and the problem.</summary>
     public static GameBuildList Load(string file)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{file}: cannot be read ({e.Message})");
-        }
-        return Parse(text, file, Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
+        return Parse(ContentJson.ReadFile(file), file, Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".");
     }
 
     /// <summary>Reads a build list from text; level paths are relative to <paramref name="contentFolder"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Switchback.Engine.Content;
 
 namespace Switchback.Game.Levels;
 
@@ -29,7 +30,7 @@ internal readonly struct LevelJson
         ExpectKind(JsonValueKind.Object, "an object");
         foreach (JsonProperty p in element.EnumerateObject())
         {
-            if (System.Array.IndexOf(allowed, p.Name) < 0) throw Error(Child(p.Name), "unknown field");
+            if (System.Array.IndexOf(allowed, p.Name) < 0) throw Error(Child(OutsideData.Quote(p.Name)), "unknown field");
         }
         return this;
     }
@@ -67,9 +68,9 @@ internal readonly struct LevelJson
     public float AsNumber()
     {
         ExpectKind(JsonValueKind.Number, "a number");
-        double d = element.GetDouble();
+        // A number beyond the double range does not read at all; one beyond the float range reads as infinite.
+        if (!element.TryGetDouble(out double d) || !float.IsFinite((float)d)) throw Error($"is not a finite number: {OutsideData.Quote(element)}");
         float f = (float)d;
-        if (!float.IsFinite(f)) throw Error("is not a finite number");
         return f;
     }
 
@@ -109,7 +110,7 @@ internal readonly struct LevelJson
     {
         if (!Has(name)) return fallback;
         string s = String(name);
-        if (System.Array.IndexOf(choices, s) < 0) throw Get(name).Error($"must be one of {string.Join(", ", choices)}, is \"{s}\"");
+        if (System.Array.IndexOf(choices, s) < 0) throw Get(name).Error($"must be one of {string.Join(", ", choices)}, is \"{OutsideData.Quote(s)}\"");
         return s;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Switchback.Engine;
+using Switchback.Engine.Content;
 using Switchback.Engine.Paths;
 using Switchback.Game.Race;
 
@@ -14,6 +15,9 @@ public static class LevelLoader
 {
     public const float MinimumTrackLength = 10f;
 
+    /// <summary>Longest track, measured along its anchors and handles: 100 km.</summary>
+    public const float MaximumTrackLength = 100_000f;
+
     /// <summary>The game's content folder: the running host's, else the one beside the executable.</summary>
     public static string DefaultContentFolder => GameHost.Current?.Options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -25,11 +29,11 @@ public static class LevelLoader
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(file);
+            text = OutsideData.ReadFile(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (OutsideDataException e)
         {
-            throw new InvalidLevelException(file, "", $"cannot be read ({e.Message})");
+            throw new InvalidLevelException(file, "", e.Reason);
         }
         return Parse(text, file, Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".", contentFolder);
     }
@@ -42,11 +46,11 @@ public static class LevelLoader
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = OutsideData.ParseJson(json, file);
         }
-        catch (JsonException e)
+        catch (OutsideDataException e)
         {
-            throw new InvalidLevelException(file, "", $"is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1})");
+            throw new InvalidLevelException(file, "", e.Reason);
         }
         using (document)
         {
@@ -183,6 +187,14 @@ public static class LevelLoader
             int index = h.Int("anchor", 0, anchors.Count - 1);
             bezier.SetHandles(index, h.Vector("in"), h.Vector("out"));
         }
+        // The sampled path is allocated by length, so a far-flung anchor or handle is refused before it is built.
+        float hull = 0f;
+        for (int s = 0; s < bezier.SegmentCount; s++)
+        {
+            bezier.GetSegment(s, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3);
+            hull += Vector3.Distance(p0, p1) + Vector3.Distance(p1, p2) + Vector3.Distance(p2, p3);
+        }
+        if (!(hull <= MaximumTrackLength)) throw json.Get("anchors").Error($"the path (with its handles) spans more than {MaximumTrackLength} m");
         VertexPath path;
         try
         {
@@ -401,27 +413,27 @@ public static class LevelLoader
             return listed;
         }
         string relative = value.AsString();
-        string? found = null;
-        foreach (string folder in folders)
-        {
-            string candidate = Path.GetFullPath(Path.Combine(folder, relative));
-            if (System.IO.File.Exists(candidate))
-            {
-                found = candidate;
-                break;
-            }
-        }
         string[] lines;
         try
         {
-            lines = System.IO.File.ReadAllLines(found ?? Path.GetFullPath(Path.Combine(folders[0], relative)));
+            string? found = null;
+            foreach (string folder in folders)
+            {
+                string candidate = Path.GetFullPath(Path.Combine(folder, relative));
+                if (System.IO.File.Exists(candidate))
+                {
+                    found = candidate;
+                    break;
+                }
+            }
+            lines = OutsideData.ReadLines(found ?? Path.GetFullPath(Path.Combine(folders[0], relative)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is OutsideDataException or ArgumentException or NotSupportedException)
         {
-            throw value.Error($"cannot read {relative} ({e.Message})");
+            throw value.Error($"cannot read {OutsideData.Quote(relative)} ({(e is OutsideDataException o ? o.Reason : "not a file name")})");
         }
         var names = lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-        if (names.Count == 0) throw value.Error($"{relative} holds no names");
+        if (names.Count == 0) throw value.Error($"{OutsideData.Quote(relative)} holds no names");
         return names;
     }
 

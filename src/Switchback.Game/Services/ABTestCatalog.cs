@@ -9,7 +9,7 @@ namespace Switchback.Game.Services;
 /// </summary>
 public static class ABTestCatalog
 {
-    public static List<ABTest> Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static List<ABTest> Load(string path) => Parse(ContentJson.ReadFile(path), Path.GetFileName(path));
 
     public static List<ABTest> Parse(string json, string source)
     {

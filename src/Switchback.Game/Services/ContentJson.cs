@@ -1,26 +1,41 @@
 using System.Text.Json;
+using Switchback.Engine.Content;
 
 namespace Switchback.Game.Services;
 
 // Small readers shared by the services' content files; every failure names the file and the member.
 internal static class ContentJson
 {
-    public static JsonDocument Open(string json, string source)
+    /// <summary>Reads a content file through the bounded reader; a refusal is an <see cref="InvalidDataException"/>.</summary>
+    public static string ReadFile(string path)
     {
         try
         {
-            JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                doc.Dispose();
-                throw new InvalidDataException($"{source} must hold a JSON object.");
-            }
-            return doc;
+            return OutsideData.ReadFile(path);
         }
-        catch (JsonException e)
+        catch (OutsideDataException e)
         {
-            throw new InvalidDataException($"{source} is not valid JSON: {e.Message}");
+            throw new InvalidDataException(e.Message);
         }
+    }
+
+    public static JsonDocument Open(string json, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = OutsideData.ParseJson(json, source);
+        }
+        catch (OutsideDataException e)
+        {
+            throw new InvalidDataException(e.Message);
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new InvalidDataException($"{source} must hold a JSON object.");
+        }
+        return doc;
     }
 
     public static JsonElement Array(JsonElement obj, string name, string where)
@@ -41,6 +56,6 @@ internal static class ContentJson
     {
         if (e.ValueKind == JsonValueKind.String && Enum.TryParse(e.GetString(), ignoreCase: false, out ABTestType t) && Enum.IsDefined(t) && !int.TryParse(e.GetString(), out _))
             return t;
-        throw new InvalidDataException($"{where} must be one of Control, Canyon, TestAB, not {e.GetRawText()}.");
+        throw new InvalidDataException($"{where} must be one of Control, Canyon, TestAB, not {OutsideData.Quote(e)}.");
     }
 }

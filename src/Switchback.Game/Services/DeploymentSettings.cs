@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Switchback.Engine;
+using Switchback.Engine.Content;
 
 namespace Switchback.Game.Services;
 
@@ -53,11 +54,11 @@ public sealed partial class DeploymentSettings
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = OutsideData.ReadFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutsideDataException e)
         {
-            throw new SettingsException("", $"cannot read the settings file {path}: {e.Message}");
+            throw new SettingsException("", $"cannot read the settings file {e.Message}");
         }
         return Parse(text, Path.GetFileName(path));
     }
@@ -68,11 +69,11 @@ public sealed partial class DeploymentSettings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = OutsideData.ParseJson(json, source);
         }
-        catch (JsonException e)
+        catch (OutsideDataException e)
         {
-            throw new SettingsException("", $"{source} is not valid JSON: {e.Message}");
+            throw new SettingsException("", e.Message);
         }
         using (doc)
         {
@@ -154,7 +155,7 @@ public sealed partial class DeploymentSettings
         public string AdUnit(string name)
         {
             string v = RequiredText(name);
-            if (!AdUnitForm().IsMatch(v)) throw new SettingsException(name, $"{source}: {name} must be 16 lower-case hexadecimal digits, not '{v}'.");
+            if (!AdUnitForm().IsMatch(v)) throw new SettingsException(name, $"{source}: {name} must be 16 lower-case hexadecimal digits, not '{OutsideData.Quote(v)}'.");
             return v;
         }
 
@@ -163,7 +164,7 @@ public sealed partial class DeploymentSettings
             string v = Text(name).Trim();
             if (v.Length == 0) return v;
             if (!Uri.TryCreate(v, UriKind.Absolute, out Uri? u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-                throw new SettingsException(name, $"{source}: {name} must be empty or an http or https address, not '{v}'.");
+                throw new SettingsException(name, $"{source}: {name} must be empty or an http or https address, not '{OutsideData.Quote(v)}'.");
             return v;
         }
 
@@ -171,7 +172,7 @@ public sealed partial class DeploymentSettings
         {
             string v = Text(name).Trim();
             if (v.Length == 0) return v;
-            if (Uri.CheckHostName(v) == UriHostNameType.Unknown) throw new SettingsException(name, $"{source}: {name} must be empty, a host name or an IP address, not '{v}'.");
+            if (Uri.CheckHostName(v) == UriHostNameType.Unknown) throw new SettingsException(name, $"{source}: {name} must be empty, a host name or an IP address, not '{OutsideData.Quote(v)}'.");
             return v;
         }
 
@@ -179,7 +180,7 @@ public sealed partial class DeploymentSettings
         {
             string v = Text(name).Trim();
             if (v.Contains("://", StringComparison.Ordinal) && !IsHttp(v))
-                throw new SettingsException(name, $"{source}: {name} must be empty, a file path or an http or https address, not '{v}'.");
+                throw new SettingsException(name, $"{source}: {name} must be empty, a file path or an http or https address, not '{OutsideData.Quote(v)}'.");
             return v;
         }
 
@@ -191,7 +192,7 @@ public sealed partial class DeploymentSettings
             JsonElement? e = Get(name);
             if (e == null) return fallback;
             if (e.Value.ValueKind != JsonValueKind.Number || !e.Value.TryGetDouble(out double v) || !double.IsFinite(v) || v < min || v > max || (integer && v != Math.Floor(v)))
-                throw new SettingsException(name, string.Create(CultureInfo.InvariantCulture, $"{source}: {name} must be {(integer ? "a whole number" : "a number")} from {min} to {max}, not {e.Value.GetRawText()}."));
+                throw new SettingsException(name, string.Create(CultureInfo.InvariantCulture, $"{source}: {name} must be {(integer ? "a whole number" : "a number")} from {min} to {max}, not {OutsideData.Quote(e.Value)}."));
             return v;
         }
 
@@ -211,7 +212,7 @@ public sealed partial class DeploymentSettings
         {
             foreach (JsonProperty p in root.EnumerateObject())
             {
-                if (!known.Contains(p.Name)) throw new SettingsException(p.Name, $"{source}: '{p.Name}' is not a setting (a misspelt name would be ignored silently).");
+                if (!known.Contains(p.Name)) throw new SettingsException(p.Name, $"{source}: '{OutsideData.Quote(p.Name)}' is not a setting (a misspelt name would be ignored silently).");
             }
         }
     }

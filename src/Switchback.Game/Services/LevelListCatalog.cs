@@ -14,7 +14,7 @@ public static class LevelListCatalog
     /// <summary>Build index of the first level scene (0 is the consent scene, 1 the start-up scene).</summary>
     public const int FirstLevelBuildIndex = 2;
 
-    public static LevelsABTest[] Load(string path, int scenesInBuild) => Parse(File.ReadAllText(path), Path.GetFileName(path), scenesInBuild);
+    public static LevelsABTest[] Load(string path, int scenesInBuild) => Parse(ContentJson.ReadFile(path), Path.GetFileName(path), scenesInBuild);
 
     public static LevelsABTest[] Parse(string json, string source, int scenesInBuild)
     {

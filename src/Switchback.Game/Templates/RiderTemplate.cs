@@ -42,6 +42,10 @@ public static class RiderTemplate
     /// <summary>Metres from the camera beyond which an opponent's name is not drawn.</summary>
     public const float NameLabelDistance = 60f;
 
+    /// <summary>Smallest and largest on-screen height of an opponent's name, fractions of the screen's height.</summary>
+    public const float NameMinScreenHeight = 0.018f;
+    public const float NameMaxScreenHeight = 0.04f;
+
     /// <summary>
     /// Metres from the camera up to which a rider is drawn part by part (posed by the IK pass, wheels turning);
     /// beyond it as four merged, coarse meshes in the riding pose, where a rider is a few tens of pixels tall, and
@@ -529,8 +533,12 @@ public static class RiderTemplate
         labelObject.Transform.LocalPosition = new Vector3(0f, 2.35f, 0f);
         var label = labelObject.AddComponent<TextLabel3D>();
         label.Height = 0.32f;
-        // Past this a 0.32 m name is a few pixels of smudge at 720 lines.
         label.MaxDistance = NameLabelDistance;
+        // Readable far off, never a banner up close: the size on screen stays within these, whatever the distance.
+        label.MinScreenHeight = NameMinScreenHeight;
+        label.MaxScreenHeight = NameMaxScreenHeight;
+        // A rider passing the lens takes its name with it instead of filling the screen with it.
+        label.SetNearFade(2.5f, 7f);
         label.Color = Color4.White;
         rig.nameText = label;
     }

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Content;
 using Switchback.Engine.Net;
 
 namespace Switchback.Sdk;
@@ -59,66 +60,74 @@ public sealed class LocalAnalytics : IAnalyticsSdk
 
     public string GetAbTestVariantIdentifier() => config?.VariantIdentifier ?? "";
 
+    // Read and parsed on a worker, never on the main thread: a slow server, a pipe or a huge answer costs the
+    // frame nothing. Every read is bounded by RemoteConfiguration.MaxBytes; the outcome is handled on the main thread.
     private void FetchRemoteConfig(string source)
     {
-        if (Http.IsHttpAddress(source, out _))
-        {
-            TimeSpan timeout = options.RemoteConfigTimeout;
-            // Fetched on a worker; the outcome is handled on the main thread.
-            Task.Run(() =>
-            {
-                using HttpResponse response = Http.Get(source, timeout);
-                string text = "", problem = "";
-                if (response.IsNetworkError) problem = response.Error;
-                else if (!response.IsSuccessStatus) problem = $"the server answered {response.StatusCode}";
-                else
-                {
-                    try { text = response.ReadText(); }
-                    // A reset, a stall or a body that claims an encoding it does not have: the fetch failed.
-                    catch (Exception e) { problem = e.Message; }
-                }
-                dispatcher.Post(() =>
-                {
-                    if (problem.Length > 0) Refuse(source, problem);
-                    else Accept(source, text);
-                });
-            });
-            return;
-        }
-        if (source.Contains("://", StringComparison.Ordinal))
+        if (!Http.IsHttpAddress(source, out _) && source.Contains("://", StringComparison.Ordinal))
         {
             Refuse(source, "only file paths and http or https addresses are read");
             return;
         }
-        string path = Path.IsPathRooted(source) ? source : Path.Combine(host.Options.ContentDirectory, source);
-        string text;
-        try
+        TimeSpan timeout = options.RemoteConfigTimeout;
+        string contentFolder = host.Options.ContentDirectory;
+        Task.Run(() =>
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Refuse(source, e.Message);
-            return;
-        }
-        Accept(source, text);
+            RemoteConfiguration? read = null;
+            string problem;
+            try
+            {
+                read = RemoteConfiguration.Parse(ReadSource(source, contentFolder, timeout));
+                problem = "";
+            }
+            catch (Exception e) when (e is OutsideDataException or FormatException)
+            {
+                problem = e is OutsideDataException o ? o.Reason : e.Message;
+            }
+            dispatcher.Post(() =>
+            {
+                if (read == null) Refuse(source, problem);
+                else Accept(read);
+            });
+        });
     }
 
-    private void Accept(string source, string text)
+    private static string ReadSource(string source, string contentFolder, TimeSpan timeout)
     {
+        if (!Http.IsHttpAddress(source, out _))
+        {
+            string path;
+            try
+            {
+                path = Path.IsPathRooted(source) ? source : Path.Combine(contentFolder, source);
+            }
+            catch (ArgumentException)
+            {
+                throw new OutsideDataException(source, "is not a file name");
+            }
+            return OutsideData.ReadFile(path, RemoteConfiguration.MaxBytes);
+        }
+        using HttpResponse response = Http.Get(source, timeout);
+        if (response.IsNetworkError) throw new OutsideDataException(source, response.Error);
+        if (!response.IsSuccessStatus) throw new OutsideDataException(source, $"the server answered {response.StatusCode}");
         try
         {
-            config = RemoteConfiguration.Parse(text);
+            return OutsideData.ReadStream(response.Body, source, RemoteConfiguration.MaxBytes);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is not OutsideDataException)
         {
-            Refuse(source, e.Message);
-            return;
+            // A reset, a stall or a body that claims an encoding it does not have: the fetch failed.
+            throw new OutsideDataException(source, OutsideData.Quote(e.Message.TrimEnd('.'), 160));
         }
+    }
+
+    private void Accept(RemoteConfiguration read)
+    {
+        config = read;
         events.Write("remote_config", ("testIdentifier", config.TestIdentifier), ("variantIdentifier", config.VariantIdentifier));
         RemoteConfigUpdated();
     }
 
     private void Refuse(string source, string reason) =>
-        host.Log.Warning($"Analytics: the remote configuration from '{source}' cannot be used ({reason}); it stays not ready.");
+        host.Log.Warning($"Analytics: the remote configuration from '{OutsideData.Quote(source)}' cannot be used ({reason}); it stays not ready.");
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Switchback.Engine.Content;
 
 namespace Switchback.Sdk;
 
@@ -10,6 +11,9 @@ namespace Switchback.Sdk;
 /// </summary>
 public sealed class RemoteConfiguration
 {
+    /// <summary>Largest document read, from a file or over the network: 1 MiB.</summary>
+    public const int MaxBytes = OutsideData.DefaultMaxBytes;
+
     public string TestIdentifier { get; init; } = "";
     public string VariantIdentifier { get; init; } = "";
     public IReadOnlyDictionary<string, string> Values { get; init; } = new Dictionary<string, string>();
@@ -20,11 +24,11 @@ public sealed class RemoteConfiguration
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = OutsideData.ParseJson(text, "the document");
         }
-        catch (JsonException e)
+        catch (OutsideDataException e)
         {
-            throw new FormatException($"not JSON ({e.Message})");
+            throw new FormatException(e.Reason);
         }
         using (doc)
         {
@@ -49,6 +53,6 @@ public sealed class RemoteConfiguration
     {
         JsonValueKind.String => e.GetString()!,
         JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        _ => throw new FormatException($"\"{name}\" is not a text, number or boolean"),
+        _ => throw new FormatException($"\"{OutsideData.Quote(name)}\" is not a text, number or boolean"),
     };
 }

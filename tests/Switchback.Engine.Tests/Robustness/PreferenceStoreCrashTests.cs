@@ -25,8 +25,10 @@ public class PreferenceStoreCrashTests
 
                 var log = new List<LogEntry>();
                 PreferenceStore store = OpenCapturing(path, log);
-                Assert.Empty(log);
+                Assert.DoesNotContain(log, e => e.Level != LogLevel.Information);
                 Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+                // A kill between writing the temporary file and the rename leaves it behind; the next start removes it.
+                Assert.False(File.Exists(path + ".tmp"), $"run {run}: the interrupted save's temporary file is still there");
                 if (!store.HasKey("blob"))
                 {
                     // Killed before the very first save finished: an empty store, never a broken one.

@@ -79,22 +79,35 @@ public class SaveDataManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("")]
-    [InlineData("null")]
-    [InlineData("{\"points\":\"many\"}")]
-    [InlineData("{\"skinsUnlocked\":5}")]
-    [InlineData("[1]")]
-    public void UnreadableRecord_IsReplacedSilently_AndStaysStoredUntilTheNextSave(string stored)
+    [InlineData("", "", 0)]
+    [InlineData("not json", "SaveData", 0)]
+    [InlineData("null", "SaveData", 0)]
+    [InlineData("[1]", "SaveData", 0)]
+    [InlineData("{\"points\":\"many\",\"levelsCompleted\":7}", "points", 7)]
+    [InlineData("{\"levelsCompleted\":7,\"skinsUnlocked\":5,\"coins\":1e400,\"selectedSkin\":[2]}", "coins, selectedSkin, skinsUnlocked", 7)]
+    [InlineData("{\"levelsCompleted\":7.5,\"activeABTestKey\":{}}", "levelsCompleted, activeABTestKey", 0)]
+    public void DamagedRecord_KeepsEveryMemberThatReads_NamesTheOthersInOneWarning_AndKeepsTheTextBesideTheStore(string stored, string unread, int levels)
     {
         HeadlessHost host = Start(stored);
         SaveDataManager.SaveData.points = 10;
-        Assert.Equal(0, SaveDataManager.SaveData.levelsCompleted);
-        Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
+        Assert.Equal(levels, SaveDataManager.SaveData.levelsCompleted);
+        LogEntry[] warnings = host.Log.Entries.Where(e => e.Level != LogLevel.Information).ToArray();
+        string[] kept = Directory.GetFiles(dir, "prefs.json.SaveData.corrupt-*");
+        if (unread.Length == 0)
+        {
+            Assert.Empty(warnings);
+            Assert.Empty(kept);
+        }
+        else
+        {
+            Assert.Equal($"The progress record could not read {unread}: {(unread.Contains(',') ? "they start" : "it starts")} at the default; the stored text is kept in {kept.Single()}.", Assert.Single(warnings).Message);
+            Assert.Equal(stored, File.ReadAllText(kept.Single()));
+        }
         Assert.Equal(stored, Stored());
 
         host.Host.RaisePause(true);
-        Assert.Equal(NewRecord.Replace("\"points\":0", "\"points\":10"), Stored());
+        Assert.Contains("\"points\":10", Stored());
+        Assert.Contains($"\"levelsCompleted\":{levels},", Stored());
     }
 
     [Fact]

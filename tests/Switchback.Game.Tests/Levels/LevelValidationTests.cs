@@ -79,7 +79,7 @@ public class LevelValidationTests
         var bad = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse("{ \"name\": ", "x.json", Folder()));
         Assert.StartsWith("x.json: (root): is not valid JSON", bad.Message);
         Assert.False(LevelLoader.TryLoad("/nonexistent/level.json", out _, out string? error));
-        Assert.StartsWith("/nonexistent/level.json: (root): cannot be read", error);
+        Assert.Equal("/nonexistent/level.json: (root): does not exist", error);
     }
 
     /// <summary>Sets (or with null removes) the member at a dotted path with [i] indices.</summary>

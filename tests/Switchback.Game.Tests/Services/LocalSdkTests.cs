@@ -214,6 +214,12 @@ public class LocalSdkTests
         Assert.False(analytics.IsRemoteConfigReady);
         Assert.Null(analytics.GetRemoteConfigValue("k", null));
         h.Step(60);
+        // The file is read on a worker; give it real time, then a frame to deliver.
+        for (int i = 0; i < 200 && !analytics.IsRemoteConfigReady && h.Log.Count(LogLevel.Warning) == 0; i++)
+        {
+            Thread.Sleep(10);
+            h.Step();
+        }
         Assert.Equal(ready, analytics.IsRemoteConfigReady);
         Assert.Equal(ready ? 1 : 0, updates);
         Assert.Equal(ready ? 0 : 1, h.Log.Count(LogLevel.Warning));
