@@ -62,7 +62,7 @@ public sealed class StartupBenchmark : IBenchmark
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
-        foreach (string a in new[] { "--headless", "--seed", "1", "--data-dir", data, "--settings", settingsFile, "--seconds", "60" })
+        foreach (string a in new[] { "--headless", "--seed", "1", "--data-dir", data, "--settings", settingsFile, "--seconds", "60", "--verbose" })
             start.ArgumentList.Add(a);
 
         var clock = Stopwatch.StartNew();

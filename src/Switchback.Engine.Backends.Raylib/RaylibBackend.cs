@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibBackendOptions options;
     private RaylibRenderDevice? device;
     private RaylibInput? windowInput;
+    private readonly RaylibWindow window;
     private GameHost? host;
     private bool drawing;
     private bool focused = true;
@@ -42,6 +43,9 @@ public sealed class RaylibBackend : IHostBackend
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
         RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(this.options.MinimumWidth, this.options.MinimumHeight);
+        SetIcon();
+        window = new RaylibWindow(this.options);
         FitToMonitor();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
@@ -58,6 +62,20 @@ public sealed class RaylibBackend : IHostBackend
         RL.SetWindowSize(w, h);
         RL.SetWindowPosition(0, 0);
     }
+
+    private unsafe void SetIcon()
+    {
+        byte[]? icon = options.Icon;
+        int size = options.IconSize;
+        if (icon == null || size <= 0 || icon.Length != size * size * 4) return;
+        Image image = RL.GenImageColor(size, size, Color.Blank);
+        new ReadOnlySpan<byte>(icon).CopyTo(new Span<byte>(image.Data, icon.Length));
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    /// <summary>The window as the game's settings see it.</summary>
+    public IWindowControl Window => window;
 
     public bool IsHeadless => false;
     public double RealTime => clock.Elapsed.TotalSeconds;
@@ -80,6 +98,7 @@ public sealed class RaylibBackend : IHostBackend
         RenderWorld.Of(gameHost).Device = device;
         windowInput = new RaylibInput(this);
         InputState.Of(gameHost).WindowSource = options.InputSource ?? windowInput;
+        gameHost.Modules.GetOrAdd<IWindowControl>(() => window);
         gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
@@ -89,7 +108,7 @@ public sealed class RaylibBackend : IHostBackend
         windowInput?.BeginFrame();
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         ScreenHeight = Math.Max(1, RL.GetScreenHeight());
-        int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate);
+        int wanted = window.Pace(gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate));
         if (wanted != frameRate) SetFrameRate(wanted);
 
         bool nowMinimised = RL.IsWindowMinimized();

@@ -7,6 +7,7 @@ using Switchback.Game;
 using Switchback.Game.Levels;
 using Switchback.Game.Frontend;
 using Switchback.Game.Input;
+using Switchback.Game.Presentation;
 using Switchback.Game.Presentation.Sound;
 using Switchback.Game.Services;
 
@@ -48,7 +49,13 @@ public static class GameLauncher
         {
             backend = options.Headless
                 ? new HeadlessBackend()
-                : new RaylibBackend(new RaylibBackendOptions { Title = "Switchback", ScreenshotPath = options.ScreenshotPath });
+                : new RaylibBackend(new RaylibBackendOptions
+                {
+                    Title = "Switchback",
+                    ScreenshotPath = options.ScreenshotPath,
+                    Icon = WindowIcon.Pixels(),
+                    IconSize = WindowIcon.Size,
+                });
         }
         catch (InvalidOperationException e)
         {
@@ -70,6 +77,7 @@ public static class GameLauncher
         if (!backend.IsHeadless) RaylibAudio.Install(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
+        DesktopWindow.Of(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         List<SceneDefinition> buildList = builds.ToSceneDefinitions();

@@ -22,6 +22,7 @@ internal static class GameStatics
         Node.shortcutNodes = new List<Node>();
         PathController.racers = new List<PathController>();
         UIManager.Instance = null;
+        PauseMenu.Instance = null;
         Finish.Instance = null;
         RaceClock.Instance = null;
         GameSettings.Instance = null;

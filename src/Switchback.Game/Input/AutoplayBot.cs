@@ -61,7 +61,19 @@ public partial class AutoplayBot : Behaviour
 
     protected override void OnFrame()
     {
+        ReleaseKeyTaps();
+        PlayFrame();
+        if (keys != null) TranslateToKeys();
+    }
+
+    private void PlayFrame()
+    {
         ScriptedInput f = finger!;
+        if (keyTarget != null)
+        {
+            ContinueKeyPress();
+            return;
+        }
         if (target != null)
         {
             ContinueTap(f);
@@ -87,7 +99,11 @@ public partial class AutoplayBot : Behaviour
             offered = next;
             offeredSince = now;
         }
-        if (next != null && now - offeredSince >= readSeconds) BeginTap(f, next);
+        if (next != null && now - offeredSince >= readSeconds)
+        {
+            if (keys != null) BeginKeyPress(next);
+            else BeginTap(f, next);
+        }
     }
 
     private static bool IsRacing(out PlayerController? rider)
