@@ -34,8 +34,8 @@ internal static class RiderBenchScene
     /// <summary>Builds the scene with a rider of <paramref name="type"/> (or none), starts the race and lets it settle.</summary>
     public static HeadlessHost Build(InputType? type, out PlayerController? rider)
     {
-        GameStatics.Reset();
         var h = new HeadlessHost();
+        GameStatics.BindTo(h.Host);
         PlayerController? built = null;
         h.WithScene(_ =>
         {

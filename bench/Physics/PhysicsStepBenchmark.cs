@@ -83,7 +83,7 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         {
             h.Step(1);
             ReadOnlySpan<long> t = world.LastStepTicks;
-            long phase = h.Host.PhaseTicks[(int)FramePhase.Physics];
+            long phase = h.Host.PhaseTicks[(int)FramePhase.PhysicsSteps];
             parts[0] += phase - (t[0] + t[1] + t[2] + t[3]);
             for (int i = 0; i < 4; i++) parts[i + 1] += t[i];
         }

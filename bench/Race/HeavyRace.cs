@@ -24,9 +24,16 @@ internal sealed class HeavyRace
     public const int LevelsCompletedForFullTraffic = 5;
 
     private readonly GameHost host;
+    private readonly SwitchbackGame game;
+    private readonly int scene;
     private bool wasRacing;
 
-    private HeavyRace(GameHost host) => this.host = host;
+    private HeavyRace(SwitchbackGame game, int scene)
+    {
+        host = game.Host;
+        this.game = game;
+        this.scene = scene;
+    }
 
     public int RestartedRaces { get; private set; }
 
@@ -38,16 +45,15 @@ internal sealed class HeavyRace
         return LevelLoader.Parse(json.ToJsonString(), $"{file} ({Opponents} opponents)", Path.GetDirectoryName(file)!);
     }
 
-    /// <summary>Puts the heavy level into <paramref name="host"/> as its only scene, with the services and the bot, and loads it.</summary>
+    /// <summary>Installs the game into <paramref name="host"/> with the heavy level as a scene of its own, starts the bot and loads that scene.</summary>
     public static HeavyRace Install(GameHost host, DeploymentSettings settings)
     {
         LevelData level = LoadLevel(host.Options.ContentDirectory);
-        ServicesSetup.Install(host, settings);
-        host.Scenes.SetBuildList([new SceneDefinition("Heavy Race", _ => LevelSceneBuilder.Build(level))]);
-        var race = new HeavyRace(host);
+        SwitchbackGame game = SwitchbackGame.Install(host, settings);
+        var race = new HeavyRace(game, game.AddLevel(level, "Heavy Race"));
         SaveDataManager.SaveData.levelsCompleted = LevelsCompletedForFullTraffic;
         AutoplayBot.Start(host);
-        host.Scenes.LoadImmediately(0);
+        game.Start(race.scene);
         return race;
     }
 
@@ -70,7 +76,7 @@ internal sealed class HeavyRace
         if (Racing || !wasRacing) return;
         RestartedRaces++;
         SaveDataManager.SaveData.levelsCompleted = LevelsCompletedForFullTraffic;
-        host.Scenes.LoadImmediately(0);
+        game.Start(scene);
         RunUntilRacing();
     }
 

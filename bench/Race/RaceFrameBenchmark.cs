@@ -21,7 +21,6 @@ public sealed class RaceFrameBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        GameStatics.Reset();
         string data = Directory.CreateTempSubdirectory("bench-race-").FullName;
         try
         {
@@ -72,7 +71,6 @@ public sealed class RaceFrameBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

@@ -27,7 +27,6 @@ public sealed class RaceWindowedBenchmark : IBenchmark
             output.WriteLine($"{{\"bench\":\"{Name}\",\"skipped\":\"no display (DISPLAY is not set); run under xvfb-run -a -s '-screen 0 1280x1024x24'\"}}");
             return;
         }
-        GameStatics.Reset();
         string data = Directory.CreateTempSubdirectory("bench-race-windowed-").FullName;
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 1280, Height = 720, Title = Name, VSync = false, DefaultFrameRate = 0 });
         try
@@ -52,7 +51,7 @@ public sealed class RaceWindowedBenchmark : IBenchmark
                 host.Time.TargetFrameRate = -1;
                 host.RunFrame();
                 samples[i] = (Stopwatch.GetTimestamp() - t0) * toMs;
-                draw += host.PhaseTicks[(int)FramePhase.Draw] * toMs;
+                draw += host.PhaseTicks[(int)FramePhase.VisibilityIkAndDraw] * toMs;
                 race.KeepRacing();
             }
             Measurement.Result r = Measurement.Result.From(samples, "ms", 0);
@@ -75,7 +74,6 @@ public sealed class RaceWindowedBenchmark : IBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

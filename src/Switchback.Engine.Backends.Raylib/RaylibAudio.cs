@@ -6,7 +6,7 @@ namespace Switchback.Engine.Backends.Raylib;
 /// <summary>
 /// Sound through raylib: one 32-bit float stereo stream fed each frame with the <see cref="AudioMixer"/>'s mix
 /// of every playing source (each with its own volume, pitch, loop and position). Opened only when the device is
-/// ready; otherwise the caller keeps the silent output, so a machine without sound (Xvfb) runs the same game.
+/// ready (the backend's attach opens it); otherwise the host keeps the silent output, so a machine without sound (Xvfb) runs the same game.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput
 {
@@ -45,13 +45,6 @@ public sealed unsafe class RaylibAudio : IAudioOutput
             return null;
         }
         return new RaylibAudio();
-    }
-
-    /// <summary>Gives the host's audio system the device output when a device is ready (the silent one stays otherwise).</summary>
-    public static void Install(GameHost host)
-    {
-        RaylibAudio? device = TryOpen(host.Log);
-        if (device != null) AudioSystem.Of(host).Output = device;
     }
 
     public bool IsAudible => open;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Switchback.Engine.Backends;
 using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -95,11 +96,15 @@ public sealed class RaylibBackend : IHostBackend
         host = gameHost;
         Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
         device = new RaylibRenderDevice(this);
-        RenderWorld.Of(gameHost).Device = device;
         windowInput = new RaylibInput(this);
-        InputState.Of(gameHost).WindowSource = options.InputSource ?? windowInput;
+        new BackendSeams
+        {
+            RenderDevice = device,
+            Input = options.InputSource ?? windowInput,
+            UiPainter = new RaylibUiPainter(UI.UiFonts.Of(gameHost)),
+            AudioOutput = RaylibAudio.TryOpen(gameHost.Log),
+        }.InstallOn(gameHost);
         gameHost.Modules.GetOrAdd<IWindowControl>(() => window);
-        gameHost.Modules.GetOrAdd<UI.IUiPainter>(() => new RaylibUiPainter(UI.UiFonts.Of(gameHost)));
     }
 
     public void BeginFrame(GameHost gameHost)

@@ -4,16 +4,13 @@ using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
-using Switchback.Game.Levels;
-using Switchback.Game.Frontend;
 using Switchback.Game.Input;
-using Switchback.Game.Presentation;
-using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Levels;
 using Switchback.Game.Services;
 
 namespace Switchback;
 
-/// <summary>Chooses the host (windowed or headless), builds the scene list and runs frames until told to stop.</summary>
+/// <summary>Turns the command line into a run: chooses the host (windowed or headless), installs the game and runs frames until told to stop.</summary>
 public static class GameLauncher
 {
     public static int Run(CommandLine options)
@@ -62,30 +59,23 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
-        GameBuildList builds;
+        using var host = new GameHost(backend, hostOptions);
+        SwitchbackGame game;
         try
         {
-            builds = GameBuildList.Load(Path.Combine(hostOptions.ContentDirectory, GameBuildList.FileName));
+            game = SwitchbackGame.Install(host, settings);
         }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
-        int? levelScene = options.LevelFile != null ? builds.AddLevel(options.LevelFile) : null;
-        using var host = new GameHost(backend, hostOptions);
-        if (!backend.IsHeadless) RaylibAudio.Install(host);
-        ServicesSetup.Install(host, settings);
-        GameAudio.Of(host);
-        DesktopWindow.Of(host);
-        builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
-        builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
-        List<SceneDefinition> buildList = builds.ToSceneDefinitions();
-        host.Scenes.SetBuildList(buildList);
+        GameBuildList builds = game.Builds;
+        int? levelScene = options.LevelFile != null ? game.AddLevel(options.LevelFile) : null;
         int start = levelScene ?? options.Scene ?? 0;
-        if (start >= buildList.Count)
+        if (start >= builds.Count)
         {
-            Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{buildList.Count - 1})");
+            Console.Error.WriteLine($"switchback: --scene {start} is not in the build list (0..{builds.Count - 1})");
             return 2;
         }
         if (options.Autoplay) AutoplayBot.Start(host);
@@ -103,12 +93,12 @@ public static class GameLauncher
         bool startupLogged = false;
         Action<Scene, SceneLoadMode> onLoaded = (scene, _) =>
         {
-            if (firstLevelLoadedAt < 0 && scene.BuildIndex < builds.Count && builds.LevelFileOf(scene.BuildIndex) != null) firstLevelLoadedAt = host.Time.FrameCount;
+            if (firstLevelLoadedAt < 0 && scene.BuildIndex < builds.Count && builds.IsLevel(scene.BuildIndex)) firstLevelLoadedAt = host.Time.FrameCount;
         };
         host.Scenes.SceneLoaded += onLoaded;
         try
         {
-            host.Scenes.LoadImmediately(start);
+            game.Start(start);
             var wall = Stopwatch.StartNew();
             host.Run(() =>
             {

@@ -25,7 +25,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentRemovals = new();
     private readonly List<(SceneObject? Obj, Component? Comp, float At)> delayedDestroy = new();
-    private readonly long[] phaseTicks = new long[10];
+    private readonly long[] phaseTicks = new long[Enum.GetValues<FramePhase>().Length];
     private int nextInstanceId;
     private long nextSequence;
     private double lastRealTime;
@@ -78,35 +78,41 @@ public sealed partial class GameHost : IDisposable
 
     internal int NextInstanceId() => ++nextInstanceId;
 
-    /// <summary>
-    /// Runs one frame: clocks, input, physics steps, first-frame hooks, frame hooks, routines and delayed calls,
-    /// tweens, late hooks and the camera rig, visibility/IK/drawing, end of frame (routines, scene load, removals).
-    /// </summary>
+    /// <summary>Runs one frame: one call per <see cref="FramePhase"/>, in its order, each timed.</summary>
     public void RunFrame()
     {
-        long t0 = Stopwatch.GetTimestamp();
+        long t = Stopwatch.GetTimestamp();
         AdvanceClocks();
-        long t1 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.Clocks, t);
         PollInput();
-        long t2 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.Input, t);
         RunPhysicsSteps();
-        long t3 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.PhysicsSteps, t);
         RunFirstFrameHooks();
-        long t4 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.FirstFrameHooks, t);
         RunFrameHooks();
-        long t5 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.FrameHooks, t);
         RunRoutinesAndDelayedCalls();
-        long t6 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.RoutinesAndDelayedCalls, t);
         RunTweens();
-        long t7 = Stopwatch.GetTimestamp();
-        RunLateFrameHooksAndCameraRig();
-        long t8 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.Tweens, t);
+        RunLateFrameHooks();
+        t = Timed(FramePhase.LateFrameHooks, t);
+        UpdateAudio();
+        t = Timed(FramePhase.Audio, t);
+        PlaceCameras();
+        t = Timed(FramePhase.CameraRig, t);
         RunVisibilityIkAndDraw();
-        long t9 = Stopwatch.GetTimestamp();
+        t = Timed(FramePhase.VisibilityIkAndDraw, t);
         RunEndOfFrame();
-        long t10 = Stopwatch.GetTimestamp();
-        phaseTicks[0] = t1 - t0; phaseTicks[1] = t2 - t1; phaseTicks[2] = t3 - t2; phaseTicks[3] = t4 - t3; phaseTicks[4] = t5 - t4;
-        phaseTicks[5] = t6 - t5; phaseTicks[6] = t7 - t6; phaseTicks[7] = t8 - t7; phaseTicks[8] = t9 - t8; phaseTicks[9] = t10 - t9;
+        Timed(FramePhase.EndOfFrame, t);
+    }
+
+    private long Timed(FramePhase phase, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        phaseTicks[(int)phase] = now - since;
+        return now;
     }
 
     /// <summary>Runs frames until a quit is requested, the window closes or <paramref name="stop"/> says so; then raises the quit notifications.</summary>
@@ -227,16 +233,18 @@ public sealed partial class GameHost : IDisposable
 
     private void RunTweens() => Modules.Tweens?.Update();
 
-    private void RunLateFrameHooksAndCameraRig()
+    private void RunLateFrameHooks()
     {
         for (int i = 0; i < lateFrameHooked.Count; i++)
         {
             Component c = lateFrameHooked[i];
             if (c.started && Runnable(c)) Safe(c, static x => x.OnLateFrame());
         }
-        Modules.Audio?.Update();
-        Modules.CameraRig?.PlaceCameras();
     }
+
+    private void UpdateAudio() => Modules.Audio?.Update();
+
+    private void PlaceCameras() => Modules.CameraRig?.PlaceCameras();
 
     private void RunVisibilityIkAndDraw()
     {

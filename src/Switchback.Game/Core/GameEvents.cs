@@ -13,5 +13,11 @@ public static class GameEvents
 
     public static void CallStart() => OnStart();
 
+    internal static void ClearHandlers()
+    {
+        OnStart = delegate { };
+        OnResults = delegate { };
+    }
+
     public static void CallResults(bool results) => OnResults(results);
 }

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.Content;
+using Switchback.Game.Services;
 
 namespace Switchback.Game;
 
@@ -21,12 +22,6 @@ public class SaveDataManager : Behaviour
     [NonSerialized]
     private SaveData? saveData;
 
-    /// <summary>
-    /// Called at every scene load to show the banner. The ads manager sets it when it starts; whatever it
-    /// throws is swallowed, so a missing or failing ads manager never stops a scene load.
-    /// </summary>
-    public static Action? ShowBannerAds { get; set; }
-
     public static SaveDataManager Instance
     {
         get
@@ -42,6 +37,8 @@ public class SaveDataManager : Behaviour
         }
         set => instance = value;
     }
+
+    internal static void Forget() => instance = null;
 
     public static SaveData SaveData
     {
@@ -114,13 +111,13 @@ public class SaveDataManager : Behaviour
     private void SceneManager_SceneLoaded(Scene scene, SceneLoadMode mode)
     {
         SaveData.coinsCollectedInLevel = 0;
+        // Every scene load shows the banner. It is a nicety: a missing or failing ads manager never stops a load.
         try
         {
-            ShowBannerAds?.Invoke();
+            if (MaxAdsManager.instance is { IsAlive: true } ads) ads.ShowBannerAds();
         }
         catch (Exception)
         {
-            // The banner is a nicety: no error of the ads manager may reach the scene load.
         }
     }
 }

@@ -18,7 +18,6 @@ public static partial class RaceScreensBuilder
 
     private static PauseMenu BuildDesktopScreens(UIManager ui)
     {
-        KeyRiding.Of(GameHost.Current!);
         BuildControlsHint(ui.gamePanel!.Transform);
         Transform root = ui.Transform;
         PauseMenu menu = ui.SceneObject.AddComponent<PauseMenu>();

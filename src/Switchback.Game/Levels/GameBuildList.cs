@@ -17,7 +17,7 @@ public sealed class GameBuildList
     private readonly List<Entry> entries = new();
     private int failedLevelsInARow;
 
-    private sealed record Entry(string Name, string? LevelFile)
+    private sealed record Entry(string Name, string? LevelFile, LevelData? Level = null)
     {
         public Action<Scene>? Builder { get; set; }
 
@@ -30,6 +30,9 @@ public sealed class GameBuildList
 
     /// <summary>The level file of a level scene (an absolute path), or null for a scene with its own builder.</summary>
     public string? LevelFileOf(int index) => entries[index].LevelFile;
+
+    /// <summary>True for a level scene, from a file or from level data.</summary>
+    public bool IsLevel(int index) => entries[index].LevelFile != null || entries[index].Level != null;
 
     /// <summary>Reads the build list. Throws <see cref="InvalidDataException"/> with one line naming the file and the problem.</summary>
     public static GameBuildList Load(string file)
@@ -80,6 +83,14 @@ public sealed class GameBuildList
         return entries.Count - 1;
     }
 
+    /// <summary>Adds a level scene built from <paramref name="level"/> at the end (a benchmark's made-up level); returns its index.</summary>
+    public int AddLevel(LevelData level, string name)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        entries.Add(new Entry(name, null, level));
+        return entries.Count - 1;
+    }
+
     /// <summary>Has the next load of level scene <paramref name="index"/> build <paramref name="level"/> (read from its
     /// file just now) instead of reading the file again, which may have changed since.</summary>
     public void UseLevelOnce(int index, LevelData level)
@@ -97,7 +108,7 @@ public sealed class GameBuildList
         {
             Entry e = entries[i];
             int index = i;
-            Action<Scene> build = e.LevelFile != null ? _ => BuildLevel(index) : scene => (e.Builder ?? StandIn(index))(scene);
+            Action<Scene> build = IsLevel(i) ? _ => BuildLevel(index) : scene => (e.Builder ?? StandIn(index))(scene);
             result.Add(new SceneDefinition(e.Name, build));
         }
         return result;
@@ -117,6 +128,11 @@ public sealed class GameBuildList
     /// </summary>
     private void BuildLevel(int index)
     {
+        if (entries[index].Level is { } made)
+        {
+            LevelSceneBuilder.Build(made);
+            return;
+        }
         string file = entries[index].LevelFile!;
         LevelData? level = entries[index].Pending;
         entries[index].Pending = null;
@@ -131,11 +147,11 @@ public sealed class GameBuildList
         new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<Engine.Rendering.Camera>();
         failedLevelsInARow++;
         int levels = 0;
-        foreach (Entry e in entries) if (e.LevelFile != null) levels++;
+        for (int i = 0; i < entries.Count; i++) if (IsLevel(i)) levels++;
         if (failedLevelsInARow >= levels) return;
         int next = index;
         do next = next + 1 < entries.Count ? next + 1 : 0;
-        while (entries[next].LevelFile == null);
+        while (!IsLevel(next));
         Scenes.Load(next);
     }
 }

@@ -4,6 +4,9 @@ public partial class PathController
 {
     [NonSerialized] private int rankIndex = -1;
 
+    /// <summary>Drops the shared ranking's order and the racers it holds.</summary>
+    internal static void ForgetRanking() => Ranking.Forget();
+
     /// <summary>
     /// The racers' order by world X, highest first, ties in list order. Every racer asks for its own place each
     /// frame; they share one sorted order, which is sorted again only when the list or some racer's X changed since
@@ -21,6 +24,19 @@ public partial class PathController
         private static bool faulted;
 
         public static void Invalidate() => valid = false;
+
+        /// <summary>Drops the order and the racers it holds (the host that ran them has ended).</summary>
+        public static void Forget()
+        {
+            listSeen = null;
+            members = [];
+            xs = [];
+            versions = [];
+            order = [];
+            count = 0;
+            valid = false;
+            faulted = false;
+        }
 
         public static int PlaceOf(PathController racer)
         {

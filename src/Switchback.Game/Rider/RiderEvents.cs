@@ -17,6 +17,13 @@ public static class RiderEvents
 
     public static void CallDied(PlayerController rider) => OnDied(rider);
 
+    internal static void ClearHandlers()
+    {
+        OnDied = delegate { };
+        OnLanded = delegate { };
+        OnKnockedOff = delegate { };
+    }
+
     public static void CallLanded(PlayerController rider, float verticalSpeed) => OnLanded(rider, verticalSpeed);
 
     public static void CallKnockedOff(PlayerController player, PlayerController opponent) => OnKnockedOff(player, opponent);

@@ -21,6 +21,13 @@ public class ABTestManager : Behaviour
 
     [NonSerialized] private IAnalyticsSdk? subscribedTo;
 
+    /// <summary>Lets go of the instance and of the announcement's handlers (the host that ran them has ended).</summary>
+    internal static void Forget()
+    {
+        Instance = null;
+        OnABTestConfigured = delegate { };
+    }
+
     protected override void OnCreated()
     {
         if (Instance != null && Instance != this && Instance.IsAlive)

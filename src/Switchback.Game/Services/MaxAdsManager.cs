@@ -56,14 +56,12 @@ public class MaxAdsManager : Behaviour
         Log.Info("Assigned");
         Transform.SetParent(null, keepWorldPose: true);
         Objects.KeepAcrossScenes(SceneObject);
-        SaveDataManager.ShowBannerAds = ShowBannerAds;
         Initialize();
     }
 
     protected override void OnDestroyed()
     {
         if (instance != this) return;
-        SaveDataManager.ShowBannerAds = null;
         if (sdk == null) return;
         sdk.SdkInitialized -= OnSdkInitializedEvent;
         UnsubscribeAdEvents(sdk);
@@ -233,6 +231,13 @@ public class MaxAdsManager : Behaviour
     {
         FinishRewarded(true);
         AdEvent(AdAction.RewardReceived, AdType.RewardedVideo);
+    }
+
+    /// <summary>Lets go of the instance and of a waiting rewarded ad's callback (the host that ran them has ended).</summary>
+    internal static void Forget()
+    {
+        instance = null;
+        OnFinishedCallback = delegate { };
     }
 
     private static void FinishRewarded(bool outcome)

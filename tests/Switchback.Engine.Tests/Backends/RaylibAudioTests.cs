@@ -13,8 +13,8 @@ public class RaylibAudioTests
         AudioSource s = new SceneObject("speaker").AddComponent<AudioSource>();
         s.Clip = AudioSynth.Tone("probe", 440f, 0.2f, amplitude: 0.01f);
 
-        RaylibAudio.Install(h.Host);
         AudioSystem audio = AudioSystem.Of(h.Host);
+        if (RaylibAudio.TryOpen(h.Log) is { } device) audio.Output = device;
         if (audio.Output is RaylibAudio)
         {
             Assert.True(audio.Output.IsAudible);

@@ -1,12 +1,36 @@
 using System.Numerics;
 using StbImageSharp;
 using Switchback.Engine.Backends.Raylib;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
+using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Tests.Backends;
 
 public class RaylibBackendTests
 {
+    [WindowedFact]
+    public void Attaching_InstallsTheRenderDevice_TheWindowInput_ThePainter_AndTheAudioOutput()
+    {
+        string folder = Directory.CreateTempSubdirectory("switchback-seams-").FullName;
+        try
+        {
+            var backend = new RaylibBackend(new RaylibBackendOptions { Width = 320, Height = 180, Title = "seams test" });
+            using var host = new GameHost(backend, new HostOptions { DataDirectory = folder, LogToFile = false, LogToConsole = false });
+            Assert.IsType<RaylibRenderDevice>(RenderWorld.Of(host).Device);
+            Assert.IsType<RaylibInput>(InputState.Of(host).WindowSource);
+            Assert.IsType<RaylibUiPainter>(host.Modules.Get<IUiPainter>());
+            IAudioOutput output = AudioSystem.Of(host).Output;
+            Assert.True(output is RaylibAudio || host.Log.Contains("audio: no sound device is ready", LogLevel.Warning),
+                $"the audio output is {output.GetType().Name}, and no warning says why it is not the device");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [WindowedFact]
     public void Window_DrawsALitFoggedScene_WithPlusXOnTheRight_AndWritesTheLastFrameAsPng()
     {

@@ -14,7 +14,7 @@ public class GameSettingsTests
             (GameSettings.MaxExtraGravity, GameSettings.ExtraSpeedFadeTime, GameSettings.Sensitivity, GameSettings.SteeringSmoothness,
              GameSettings.Gravity, GameSettings.CameraHorizontalLimit, GameSettings.CameraVerticalLimit, GameSettings.RespawnTime));
 
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         GameSettings settings = null!;
         h.WithScene(_ =>
         {

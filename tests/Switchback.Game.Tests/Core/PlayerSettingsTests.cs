@@ -57,7 +57,6 @@ public class PlayerSettingsTests
                 Assert.Equal(GameAudio.GainFor(70), Switchback.Engine.Audio.AudioSystem.Of(first.Host).MasterVolume, 4);
                 first.Host.Shutdown();
             }
-            GameStatics.Reset();
             using var second = new HeadlessHost(dataDirectory: dir).WithScene(_ => { });
             PlayerSettings again = PlayerSettings.Of(second.Host);
             Assert.Equal((30, 70), (again.FrameCap, again[PlayerSettings.MasterVolumeSetting]));

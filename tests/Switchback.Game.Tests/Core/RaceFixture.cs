@@ -25,8 +25,7 @@ internal sealed class RaceFixture : IDisposable
 
     public RaceFixture(int lifetimePoints = 0, bool withAds = true, int opponents = 0, Vector3? obstacleAt = null)
     {
-        GameStatics.Reset();
-        Headless = new HeadlessHost();
+        Headless = Hosts.Headless();
         SdkServices sdks = SdkServices.Of(Host);
         sdks.Ads = Ads;
         sdks.Analytics = new ScriptedAnalytics();
@@ -143,9 +142,7 @@ internal sealed class RaceFixture : IDisposable
     public void Dispose()
     {
         if (MaxAdsManager.instance is { } ads && ads.IsAlive) Objects.DestroyImmediate(ads.SceneObject);
-        MaxAdsManager.instance = null;
         Headless.Dispose();
-        GameStatics.Reset();
     }
 
     public void Step(int frames = 1) => Headless.Step(frames);

@@ -1,6 +1,8 @@
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Services;
+using Switchback.Game.Tests.Services;
 
 namespace Switchback.Game.Tests.Core;
 
@@ -17,7 +19,6 @@ public class SaveDataManagerTests : IDisposable
     public void Dispose()
     {
         h?.Dispose();
-        SaveDataManager.ShowBannerAds = null;
         Directory.Delete(dir, recursive: true);
     }
 
@@ -29,7 +30,7 @@ public class SaveDataManagerTests : IDisposable
             PreferenceStore seed = PreferenceStore.Open(PrefsFile);
             seed.SetString("SaveData", storedRecord);
         }
-        h = new HeadlessHost(dataDirectory: dir);
+        h = Hosts.Headless(dataDirectory: dir);
         h.Host.Scenes.SetBuildList([new SceneDefinition("start", _ => { }), new SceneDefinition("level", _ => { })]);
         h.Host.Scenes.LoadImmediately(0);
         return h;
@@ -166,24 +167,24 @@ public class SaveDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoad_ZeroesTheRaceCoins_KeepsTheRacePoints_AndAsksForTheBanner()
+    public void SceneLoad_ZeroesTheRaceCoins_KeepsTheRacePoints_AndShowsTheAdsManagersBanner()
     {
-        HeadlessHost host = Start();
-        int banners = 0;
-        SaveDataManager.ShowBannerAds = () => banners++;
+        using var f = new ServiceFixture(scenes: 2);
+        MaxAdsManager ads = f.Add<MaxAdsManager>("Ads", m => m.IOS_bannerAdUnitId = "banner");
         SaveDataManager.SaveData.coinsCollectedInLevel = 3;
         SaveDataManager.SaveData.pointsCollectedInLevel = 300;
         Scenes.Load(1);
-        host.Step(1);
-        Assert.Equal((0, 300, 1), (SaveDataManager.SaveData.coinsCollectedInLevel, SaveDataManager.SaveData.pointsCollectedInLevel, banners));
+        f.Step(1);
+        Assert.Equal((0, 300, 1), (SaveDataManager.SaveData.coinsCollectedInLevel, SaveDataManager.SaveData.pointsCollectedInLevel, f.Ads.Count("ShowBanner banner")));
         Assert.True(Objects.Exists(SaveDataManager.Instance));
 
-        SaveDataManager.ShowBannerAds = () => throw new NullReferenceException("no ads manager");
+        // Without an ads manager a scene load goes on all the same.
+        Objects.DestroyImmediate(ads.SceneObject);
         SaveDataManager.SaveData.coinsCollectedInLevel = 3;
         Scenes.Load(0);
-        host.Step(1);
-        Assert.Equal(0, SaveDataManager.SaveData.coinsCollectedInLevel);
-        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+        f.Step(1);
+        Assert.Equal((0, 1), (SaveDataManager.SaveData.coinsCollectedInLevel, f.Ads.Count("ShowBanner banner")));
+        Assert.Equal(0, f.Headless.Log.Count(LogLevel.Error));
     }
 
     [Fact]

@@ -9,13 +9,7 @@ public class AutoplayRunTests : IDisposable
 {
     private readonly string dataDirectory = Directory.CreateTempSubdirectory("switchback-autoplay-").FullName;
 
-    public AutoplayRunTests() => GameStatics.Reset();
-
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        Directory.Delete(dataDirectory, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dataDirectory, recursive: true);
 
     [Fact]
     public void HeadlessAutoplay_WinsThreeLevelsInARow_AndSavesTheRecordOnQuit()

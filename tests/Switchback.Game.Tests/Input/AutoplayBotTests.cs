@@ -59,8 +59,7 @@ public class AutoplayBotTests
     [Fact]
     public void Bot_RacesAShippedLevelHeadless_ToAWin()
     {
-        GameStatics.Reset();
-        using var host = new HeadlessHost(seed: 7);
+        using var host = Hosts.Headless(seed: 7);
         host.WithScene(_ => { }, "Empty");
         SaveDataManager.CreateNewSaveData();
         LevelData level = LevelLoader.Load(Path.Combine(StarterLevelTests.LevelFolder, "pine-switchbacks.json"));
@@ -71,7 +70,6 @@ public class AutoplayBotTests
         Assert.Equal(1, SaveDataManager.SaveData.levelsCompleted);
         Assert.True(SaveDataManager.SaveData.points >= 50);
         Assert.Equal(new[] { RaceScreensBuilder.PlayButton }, bot.Taps);
-        GameStatics.Reset();
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class InputSchemeTests
 
         public Fixture(InputType type, bool mobile = false)
         {
-            Host = new HeadlessHost();
+            Host = Hosts.Headless();
             Host.WithScene(_ =>
             {
                 Driver = new SceneObject("rider").AddComponent<Driver>();

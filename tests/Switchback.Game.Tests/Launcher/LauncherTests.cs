@@ -30,7 +30,6 @@ public class LauncherTests : IDisposable
     public void TheFirstLevelsFirstFrame_IsLoggedOnce_WithTheTimeSinceTheProcessStarted()
     {
         Assert.Equal(0, Program.Main(["--headless", "--scene", "2", "--frames", "5", "--data-dir", dir, "--seed", "3"]));
-        GameStatics.Reset();
         string[] lines = File.ReadAllLines(Path.Combine(dir, "switchback.log")).Where(l => l.Contains("Start-up: ", StringComparison.Ordinal)).ToArray();
         Assert.Single(lines);
         Assert.Matches(@"\[1\] Start-up: first frame of Pine Switchbacks \d+ ms after the process started$", lines[0]);
@@ -55,7 +54,6 @@ public class LauncherTests : IDisposable
         {
             Console.SetOut(oldOut);
             Console.SetError(oldError);
-            GameStatics.Reset();
         }
         string[] shown = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string[] logged = File.ReadAllLines(Path.Combine(dir, "switchback.log"));

@@ -52,7 +52,7 @@ public sealed class GameBuildListTests : IDisposable
     public void StandIns_GoOnToTheFirstLevel()
     {
         GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"Good\",\"level\":\"levels/good.json\"}");
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.Host.Scenes.SetBuildList(list.ToSceneDefinitions());
         host.Host.Scenes.LoadImmediately(0);
         host.StepUntil(() => Scenes.ActiveBuildIndex == 2, 10, "the first level scene");
@@ -65,7 +65,7 @@ public sealed class GameBuildListTests : IDisposable
         GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"Good\",\"level\":\"levels/good.json\"}");
         list.SetBuilder("Consent", _ => new SceneObject("Consent Panel"));
         Assert.Throws<ArgumentException>(() => list.SetBuilder("Good", _ => { }));
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.Host.Scenes.SetBuildList(list.ToSceneDefinitions());
         host.Host.Scenes.LoadImmediately(0);
         host.Step(5);
@@ -78,7 +78,7 @@ public sealed class GameBuildListTests : IDisposable
     {
         GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"Broken\",\"level\":\"levels/broken.json\"},{\"name\":\"Good\",\"level\":\"levels/good.json\"}");
         Assert.False(LevelLoader.TryLoad(list.LevelFileOf(2)!, out _, out string? reason));
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.Host.Scenes.SetBuildList(list.ToSceneDefinitions());
         host.Host.Scenes.LoadImmediately(2);
         Assert.True(host.Log.Contains(reason!, LogLevel.Error));
@@ -90,7 +90,7 @@ public sealed class GameBuildListTests : IDisposable
     public void WhenEveryLevelIsBroken_TheGameStaysOnAnEmptyScene_InsteadOfLoadingInCircles()
     {
         GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"A\",\"level\":\"levels/broken.json\"},{\"name\":\"B\",\"level\":\"levels/missing.json\"}");
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.Host.Scenes.SetBuildList(list.ToSceneDefinitions());
         host.Host.Scenes.LoadImmediately(2);
         host.Step(10);

@@ -21,7 +21,7 @@ public class LevelSceneTests
     {
         LevelData level = LevelLoader.Load(Path.Combine(StarterLevelTests.LevelFolder, file));
         LevelScene? built = null;
-        var host = new HeadlessHost(seed: 3);
+        var host = Hosts.Headless(seed: 3);
         host.WithScene(_ => built = LevelSceneBuilder.Build(level));
         return (host, built!);
     }
@@ -163,7 +163,7 @@ public class LevelSceneTests
     [Fact]
     public void RiderTemplate_HasTheStructureTheRiderReliesOn()
     {
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.WithScene(_ => { });
         RiderRig rig = RiderTemplate.Build(player: false, "Opponent").GetComponent<RiderRig>()!;
 
@@ -206,7 +206,7 @@ public class LevelSceneTests
     public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, string? model)
     {
         bool far = model != null;
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         RiderRig rig = null!;
         var palette = new RiderPalette();
         host.WithScene(_ =>
@@ -243,7 +243,7 @@ public class LevelSceneTests
     [Fact]
     public void RiderBody_IsPosedWithHandsOnTheGripsAndFeetOnThePedals()
     {
-        using var host = new HeadlessHost();
+        using var host = Hosts.Headless();
         host.WithScene(_ => { });
         RiderRig rig = RiderTemplate.Build(player: true, "Player").GetComponent<RiderRig>()!;
         var animator = rig.characterAnimator!;

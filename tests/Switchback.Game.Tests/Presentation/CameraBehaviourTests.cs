@@ -16,7 +16,7 @@ public class CameraBehaviourTests
     {
         CameraController controller = null!;
         VirtualCamera cam = null!;
-        var h = new HeadlessHost().WithScene(_ =>
+        var h = Hosts.Headless().WithScene(_ =>
         {
             var o = new SceneObject("camera rig");
             cam = o.AddComponent<VirtualCamera>();
@@ -91,7 +91,7 @@ public class CameraBehaviourTests
     [Fact]
     public void LookAtCameraForward_FacesTheMainCamerasWay()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Transform main = null!, a = null!, b = null!;
         h.WithScene(_ =>
         {
@@ -120,7 +120,7 @@ public class CameraBehaviourTests
     {
         SmoothPositionFollow follow = null!;
         Transform target = null!;
-        var h = new HeadlessHost().WithScene(_ =>
+        var h = Hosts.Headless().WithScene(_ =>
         {
             target = new SceneObject("target").Transform;
             target.Position = new Vector3(0f, 0f, 10f);

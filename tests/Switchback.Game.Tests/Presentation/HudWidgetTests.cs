@@ -14,13 +14,12 @@ public class HudWidgetTests
     /// <summary>A label with the placing widget, reading a tracker whose placing the test sets by hand.</summary>
     private sealed class PlacingFixture : IDisposable
     {
-        public readonly HeadlessHost Host = new();
+        public readonly HeadlessHost Host = Hosts.Headless();
         public PathController Tracker = null!;
         public Text Label = null!;
 
         public PlacingFixture()
         {
-            GameStatics.Reset();
             Host.WithScene(_ =>
             {
                 Tracker = new SceneObject("racer").AddComponent<PathController>();
@@ -34,11 +33,7 @@ public class HudWidgetTests
             Host.Step(30); // past the first 0.25 s
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            GameStatics.Reset();
-        }
+        public void Dispose() => Host.Dispose();
     }
 
     [Fact]

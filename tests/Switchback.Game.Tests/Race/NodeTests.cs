@@ -9,7 +9,6 @@ namespace Switchback.Game.Tests.Race;
 
 public class NodeTests
 {
-    public NodeTests() => GameStatics.Reset();
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, false)]      // at the node: d = 0, Q = A
@@ -21,7 +20,7 @@ public class NodeTests
     [InlineData(5f, -5f, 0f, 0.70710677f, false)] // 5 m lower: d is the full 3-D length
     public void Distance_MeasuresProgressAlongTheFacing(float x, float y, float z, float expected, bool handsOver)
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Node a = null!, b = null!;
         h.WithScene(_ =>
         {
@@ -40,7 +39,7 @@ public class NodeTests
     [Fact]
     public void Distance_OnTheLastNode_Is1AndFinishes_WithoutTouchingTheNode()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Node last = null!;
         h.WithScene(_ => last = MakeNode(new Vector3(3, 1, 2), 0));
         Node? newNode = null;
@@ -53,7 +52,7 @@ public class NodeTests
     [Fact]
     public void Distance_TowardASuccessorWithTheSameComponentMean_IsAlways0()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Node a = null!, b = null!;
         h.WithScene(_ =>
         {
@@ -76,7 +75,7 @@ public class NodeTests
     [InlineData(20f, "stay")]     // both reach 1 in the same call
     public void Distance_WithTwoSuccessors_TakesTheOneThatReaches1First(float x, string expected)
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Node a = null!, next = null!, branch = null!;
         h.WithScene(_ =>
         {
@@ -97,7 +96,7 @@ public class NodeTests
     [Fact]
     public void Registration_ByNode0_SortsTheMainLineStably_AndListsShortcutsApart()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         h.WithScene(_ =>
         {
             // A template copy registers its whole hierarchy before any creation hook runs, so node 0 sees every node

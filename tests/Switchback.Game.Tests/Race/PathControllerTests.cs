@@ -12,12 +12,11 @@ public class PathControllerTests
 {
     private const string NullMessage = "################## null value was incoming! ####################";
 
-    public PathControllerTests() => GameStatics.Reset();
 
     [Fact]
     public void Progress_TakesTheFirstNode_AndAdvancesAtMostOneNodePerFrame()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         List<Node> chain = null!;
         PathController racer = null!;
         h.WithScene(_ =>
@@ -40,7 +39,7 @@ public class PathControllerTests
     [Fact]
     public void FinishedEvent_FiresOnceOnTheLastNode_AndThePlacingFreezes()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController leader = null!, chaser = null!;
         h.WithScene(_ =>
         {
@@ -65,7 +64,7 @@ public class PathControllerTests
     [Fact]
     public void Ranking_IsByWorldX_WithTiesInCreationOrder()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController[] r = null!;
         h.WithScene(_ =>
         {
@@ -79,7 +78,7 @@ public class PathControllerTests
     [Fact]
     public void Ranking_EqualsAFreshStableSortEveryFrame_AsRacersMove()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         var racers = new List<PathController>();
         h.WithScene(_ =>
         {
@@ -103,7 +102,7 @@ public class PathControllerTests
     [Fact]
     public void Ranking_WithADeadRacerInTheList_GivesLastPlace()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController a = null!, b = null!;
         h.WithScene(_ =>
         {
@@ -127,7 +126,7 @@ public class PathControllerTests
     [InlineData(-1f, 0f, 0f, true, false)]      // facing back but falling at 3 m/s: no turn
     public void TurnBack_StartsOnlyBelowTheThreshold_AndNotWhileFalling(float dx, float dy, float dz, bool falling, bool turns)
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController racer = null!;
         Node node = null!;
         h.WithScene(_ =>
@@ -154,7 +153,7 @@ public class PathControllerTests
     [Fact]
     public void Distance_CountsMainLineAndShortcutProgressInNodeUnits()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController racer = null!;
         Node main7 = null!, short7 = null!;
         h.WithScene(_ =>
@@ -181,7 +180,7 @@ public class PathControllerTests
     [Fact]
     public void SetNodeToClosestPosition_PrefersTheLowerIdOnATie_AndRefusesAnEmptyList()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         PathController racer = null!;
         List<Node> chain = null!;
         h.WithScene(_ =>

@@ -39,7 +39,7 @@ public class PlayerPathCreatorControllerTests
     [InlineData(2, -0.3f, new[] { 0f })]
     public void PointLists_AreEvenlySpacedPathTimes_WithThePercentClamped(int count, float percent, float[] times)
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         var (follower, _) = Build(h);
         VertexPath path = follower.pathCreator!.Path;
         List<Vector3> points = follower.GetPoinstOnPath(count, percent);
@@ -56,7 +56,7 @@ public class PlayerPathCreatorControllerTests
     [Fact]
     public void PointLists_RefuseCountsOutOfRange_AndEndWhenTheStepVanishes()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         var (follower, _) = Build(h);
         Assert.Throws<ArgumentOutOfRangeException>(() => follower.GetPoinstOnPath(-1, 0.5f));
         Assert.Throws<ArgumentOutOfRangeException>(() => follower.GetDirectionsOnPath(PlayerPathCreatorController.MaxPointsOnPath + 1, 0.5f));
@@ -67,7 +67,7 @@ public class PlayerPathCreatorControllerTests
     [Fact]
     public void PathTime_AdvancesBySpeedOnlyWhileRunning_AndStaysWithin0And1()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         var (follower, rider) = Build(h);
         rider.speed = 30f;
         h.Step(10);
@@ -86,7 +86,7 @@ public class PlayerPathCreatorControllerTests
     [Fact]
     public void NearestPointQueries_ReanchorThePathTime()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         var (follower, _) = Build(h);
         h.Step();
         follower.Transform.Position = new Vector3(50, -5, 4);

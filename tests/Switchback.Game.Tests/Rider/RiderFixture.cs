@@ -30,8 +30,7 @@ internal static class RiderFixture
     /// <summary>A host with a fresh set of statics and a scripted pointer.</summary>
     public static HeadlessHost Host(Action build, out ScriptedInput pointer, int seed = 1)
     {
-        GameStatics.Reset();
-        var h = new HeadlessHost(seed);
+        var h = Hosts.Headless(seed);
         h.WithScene(_ => build());
         pointer = InputState.Of(h.Host).UseScript();
         return h;

@@ -21,7 +21,7 @@ public class LocalSdkTests
 
     private static (HeadlessHost, LocalAdMediation, List<string>) Ads(double failureRate = 0, int seed = 1)
     {
-        var h = new HeadlessHost();
+        var h = Hosts.Headless();
         h.WithScene(_ => { });
         var ads = new LocalAdMediation(h.Host, new LocalAdOptions { LoadFailureRate = failureRate, Seed = seed });
         var events = new List<string>();
@@ -200,7 +200,7 @@ public class LocalSdkTests
     [InlineData(null, false)]
     public void RemoteConfiguration_FromAFile_IsReadyAfterADelay_OrWarnsOnce(string? fileText, bool ready)
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         h.WithScene(_ => { });
         string file = Path.Combine(h.DataDirectory, "remote.json");
         Directory.CreateDirectory(h.DataDirectory);
@@ -239,7 +239,7 @@ public class LocalSdkTests
             ctx.Response.StatusCode = status;
             return "{ \"testIdentifier\": \"web\", \"variantIdentifier\": \"2\" }";
         });
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         h.WithScene(_ => { });
         var analytics = new LocalAnalytics(h.Host, SdkServices.Of(h.Host).EventLog, new LocalAnalyticsOptions { RemoteConfigSource = server.Url + "config" });
         analytics.Initialize();

@@ -10,7 +10,7 @@ internal sealed class ServiceFixture : IDisposable
 {
     public ServiceFixture(int scenes = 1)
     {
-        Headless = new HeadlessHost();
+        Headless = Hosts.Headless();
         SdkServices sdks = SdkServices.Of(Host);
         sdks.Ads = Ads;
         sdks.Analytics = Analytics;

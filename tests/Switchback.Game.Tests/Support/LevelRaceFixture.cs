@@ -4,7 +4,6 @@ using System.Text.Json;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game.Levels;
-using Switchback.Game.Frontend;
 using Switchback.Game.Input;
 using Switchback.Game.Rider;
 using Switchback.Game.Services;
@@ -12,9 +11,8 @@ using Switchback.Game.Services;
 namespace Switchback.Game.Tests.Support;
 
 /// <summary>
-/// The game as the launcher puts it together (deployment settings, local SDKs, the build list of
-/// content/build.json with the consent and start-up scenes), in a headless host, with the autoplay bot at the
-/// controls. Starts at the consent scene (<see cref="FromStart"/>) or right in a level scene
+/// The game as the launcher puts it together (<see cref="SwitchbackGame.Install"/> with the shipped deployment
+/// settings), in a headless host, with the autoplay bot at the controls. Starts at the consent scene (<see cref="FromStart"/>) or right in a level scene
 /// (<see cref="AtLevel"/>). Time is counted in frames: 60 a second of game time at time scale 1.
 /// </summary>
 internal sealed class LevelRaceFixture : IDisposable
@@ -26,23 +24,18 @@ internal sealed class LevelRaceFixture : IDisposable
 
     private LevelRaceFixture(string? dataDirectory, int seed)
     {
-        GameStatics.Reset();
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("switchback-race-").FullName;
         Headless = new HeadlessHost(seed, DataDirectory);
-        string content = Host.Options.ContentDirectory;
-        ServicesSetup.Install(Host, DeploymentSettings.Load(Path.Combine(content, "settings.json")));
-        Builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
-        Builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
-        Builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
-        Host.Scenes.SetBuildList(Builds.ToSceneDefinitions());
+        Game = SwitchbackGame.Install(Host, DeploymentSettings.Load(Path.Combine(Host.Options.ContentDirectory, "settings.json")));
     }
 
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public Logger Log => Headless.Log;
     public string DataDirectory { get; }
-    public GameBuildList Builds { get; }
+    public SwitchbackGame Game { get; }
+    public GameBuildList Builds => Game.Builds;
 
     /// <summary>The player's rider of the level being raced.</summary>
     public PlayerController Player =>
@@ -51,7 +44,7 @@ internal sealed class LevelRaceFixture : IDisposable
     /// <summary>The progress record, as the game holds it in memory.</summary>
     public SaveData Record => SaveDataManager.SaveData;
 
-    public bool InLevel => Builds.LevelFileOf(Host.Scenes.ActiveScene.BuildIndex) != null && GameManager.Instance is { IsAlive: true };
+    public bool InLevel => Builds.IsLevel(Host.Scenes.ActiveScene.BuildIndex) && GameManager.Instance is { IsAlive: true };
 
     public bool Racing => InLevel && GameManager.gameState == GameState.Running;
 
@@ -60,7 +53,7 @@ internal sealed class LevelRaceFixture : IDisposable
     {
         var f = new LevelRaceFixture(dataDirectory, seed);
         f.Bot = AutoplayBot.Start(f.Host);
-        f.Host.Scenes.LoadImmediately(0);
+        f.Game.Start(0);
         return f;
     }
 
@@ -68,9 +61,9 @@ internal sealed class LevelRaceFixture : IDisposable
     public static LevelRaceFixture AtLevel(int buildIndex, int seed = 1, string? dataDirectory = null)
     {
         var f = new LevelRaceFixture(dataDirectory, seed);
-        if (f.Builds.LevelFileOf(buildIndex) == null) throw new ArgumentException($"Scene {buildIndex} is not a level scene.", nameof(buildIndex));
+        if (!f.Builds.IsLevel(buildIndex)) throw new ArgumentException($"Scene {buildIndex} is not a level scene.", nameof(buildIndex));
         f.Bot = AutoplayBot.Start(f.Host);
-        f.Host.Scenes.LoadImmediately(buildIndex);
+        f.Game.Start(buildIndex);
         return f;
     }
 
@@ -168,7 +161,6 @@ internal sealed class LevelRaceFixture : IDisposable
     public void Dispose()
     {
         Headless.Dispose();
-        GameStatics.Reset();
         if (ownsDataDirectory)
         {
             try { Directory.Delete(DataDirectory, recursive: true); }

@@ -64,7 +64,7 @@ public class RiderPaletteTests
     {
         LevelData level = LevelLoader.Load(Path.Combine(StarterLevelTests.LevelFolder, "red-canyon.json"));
         LevelScene scene = null!;
-        using var host = new HeadlessHost(seed: 3);
+        using var host = Hosts.Headless(seed: 3);
         host.WithScene(_ => scene = LevelSceneBuilder.Build(level));
         host.Step(5);
 

@@ -16,7 +16,7 @@ public class GameAudioTests
         string dir = Path.Combine(Path.GetTempPath(), "switchback-sound-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var first = new HeadlessHost(dataDirectory: dir).WithScene(_ => { }))
+            using (var first = Hosts.Headless(dataDirectory: dir).WithScene(_ => { }))
             {
                 GameAudio audio = GameAudio.Of(first.Host);
                 Assert.Equal(GameAudio.DefaultMasterVolume, audio.MasterVolume);
@@ -26,7 +26,7 @@ public class GameAudioTests
             }
             Assert.Contains("\"MasterVolume\":50", File.ReadAllText(Path.Combine(dir, "prefs.json")));
 
-            using var second = new HeadlessHost(dataDirectory: dir).WithScene(_ => { });
+            using var second = Hosts.Headless(dataDirectory: dir).WithScene(_ => { });
             Assert.Equal(50, GameAudio.Of(second.Host).MasterVolume);
             Assert.Equal(0.25f, AudioSystem.Of(second.Host).MasterVolume, 4);
         }
@@ -44,12 +44,12 @@ public class GameAudioTests
     [InlineData(10, 10, 0.01f, 10, 0.01f)]
     public void MasterVolume_StoredOutOfRange_FallsBackToTheDefault_AndSetOutOfRange_IsClamped(int value, int read, float readGain, int setting, float gain)
     {
-        using var stored = new HeadlessHost().WithScene(_ => { });
+        using var stored = Hosts.Headless().WithScene(_ => { });
         stored.Host.Prefs.SetInt(GameAudio.MasterVolumeKey, value);
         Assert.Equal(read, GameAudio.Of(stored.Host).MasterVolume);
         Assert.Equal(readGain, AudioSystem.Of(stored.Host).MasterVolume, 4);
 
-        using var set = new HeadlessHost().WithScene(_ => { });
+        using var set = Hosts.Headless().WithScene(_ => { });
         GameAudio.Of(set.Host).MasterVolume = value;
         Assert.Equal(setting, set.Host.Prefs.GetInt(GameAudio.MasterVolumeKey));
         Assert.Equal(gain, AudioSystem.Of(set.Host).MasterVolume, 4);
@@ -58,7 +58,7 @@ public class GameAudioTests
     [Fact]
     public void EveryButtonClick_IsHeard_EvenWhenTheButtonLoadsTheNextScene()
     {
-        using var h = new HeadlessHost();
+        using var h = Hosts.Headless();
         Button? play = null;
         h.Host.Scenes.SetBuildList(
         [

@@ -19,7 +19,7 @@ internal sealed class SoundFixture : IDisposable
     {
         GameManager.gameState = GameState.Paused;
         PlayerController.otherPlayers.Clear();
-        Host = new HeadlessHost(dataDirectory: dataDirectory);
+        Host = Hosts.Headless(dataDirectory: dataDirectory);
         Host.WithScene(scene =>
         {
             var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

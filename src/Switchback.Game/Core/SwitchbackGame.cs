@@ -1,0 +1,74 @@
+using Switchback.Engine;
+using Switchback.Game.Frontend;
+using Switchback.Game.Input;
+using Switchback.Game.Levels;
+using Switchback.Game.Presentation;
+using Switchback.Game.Presentation.Sound;
+using Switchback.Game.Services;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// The game put together: the one place that turns a host into a run of the game. <see cref="Install"/> gives the
+/// host the game's process-wide state (reset now and when the host ends), the deployment settings with the local
+/// SDKs, the game's sound, the desktop window's settings and riding with keys, and the scenes of content/build.json with the consent and start-up builders. The
+/// launcher, the race test fixture and the race benchmarks all start the game this way, so what they run is what
+/// a player runs; what differs between them (a level file to race, the bot at the controls, the first scene) is
+/// said after installing.
+/// </summary>
+public sealed class SwitchbackGame
+{
+    private SwitchbackGame(GameHost host, GameBuildList builds)
+    {
+        Host = host;
+        Builds = builds;
+    }
+
+    public GameHost Host { get; }
+
+    /// <summary>The game's scenes by build index, as the host lists them.</summary>
+    public GameBuildList Builds { get; }
+
+    /// <summary>
+    /// Installs the game into <paramref name="host"/> (the current host) and lists its scenes; no scene is loaded
+    /// yet (<see cref="Start"/>). Throws <see cref="InvalidDataException"/>, with one line naming the file and the
+    /// problem, when the build list cannot be read.
+    /// </summary>
+    public static SwitchbackGame Install(GameHost host, DeploymentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        GameBuildList builds = GameBuildList.Load(Path.Combine(host.Options.ContentDirectory, GameBuildList.FileName));
+        GameStatics.BindTo(host);
+        ServicesSetup.Install(host, settings);
+        GameAudio.Of(host);
+        DesktopWindow.Of(host);
+        KeyRiding.Of(host);
+        builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
+        builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
+        var game = new SwitchbackGame(host, builds);
+        game.ListScenes();
+        return game;
+    }
+
+    /// <summary>Adds a level scene raced from <paramref name="levelFile"/> (<c>--level</c>) after the others; returns its build index.</summary>
+    public int AddLevel(string levelFile)
+    {
+        int index = Builds.AddLevel(levelFile);
+        ListScenes();
+        return index;
+    }
+
+    /// <summary>Adds a level scene built from <paramref name="level"/> after the others; returns its build index.</summary>
+    public int AddLevel(LevelData level, string name)
+    {
+        int index = Builds.AddLevel(level, name);
+        ListScenes();
+        return index;
+    }
+
+    /// <summary>Starts the run: loads the scene at <paramref name="buildIndex"/> now.</summary>
+    public void Start(int buildIndex) => Host.Scenes.LoadImmediately(buildIndex);
+
+    private void ListScenes() => Host.Scenes.SetBuildList(Builds.ToSceneDefinitions());
+}
