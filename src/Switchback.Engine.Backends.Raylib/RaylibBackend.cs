@@ -207,6 +207,8 @@ public sealed class RaylibBackend : IHostBackend
         }
         device?.Dispose();
         Fonts?.Dispose();
+        // Leaving fullscreen first gives the desktop back its state (and lets a next window in this process open).
+        window.SetFullscreen(false);
         RL.CloseWindow();
     }
 }

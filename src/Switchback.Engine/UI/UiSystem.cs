@@ -175,6 +175,12 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
         return dir;
     }
 
+    private static bool ReadsBefore(Button a, Button b)
+    {
+        Vector2 pa = a.rect.Center, pb = b.rect.Center;
+        return MathF.Abs(pa.X - pb.X) > 1f ? pa.X < pb.X : pa.Y > pb.Y;
+    }
+
     /// <summary>The button whose centre lies most nearly along <paramref name="direction"/> (canvas units, y up) from <paramref name="from"/>.</summary>
     private Button? Nearest(Button from, Vector2 direction)
     {
@@ -190,7 +196,9 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             float score = along + 2f * across;
-            if (score < bestScore)
+            // Between two about as near, the one first in reading order (left, then higher up) wins.
+            bool tie = best != null && MathF.Abs(score - bestScore) <= 1f;
+            if (tie ? ReadsBefore(b, best!) : score < bestScore)
             {
                 bestScore = score;
                 best = b;
