@@ -11,7 +11,8 @@ public sealed class AudioClip : IAsset
 {
     private readonly float[] samples;
 
-    /// <param name="samples">Interleaved samples (frame by frame); the clip keeps this array, so do not change it afterwards.</param>
+    /// <summary>A clip of <paramref name="samples"/>, which it keeps: interleaved frame by frame, <paramref name="channels"/>
+    /// per frame, <paramref name="sampleRate"/> frames a second; do not change the array afterwards.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(name);

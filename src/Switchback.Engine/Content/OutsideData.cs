@@ -129,7 +129,7 @@ public static class OutsideData
         return b.ToString();
     }
 
-    /// <summary>The raw text of a JSON value for a message, shortened by <see cref="Quote"/>.</summary>
+    /// <summary>The raw text of a JSON value for a message, shortened by <see cref="Quote(string?, int)"/>.</summary>
     public static string Quote(JsonElement value) =>
         // A huge value is cut before its raw text is copied out whole.
         Quote(value.ValueKind == JsonValueKind.String ? "\"" + Prefix(value.GetString()!) + "\"" : value.GetRawText());

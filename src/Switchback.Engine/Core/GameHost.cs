@@ -44,6 +44,7 @@ public sealed partial class GameHost : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
+        Presents = !backend.IsHeadless;
         current = this;
         backend.Attach(this);
         lastRealTime = backend.RealTime;
@@ -69,6 +70,14 @@ public sealed partial class GameHost : IDisposable
     public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
 
     public bool IsHeadless => Backend.IsHeadless;
+
+    /// <summary>
+    /// Whether the frame does the work that only a picture needs: the visibility of renderers that no component
+    /// listens to, animator poses with the IK pass, and particle simulation. On where a window draws; a headless
+    /// host leaves it off unless a test of that work turns it on. No game result depends on it: renderers whose
+    /// objects hear when they come into or go out of view are culled either way.
+    /// </summary>
+    public bool Presents { get; set; }
 
     /// <summary>Stopwatch ticks spent in each <see cref="FramePhase"/> of the last frame.</summary>
     public ReadOnlySpan<long> PhaseTicks => phaseTicks;
@@ -249,7 +258,7 @@ public sealed partial class GameHost : IDisposable
     private void RunVisibilityIkAndDraw()
     {
         Modules.Render?.UpdateVisibility();
-        Modules.Animation?.Evaluate();
+        if (Presents) Modules.Animation?.Evaluate();
         if (!Backend.IsHeadless) Modules.Render?.Draw();
         Backend.EndFrame(this);
     }

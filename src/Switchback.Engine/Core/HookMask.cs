@@ -13,6 +13,7 @@ internal enum HookMask
     LateFrame = 1 << 2,
     FirstFrame = 1 << 3,
     IkPass = 1 << 4,
+    Visibility = 1 << 5,
 }
 
 internal static class HookInfo
@@ -29,6 +30,7 @@ internal static class HookInfo
         if (Overrides(type, "OnLateFrame")) mask |= HookMask.LateFrame;
         if (Overrides(type, "OnFirstFrame")) mask |= HookMask.FirstFrame;
         if (Overrides(type, "OnIkPass")) mask |= HookMask.IkPass;
+        if (Overrides(type, "OnBecameVisible") || Overrides(type, "OnBecameInvisible")) mask |= HookMask.Visibility;
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         return (mask, order);
     }

@@ -108,6 +108,7 @@ public sealed class SceneObject
         component.Attach(this);
         component.InstanceId = Host.NextInstanceId();
         (component.hooks, component.order) = HookInfo.Of(component.GetType());
+        if ((component.hooks & HookMask.Visibility) != 0) VisibilityListeners++;
         components.Add(component);
         if (registered) Host.RegisterComponent(component);
         return component;
@@ -118,10 +119,17 @@ public sealed class SceneObject
         component.Attach(this);
         component.InstanceId = Host.NextInstanceId();
         (component.hooks, component.order) = HookInfo.Of(component.GetType());
+        if ((component.hooks & HookMask.Visibility) != 0) VisibilityListeners++;
         components.Add(component);
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && (component.hooks & HookMask.Visibility) != 0) VisibilityListeners--;
+    }
+
+    /// <summary>Components on this object that hear when its renderer comes into or goes out of view.</summary>
+    internal int VisibilityListeners { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

@@ -64,115 +64,142 @@ public sealed partial class CharacterMover
             throw new ArgumentException($"A move must be finite, not {displacement}.", nameof(displacement));
         if (!IsActiveAndEnabled || world == null) return CollisionFlags.None;
         Validate();
+        var move = new MoveState(displacement, CapsuleCenter, SkinWidth, MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad));
+        FindStartContacts(ref move);
+        PressIntoStartContacts(ref move);
+        SweepTheRest(ref move);
+        SettleAtTheEnd(ref move);
+        Report(ref move);
+        return move.Flags;
+    }
+
+    /// <summary>One move's working values, handed from phase to phase.</summary>
+    private struct MoveState(Vector3 displacement, Vector3 start, float skin, float cosSlope)
+    {
+        public readonly Vector3 Displacement = displacement;
+        public readonly Vector3 Start = start;
+        public readonly float Skin = skin;
+        public readonly float CosSlope = cosSlope;
+        public Vector3 Pos = start;
+        public Vector3 Rest = displacement;
+        public CollisionFlags Flags;
+        public bool StartGrounded;
+        public bool StepTried;
+    }
+
+    // Finds what the capsule touches where it starts, pushing it out of anything it sank into.
+    private void FindStartContacts(ref MoveState move)
+    {
         // Turning the object (a rider leaning into a slope) leaves the capsule where it was; only a capsule put
         // somewhere else from code since the last move counts. A jump of more than a short step is a teleport.
-        float displaced = Vector3.DistanceSquared(CapsuleCenter, movedTo);
+        float displaced = Vector3.DistanceSquared(move.Start, movedTo);
         bool moved = displaced > 1e-10f;
         if (displaced > TeleportDistance * TeleportDistance) teleported = true;
-
-        PhysicsWorld w = world;
-        float skin = SkinWidth;
-        float cosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad);
-        float moveLength = displacement.Length();
-        Vector3 moveDirection = moveLength > 1e-9f ? displacement / moveLength : Vector3.Zero;
-
-        Vector3 start = CapsuleCenter;
-        Vector3 pos = start;
         hitCount = 0;
         planeCount = 0;
         skippedCount = 0;
         correction = Vector3.Zero;
-        CollisionFlags flags = CollisionFlags.None;
-
         // Static geometry has not moved since the last move ended here: its contacts from then still hold, and
         // only moving bodies need the exact test again. This halves the cost of a move.
-        bool reuse = staticContactsVersion == w.StaticsVersion && Vector3.DistanceSquared(pos, staticContactsAt) < 1e-10f && !moved;
-        ListNearby(pos, moveLength);
-        GatherContacts(ref pos, reuse);
-        bool startGrounded = grounded || HasGround(cosSlope);
-        bool stepTried = false;
-        Vector3 rest = displacement;
+        bool reuse = staticContactsVersion == world!.StaticsVersion && Vector3.DistanceSquared(move.Pos, staticContactsAt) < 1e-10f && !moved;
+        ListNearby(move.Pos, move.Displacement.Length());
+        GatherContacts(ref move.Pos, reuse);
+        move.StartGrounded = grounded || HasGround(move.CosSlope);
+    }
 
-        // Contacts the move presses into are hits of this move and constrain it.
+    // Contacts the move presses into are hits of this move and constrain it.
+    private void PressIntoStartContacts(ref MoveState move)
+    {
         for (int i = 0; i < contactCount; i++)
         {
             ref Contact c = ref contacts[i];
             AddSkipped(c.Proxy);
-            if (Vector3.Dot(rest, c.Normal) >= -1e-7f) continue;
-            AddHit(c.Collider, c.Point, c.Normal);
-            flags |= Classify(c.Normal, cosSlope);
-            if (c.Normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
-            {
-                stepTried = true;
-                if (TryStep(ref pos, ref rest, cosSlope, c.Point)) continue;
-            }
-            AddPlane(WallPlane(c.Normal, cosSlope, displacement));
+            if (Vector3.Dot(move.Rest, c.Normal) >= -1e-7f) continue;
+            Meet(ref move, c.Collider, c.Point, c.Normal);
         }
-        rest = Clip(rest);
+        move.Rest = Clip(move.Rest);
+    }
 
+    // Sweeps what is left of the move, sliding along each surface met.
+    private void SweepTheRest(ref MoveState move)
+    {
         for (int iteration = 0; iteration < MaxSweeps; iteration++)
         {
-            float length = rest.Length();
+            float length = move.Rest.Length();
             if (length < 1e-6f) break;
-            Vector3 dir = rest / length;
+            Vector3 dir = move.Rest / length;
             skipContacts = true;
-            if (!Sweep(pos, dir, length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda))
+            if (!Sweep(move.Pos, dir, length, out IDynamicTreeProxy? proxy, out Vector3 point, out Vector3 normal, out float lambda))
             {
-                pos += rest;
+                move.Pos += move.Rest;
                 break;
             }
             if (!(lambda > 0f) || normal == Vector3.Zero)
             {
                 // Started touching something the contact pass did not see: push out and try again.
-                GatherContacts(ref pos, false);
+                GatherContacts(ref move.Pos, false);
                 for (int i = 0; i < contactCount; i++)
                 {
                     AddSkipped(contacts[i].Proxy);
-                    if (Vector3.Dot(rest, contacts[i].Normal) < 0f) AddPlane(contacts[i].Normal);
+                    if (Vector3.Dot(move.Rest, contacts[i].Normal) < 0f) AddPlane(contacts[i].Normal);
                 }
-                rest = Clip(rest);
+                move.Rest = Clip(move.Rest);
                 continue;
             }
             float cos = MathF.Max(-Vector3.Dot(dir, normal), 0.2f);
-            float advance = MathF.Max(0f, lambda - skin / cos);
-            pos += dir * advance;
-            rest = dir * (length - advance);
-            Collider? collider = PhysicsWorld.ColliderOf(proxy);
-            if (collider != null) AddHit(collider, point, normal);
-            flags |= Classify(normal, cosSlope);
+            float advance = MathF.Max(0f, lambda - move.Skin / cos);
+            move.Pos += dir * advance;
+            move.Rest = dir * (length - advance);
             AddSkipped(proxy!);
-            if (normal.Y < cosSlope && startGrounded && !stepTried && StepOffset > 0f && HasHorizontal(rest))
-            {
-                stepTried = true;
-                if (TryStep(ref pos, ref rest, cosSlope, point)) continue;
-            }
-            AddPlane(WallPlane(normal, cosSlope, displacement));
-            rest = Clip(rest);
+            if (!Meet(ref move, PhysicsWorld.ColliderOf(proxy), point, normal)) move.Rest = Clip(move.Rest);
         }
+    }
 
-        GatherContacts(ref pos, false);
+    /// <summary>A surface the move runs into: a hit, and a plane the rest of the move slides along, unless the
+    /// mover, grounded at the start, steps up onto it (tried once a move). True when it stepped.</summary>
+    private bool Meet(ref MoveState move, Collider? collider, Vector3 point, Vector3 normal)
+    {
+        if (collider != null) AddHit(collider, point, normal);
+        move.Flags |= Classify(normal, move.CosSlope);
+        if (normal.Y < move.CosSlope && move.StartGrounded && !move.StepTried && StepOffset > 0f && HasHorizontal(move.Rest))
+        {
+            move.StepTried = true;
+            if (TryStep(ref move.Pos, ref move.Rest, move.CosSlope, point)) return true;
+        }
+        AddPlane(WallPlane(normal, move.CosSlope, move.Displacement));
+        return false;
+    }
+
+    // The contacts at the end pose decide whether the mover stands on ground; one that was grounded snaps down.
+    private void SettleAtTheEnd(ref MoveState move)
+    {
+        GatherContacts(ref move.Pos, false);
         // A mover that pressed into walkable ground during this move stands on it even when it came to rest right at
         // its skin distance, where the end-pose contact test can just miss the surface.
-        bool nowGrounded = HasGround(cosSlope) || (flags & CollisionFlags.Below) != 0;
-        if (!nowGrounded && startGrounded && displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(ref pos, cosSlope))
+        bool nowGrounded = HasGround(move.CosSlope) || (move.Flags & CollisionFlags.Below) != 0;
+        if (!nowGrounded && move.StartGrounded && move.Displacement.Y <= 1e-5f && StepOffset > 0f && SnapDown(ref move.Pos, move.CosSlope))
             nowGrounded = true;
-        KeepStaticContacts(pos, w.StaticsVersion);
+        KeepStaticContacts(move.Pos, world!.StaticsVersion);
         grounded = nowGrounded;
-        if (grounded) flags |= CollisionFlags.Below;
-        groundNormal = GroundNormalOfContacts(cosSlope);
-        collisionFlags = flags;
+        if (grounded) move.Flags |= CollisionFlags.Below;
+        groundNormal = GroundNormalOfContacts(move.CosSlope);
+        collisionFlags = move.Flags;
+    }
 
-        Transform.Position = pos - Vector3.Transform(Center, Transform.Rotation);
+    // Puts the object where the capsule ended, reports the hits and works out the velocity.
+    private void Report(ref MoveState move)
+    {
+        Transform.Position = move.Pos - Vector3.Transform(Center, Transform.Rotation);
         movedTo = CapsuleCenter;
 
         nearby.Clear();
         nearbyBox = Nothing;
-        ReportHits(moveDirection, moveLength);
+        float moveLength = move.Displacement.Length();
+        ReportHits(moveLength > 1e-9f ? move.Displacement / moveLength : Vector3.Zero, moveLength);
         float dt = Host.Time.DeltaTime;
         // Pushes out of overlaps are corrections, not motion: counting them would launch a mover off the ground.
-        velocity = dt > 0f ? (pos - start - correction) / dt : Vector3.Zero;
+        velocity = dt > 0f ? (move.Pos - move.Start - correction) / dt : Vector3.Zero;
         ClearReferences();
-        return flags;
     }
 
     private static bool HasHorizontal(Vector3 v) => v.X * v.X + v.Z * v.Z > 1e-10f;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -125,6 +127,7 @@ public sealed partial class PhysicsWorld
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return;
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        int first = results.Count;
         Vector3 min = box.Min, max = box.Max;
         int[] stack = walkStack;
         int top = 0;
@@ -149,7 +152,19 @@ public sealed partial class PhysicsWorld
             stack[top++] = node.Left;
             stack[top++] = node.Right;
         }
+        SortByCreation(results, first);
     }
+
+    // The tree's layout depends on how every proxy has moved (thrown debris too), and so does the order of a walk's
+    // finds. A mover resolves its contacts in that order, so the finds are put in one that the layout cannot change:
+    // what moves first, then fixed geometry, each in creation order.
+    private static void SortByCreation(List<IDynamicTreeProxy> results, int first)
+    {
+        if (results.Count - first > 1) CollectionsMarshal.AsSpan(results)[first..].Sort(static (a, b) => CreationOf(a).CompareTo(CreationOf(b)));
+    }
+
+    private static ulong CreationOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape s ? (s.RigidBody is { MotionType: MotionType.Static } ? 1UL << 63 : 0UL) | s.ShapeId : 0UL;
 
     // A tree box's corners read in place as our vectors (both are three floats in a row), with no conversion call.
     private static Vector3 Low(in TreeBox box) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Min));

@@ -6,8 +6,8 @@ namespace Switchback.Engine.Rendering;
 /// Emits particles from a cone around the object's forward axis: a rate over time (per second) and a rate over
 /// distance (per metre the object moves), each particle living <see cref="Lifetime"/> seconds at
 /// <see cref="StartSpeed"/>, its size scaled over its life by <see cref="SizeOverLifetime"/> ×
-/// <see cref="SizeOverLifetimeMultiplier"/>. Simulated in the frame phase on scaled time (headless too, so
-/// state reads the same everywhere); drawn as camera-facing quads or velocity streaks. Its random numbers are
+/// <see cref="SizeOverLifetimeMultiplier"/>. Simulated in the frame phase on scaled time where the host presents
+/// (<see cref="GameHost.Presents"/>); drawn as camera-facing quads or velocity streaks. Its random numbers are
 /// its own, so effects never change the game's random sequence.
 /// </summary>
 public sealed class ParticleSystem : Renderer
@@ -124,7 +124,12 @@ public sealed class ParticleSystem : Renderer
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnFrame() => Simulate(Host.Time.DeltaTime);
+    protected internal override void OnFrame()
+    {
+        if (Host.Presents) Simulate(Host.Time.DeltaTime);
+        // Picked up again later, the emitter starts from where it then is, not from a distance covered unseen.
+        else hasLastPosition = false;
+    }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds and emits the new ones.</summary>
     internal void Simulate(float dt)

@@ -180,6 +180,7 @@ public sealed class RenderWorld : IRenderModule
             fogCulls[c] = lighting.FogEnabled && cameras[c].Clear == CameraClear.Sky ? lighting.FogEnd : float.PositiveInfinity;
         }
         visibilityFrame++;
+        bool presents = host.Presents;
         ReadOnlySpan<Vector3> viewerSpan = viewers.AsSpan(0, cameraCount);
 
         for (int i = 0; i < leaving.Count; i++)
@@ -202,6 +203,8 @@ public sealed class RenderWorld : IRenderModule
             Renderer r = snapshot[i];
             snapshot[i] = null!;
             if (r.RegistryIndex < 0) continue;
+            // Without a picture only what a component hears can matter: the renderers whose objects listen.
+            if (!presents && r.SceneObject.VisibilityListeners == 0) continue;
             if (r is MeshRenderer { Batches: not null } mr && !mr.BatchStillValid()) mr.LeaveBatches();
             int mask = 0;
             // Cameras for which the renderer's level of detail is the one shown; others need not even bound it.

@@ -5,7 +5,7 @@ namespace Switchback.Engine.UI;
 /// <summary>
 /// Builds the common pieces of a screen in the house look (rounded panels with soft shadows, chunky buttons,
 /// pill-shaped bars, the <see cref="UiTheme"/> type scale). Each call creates one scene object (bars: two)
-/// under <paramref name="parent"/> and returns its main component; everything stays editable afterwards.
+/// under the parent it is given and returns its main component; everything stays editable afterwards.
 /// Sizes and offsets are canvas units of the 1080×1920 reference.
 /// </summary>
 public static class UiFactory

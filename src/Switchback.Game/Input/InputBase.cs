@@ -9,12 +9,13 @@ namespace Switchback.Game.Input;
 /// An input scheme: turns the pointer (or an opponent's brain) into a steering slide and a speed signal. Plain
 /// objects owned and driven by their rider, created once on the rider's first frame.
 /// </summary>
-public partial class InputBase
+public class InputBase
 {
     /// <summary>A new scheme for <paramref name="inputType"/>; unknown values, and Slide, give a SlideInput.</summary>
     public static InputBase CreateInput(InputType inputType) => inputType switch
     {
-        InputType.AI or InputType.AICanyonInput => CreateOpponentInput(inputType),
+        InputType.AI => new AIInput(),
+        InputType.AICanyonInput => new AICanyonInput(),
         InputType.SlideAndTap => new SlideAndTap(),
         InputType.SlideAndHold => new SlideAndHold(),
         _ => new SlideInput(),

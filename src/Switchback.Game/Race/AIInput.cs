@@ -1,9 +1,7 @@
 using System.Numerics;
-using QuorinTools;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Tweening;
-using Switchback.Game.Input;
 using Switchback.Game.Rider;
 
 namespace Switchback.Game.Race;
@@ -12,42 +10,11 @@ namespace Switchback.Game.Race;
 /// An opponent steering along the node chain: aims at the next node shifted by a wandering offset along world Z,
 /// keeps close to the node's heading and swings toward the first clear probe when terrain blocks the way.
 /// </summary>
-public class AIInput : InputBase
+public class AIInput : OpponentInput
 {
     private const int ProbeCount = 91;
     private const float ProbeRadius = 0.5f;
     private const float ProbeLength = 8f;
-
-    public float steering;
-    public float offset;
-    public float smoothOffset;
-    public Vector3 smoothTargetPosition;
-    public PathController? pathController;
-    public PlayerController? playerController;
-    public const float offsetChangeTimeMin = 1f;
-    public const float offsetChangeTimeMax = 2f;
-    public const float offsetMax = 3f;
-    public Node? nextNode;
-    public Transform? target;
-
-    public override void Initialize(PlayerController playerController)
-    {
-        this.playerController = playerController;
-        pathController = playerController.GetComponent<PathController>();
-        target = Finish.Instance != null && Finish.Instance.IsAlive ? Finish.Instance.Transform : null;
-        SequenceBuilder.Sequence()
-            .WaitForFrames(2)
-            .Append(() =>
-            {
-                Node? node = pathController?.currentNode;
-                if (node != null && playerController.IsAlive)
-                    smoothOffset = Vector3.Distance(node.Transform.Position, playerController.Transform.Position);
-            })
-            .Run();
-        SetRandomOffset();
-    }
-
-    private void SetRandomOffset() => WanderingOffset.Start(playerController!, () => offset, v => offset = v);
 
     public override void Update()
     {
@@ -94,7 +61,4 @@ public class AIInput : InputBase
         }
     }
 
-    public override Vector3 GetInput() => new(steering, 0f, 0f);
-
-    internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

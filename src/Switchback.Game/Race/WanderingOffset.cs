@@ -53,10 +53,10 @@ internal sealed class WanderingOffset : Tween
 
     private void DrawCycle()
     {
-        float size = Rng.Range(0f, AIInput.offsetMax);
+        float size = Rng.Range(0f, OpponentInput.offsetMax);
         float u = Rng.Range(0f, 1f);
         float x = rider.Transform.Position.X;
-        float duration = Rng.Range(AIInput.offsetChangeTimeMin, AIInput.offsetChangeTimeMax);
+        float duration = Rng.Range(OpponentInput.offsetChangeTimeMin, OpponentInput.offsetChangeTimeMax);
         float start = get();
         float sign = u - 0.5f + x / 3f > 0f ? 1f : -1f;
         float u2 = Rng.Range(0f, 1f);

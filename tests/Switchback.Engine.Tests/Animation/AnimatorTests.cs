@@ -9,7 +9,7 @@ public class AnimatorTests
     [Fact]
     public void Parameters_ReadBackByNameAndKind_UnknownNamesReadAsDefaults()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Animator a = null!;
         h.WithScene(_ => a = new SceneObject("bike").AddComponent<Animator>());
 
@@ -30,7 +30,7 @@ public class AnimatorTests
     {
         Animator animator = null!;
         SpinClip clip = null!;
-        var h = new HeadlessHost().WithScene(_ =>
+        var h = new HeadlessHost(presents: true).WithScene(_ =>
         {
             var bike = new SceneObject("bike");
             animator = bike.AddComponent<Animator>();
@@ -68,7 +68,7 @@ public class AnimatorTests
     [Fact]
     public void CopiesOfATemplate_GetTheirOwnParametersAndClips_OnTheirOwnTransforms()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         SceneObject first = null!, second = null!;
         h.WithScene(_ =>
         {
@@ -97,7 +97,7 @@ public class AnimatorTests
     [Fact]
     public void OscillationClip_SwaysAroundRestPose_ScaledByParameter_AndFadesOutWithItsGate()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Animator a = null!;
         Transform cam = null!;
         h.WithScene(_ =>
@@ -129,7 +129,7 @@ public class AnimatorTests
     public void PlaybackSpeed_MustBeFinite() =>
         Assert.Throws<ArgumentOutOfRangeException>(() =>
         {
-            using var h = new HeadlessHost();
+            using var h = new HeadlessHost(presents: true);
             Animator a = null!;
             h.WithScene(_ => a = new SceneObject("x").AddComponent<Animator>());
             a.Speed = float.NaN;

@@ -40,7 +40,7 @@ public class InverseKinematicsTests
     [Fact]
     public void ReachableGoal_IsReached_WithTheElbowOnTheHintSide()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         h.WithScene(_ => { });
         Arm arm = Arm.Build();
         Vector3 shoulder = arm.Upper.Position;
@@ -64,7 +64,7 @@ public class InverseKinematicsTests
     [Fact]
     public void UnreachableGoal_StretchesTheLimbStraightTowardIt()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         h.WithScene(_ => { });
         Arm arm = Arm.Build();
         Vector3 shoulder = arm.Upper.Position;
@@ -81,7 +81,7 @@ public class InverseKinematicsTests
     [InlineData(0.5f)]
     public void PositionWeight_BlendsTheGoalFromTheCurrentPose(float weight)
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         h.WithScene(_ => { });
         Arm arm = Arm.Build();
         Vector3 start = arm.Hand.Position;
@@ -112,7 +112,7 @@ public class InverseKinematicsTests
     [Fact]
     public void IkPass_RaisesHooksOnTheAnimatorsObject_SolvesEachFrame_AndForgetsGoalsNoLongerSet()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Arm arm = null!;
         GoalSetter setter = null!;
         Transform grip = null!;
@@ -154,7 +154,7 @@ public class InverseKinematicsTests
     [Fact]
     public void SetLimb_RefusesBonesThatAreNotAChain()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Animator animator = null!;
         Arm arm = null!;
         h.WithScene(_ =>

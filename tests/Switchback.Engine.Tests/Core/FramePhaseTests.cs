@@ -51,7 +51,7 @@ public class FramePhaseTests
     [Fact]
     public void Frame_RunsItsPhasesInTheDocumentedOrder()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         var seen = Phases.Seen = new List<string>();
         var m = new Modules(seen);
         HostModules slots = h.Host.Modules;

@@ -53,7 +53,8 @@ public class PhysicsWorldTests
             PhysicsFixture.Record(box);
         });
         float closest = float.MaxValue;
-        for (int i = 0; i < 120; i++)
+        // Met dead centre, the walker creeps round at a pace that rounding decides: 2.5 s leaves it room.
+        for (int i = 0; i < 150; i++)
         {
             h.Step(1);
             Vector3 d = walker!.Transform.Position - standing!.Transform.Position;

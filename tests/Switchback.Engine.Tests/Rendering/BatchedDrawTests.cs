@@ -9,7 +9,7 @@ public class BatchedDrawTests
 {
     private static (HeadlessHost Host, RenderWorld World, RecordingDevice Device) Scene()
     {
-        var h = new HeadlessHost();
+        var h = new HeadlessHost(presents: true);
         // At the origin looking along +z.
         var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         camObj.AddComponent<Camera>().FieldOfView = 90f;
@@ -138,7 +138,7 @@ public class BatchedDrawTests
     [InlineData(float.NaN)]
     public void Label_RefusesADrawDistanceThatIsNotPositive(float metres)
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         var label = new SceneObject("Name").AddComponent<TextLabel3D>();
         Assert.Throws<ArgumentOutOfRangeException>(() => label.MaxDistance = metres);
     }

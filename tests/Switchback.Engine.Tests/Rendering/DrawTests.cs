@@ -14,7 +14,7 @@ public class DrawTests
 
     private static (HeadlessHost Host, RenderWorld World, RecordingDevice Device) Scene()
     {
-        var h = new HeadlessHost();
+        var h = new HeadlessHost(presents: true);
         var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, 10f, -30f);
         camObj.AddComponent<Camera>().FieldOfView = 110f;
@@ -139,7 +139,7 @@ public class DrawTests
     [Fact]
     public void OwnMaterialInstance_ChangesOnlyThatRenderer()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         var shared = new Material(Color4.Gray);
         MeshRenderer a = Add(Mesh.Box(), shared, Vector3.Zero);
         MeshRenderer b = Add(Mesh.Box(), shared, Vector3.One);

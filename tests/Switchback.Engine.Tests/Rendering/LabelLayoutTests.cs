@@ -8,7 +8,7 @@ public class LabelLayoutTests
 {
     private static (HeadlessHost Host, Camera Camera, RenderWorld World) Scene()
     {
-        var h = new HeadlessHost();
+        var h = new HeadlessHost(presents: true);
         var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         Camera camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 100f;

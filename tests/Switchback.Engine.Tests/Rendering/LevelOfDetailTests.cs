@@ -41,7 +41,7 @@ public class LevelOfDetailTests
     [InlineData(101f, false, false)]
     public void LodGroup_ShowsOnlyTheLevelForTheCamerasDistance(float distance, bool detailShown, bool coarseShown)
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Parts g = null!;
         h.WithScene(_ =>
         {
@@ -57,7 +57,7 @@ public class LevelOfDetailTests
     [Fact]
     public void LodGroup_ChoosesPerCamera_AndADisabledGroupDrawsEverything()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Parts g = null!;
         h.WithScene(_ =>
         {
@@ -81,7 +81,7 @@ public class LevelOfDetailTests
     [Fact]
     public void LodGroup_RefusesLevelsThatDoNotReachFurther()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         h.WithScene(_ =>
         {
             var lod = new SceneObject("Group").AddComponent<LodGroup>();
@@ -102,7 +102,7 @@ public class LevelOfDetailTests
     [InlineData(300f, -5f, true, CameraClear.SolidColor, true)] // the background is not the fog colour
     public void Renderer_LostInTheFogBelowTheEye_IsCulled(float distance, float height, bool fog, CameraClear clear, bool expected)
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         MeshRenderer r = null!;
         h.WithScene(_ =>
         {
@@ -128,7 +128,7 @@ public class LevelOfDetailTests
     [Fact]
     public void Animator_CulledWhenHidden_RestsWhileItsRenderersAreOutOfView_AndKeepsTime()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         Animator animator = null!;
         MeshRenderer body = null!;
         var clip = new CountingClip();

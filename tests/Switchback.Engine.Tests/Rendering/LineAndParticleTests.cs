@@ -42,7 +42,7 @@ public class LineAndParticleTests
     [Fact]
     public void Line_IsAsWideAsItsCurveAlongItsLength_AndDrawsNothingWhereTheWidthIsZero()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
         // Uneven spacing: the curve runs over the length, not over the point numbers.
         line.SetPositions([new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(10f, 0f, 0f)]);
@@ -70,7 +70,7 @@ public class LineAndParticleTests
     [Fact]
     public void Particles_AreEmittedOverTimeAndOverDistance_AndStopEmittingOnStop()
     {
-        using var h = new HeadlessHost();
+        using var h = new HeadlessHost(presents: true);
         var obj = new SceneObject("Wind");
         var wind = obj.AddComponent<ParticleSystem>();
         wind.Lifetime = 10f;

@@ -51,6 +51,31 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void WithoutAPicture_OnlyRenderersSomeoneHearsAreCulled_AndParticlesWaitUntilOneIsDrawn()
+    {
+        var (h, _) = Scene();
+        using (h)
+        {
+            var (heard, log) = Box(new Vector3(0f, 0f, 20f));
+            var unheardObject = new SceneObject("Unheard");
+            unheardObject.Transform.Position = new Vector3(0f, 0f, 20f);
+            MeshRenderer unheard = MeshRenderer.AddTo(unheardObject, Mesh.Box(), new Material());
+            var dust = new SceneObject("Dust").AddComponent<ParticleSystem>();
+            dust.EmissionRateOverTime = 60f;
+            h.Step(30);
+            Assert.True(heard.IsVisible);
+            Assert.Equal(["visible"], log.Events);
+            Assert.False(unheard.IsVisible);
+            Assert.Equal(0, dust.ParticleCount);
+
+            h.Host.Presents = true;
+            h.Step(2);
+            Assert.True(unheard.IsVisible);
+            Assert.InRange(dust.ParticleCount, 1, 2);
+        }
+    }
+
+    [Fact]
     public void VisibilityCallbacks_FireOnChangesOnly_AndWhenTheRendererOrCameraGoesAway()
     {
         var (h, cam) = Scene();

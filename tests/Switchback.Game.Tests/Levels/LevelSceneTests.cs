@@ -206,7 +206,7 @@ public class LevelSceneTests
     public void Rider_FarFromTheCamera_IsDrawnAsItsPaintedCoarseModel_AndItsBodyRests(float distance, string? model)
     {
         bool far = model != null;
-        using var host = Hosts.Headless();
+        using var host = Hosts.Headless(presents: true);
         RiderRig rig = null!;
         var palette = new RiderPalette();
         host.WithScene(_ =>

@@ -17,6 +17,7 @@ public class NameLabelTests
     public void NamesInARace_KeepTheirSize_AndNeitherCoverTheHudNorEachOther(int width, int height)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 5);
+        f.Host.Presents = true;
         f.Headless.Backend.ScreenWidth = width;
         f.Headless.Backend.ScreenHeight = height;
         f.StepUntilRacing();

@@ -51,19 +51,8 @@ public class RaceReproducibilityTests
 
     private static ulong Hash(List<PlayerController> riders)
     {
-        ulong hash = 14695981039346656037UL;
-        void Add(float f)
-        {
-            hash ^= (uint)BitConverter.SingleToInt32Bits(f);
-            hash *= 1099511628211UL;
-        }
-        foreach (PlayerController r in riders)
-        {
-            Vector3 p = r.Transform.Position;
-            Quaternion q = r.Transform.Rotation;
-            Add(p.X); Add(p.Y); Add(p.Z);
-            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-        }
+        ulong hash = PoseHash.Empty;
+        foreach (PlayerController r in riders) hash = PoseHash.Add(hash, r.Transform);
         return hash;
     }
 

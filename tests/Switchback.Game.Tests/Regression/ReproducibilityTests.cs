@@ -14,9 +14,19 @@ public class ReproducibilityTests
     [Fact]
     public void SameSeed_RacesALevelTheSameWayTwice()
     {
-        List<(int Frame, ulong Hash)> first = Race(seed: 5);
-        List<(int Frame, ulong Hash)> second = Race(seed: 5);
+        AssertSameRace(Race(seed: 5), Race(seed: 5));
+    }
 
+    /// <summary>Visibility of unheard renderers, animation poses and particles are the picture's alone: a headless race
+    /// that does that work too (as a window does) runs exactly as one that skips it.</summary>
+    [Fact]
+    public void PresentationWork_ChangesNothingInTheRace()
+    {
+        AssertSameRace(Race(seed: 5), Race(seed: 5, presents: true));
+    }
+
+    private static void AssertSameRace(List<(int Frame, ulong Hash)> first, List<(int Frame, ulong Hash)> second)
+    {
         for (int i = 0; i < Math.Min(first.Count, second.Count); i++)
         {
             Assert.True(first[i] == second[i], $"the riders first differ at frame {first[i].Frame} (second run: frame {second[i].Frame})");
@@ -25,9 +35,10 @@ public class ReproducibilityTests
     }
 
     /// <summary>From the level's first frame to the race's end, a hash of every rider's and car's pose each second.</summary>
-    private static List<(int, ulong)> Race(int seed)
+    private static List<(int, ulong)> Race(int seed, bool presents = false)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(QuarryDrops, seed);
+        f.Host.Presents = presents;
         var hashes = new List<(int, ulong)>();
         bool started = false;
         f.StepUntil(() =>

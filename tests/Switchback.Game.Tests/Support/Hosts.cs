@@ -6,9 +6,9 @@ namespace Switchback.Game.Tests.Support;
 /// as a host the game is installed on does, so a test starts from a fresh game and leaves nothing behind.</summary>
 internal static class Hosts
 {
-    public static HeadlessHost Headless(int seed = 1, string? dataDirectory = null)
+    public static HeadlessHost Headless(int seed = 1, string? dataDirectory = null, bool presents = false)
     {
-        var h = new HeadlessHost(seed, dataDirectory);
+        var h = new HeadlessHost(seed, dataDirectory, presents: presents);
         GameStatics.BindTo(h.Host);
         return h;
     }

@@ -8,7 +8,9 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly string? ownedDataDirectory;
 
-    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? contentDirectory = null)
+    /// <param name="presents">Whether frames also do the picture's work (<see cref="GameHost.Presents"/>): for
+    /// tests of visibility, animation poses and particles.</param>
+    public HeadlessHost(int seed = 1, string? dataDirectory = null, string? contentDirectory = null, bool presents = false)
     {
         if (dataDirectory == null)
         {
@@ -24,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
             LogToConsole = false,
             ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
         };
-        Host = new GameHost(Backend, options);
+        Host = new GameHost(Backend, options) { Presents = presents };
     }
 
     public GameHost Host { get; }
