@@ -19,7 +19,7 @@ public sealed class PlayerSettings
 
     public static readonly Setting MasterVolumeSetting = new("MasterVolume", 100, 0, 100);
     public static readonly Setting EffectsVolumeSetting = new("EffectsVolume", 100, 0, 100);
-    public static readonly Setting EngineVolumeSetting = new("EngineHumVolume", 80, 0, 100);
+    public static readonly Setting EngineVolumeSetting = new("EngineHumVolume", 100, 0, 100);
     public static readonly Setting QualitySetting = new("GraphicsQuality", (int)GraphicsQuality.Medium, 0, 2);
     public static readonly Setting FullscreenSetting = new("Fullscreen", 0, 0, 1);
     /// <summary>Frames per second: 30, 60, or 0 for the display's refresh rate.</summary>
@@ -28,6 +28,8 @@ public sealed class PlayerSettings
     public static readonly Setting MouseSensitivitySetting = new("MouseSensitivity", 100, 25, 300);
     public static readonly Setting KeyboardSensitivitySetting = new("KeyboardSensitivity", 100, 25, 300);
     public static readonly Setting ShowFpsSetting = new("ShowFps", 0, 0, 1);
+    /// <summary>Whether the window losing focus pauses a race.</summary>
+    public static readonly Setting PauseOnFocusLossSetting = new("PauseOnFocusLoss", 1, 0, 1);
     /// <summary>The window's size and place when not fullscreen; 0 means "not remembered yet".</summary>
     public static readonly Setting WindowWidthSetting = new("WindowWidth", 0, 0, 16384);
     public static readonly Setting WindowHeightSetting = new("WindowHeight", 0, 0, 16384);
@@ -37,7 +39,7 @@ public sealed class PlayerSettings
     public static readonly IReadOnlyList<Setting> All =
     [
         MasterVolumeSetting, EffectsVolumeSetting, EngineVolumeSetting, QualitySetting, FullscreenSetting, FrameCapSetting,
-        MouseSensitivitySetting, KeyboardSensitivitySetting, ShowFpsSetting,
+        MouseSensitivitySetting, KeyboardSensitivitySetting, ShowFpsSetting, PauseOnFocusLossSetting,
         WindowWidthSetting, WindowHeightSetting, WindowXSetting, WindowYSetting,
     ];
 

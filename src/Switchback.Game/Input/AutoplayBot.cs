@@ -20,6 +20,7 @@ public partial class AutoplayBot : Behaviour
     public static readonly string[] ButtonOrder =
     {
         "Close",                              // a house advertisement or an overlay over the game
+        RaceScreensBuilder.ResumeButton,      // the pause card (the window lost focus)
         RaceScreensBuilder.ContinueButton,    // the consent panel; the fail screen's rewarded continue
         RaceScreensBuilder.PlayButton,
         RaceScreensBuilder.NextLevelButton,
@@ -110,7 +111,8 @@ public partial class AutoplayBot : Behaviour
     {
         rider = PlayerController.Instance;
         return GameManager.gameState == GameState.Running && rider != null && rider.IsAlive && !rider.IsDead
-            && UIManager.Instance is { } ui && ui.IsAlive && ui.currentPanel == ui.gamePanel;
+            && UIManager.Instance is { } ui && ui.IsAlive && ui.currentPanel == ui.gamePanel
+            && PauseMenu.Instance is not { IsAlive: true, IsPaused: true };
     }
 
     // ---- Tapping buttons ----

@@ -3,12 +3,13 @@ using System.Numerics;
 using System.Text;
 using Switchback.Engine;
 using Switchback.Engine.Input;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 
 namespace Switchback.Game.Presentation;
 
 /// <summary>
-/// The window side of the player's settings, for the whole run: fullscreen (also F11 and Alt+Enter), the frame cap,
+/// The window side of the player's settings, for the whole run: graphics quality, fullscreen (also F11 and Alt+Enter), the frame cap,
 /// the window's remembered size and place (restored at start, kept at quit), the FPS overlay (also F3) with the
 /// frame's phase times, and a low frame rate while the picture is still (menus, the pause card), so a game left on
 /// a menu costs the machine little. On a headless host only the keys and the overlay's numbers do anything.
@@ -54,6 +55,7 @@ public sealed class DesktopWindow : Behaviour
             window.FrameCap = settings.FrameCap;
             window.SetFullscreen(settings.Fullscreen);
         }
+        ApplyQuality(settings.Quality);
         onChanged = Apply;
         settings.Changed += onChanged;
     }
@@ -69,6 +71,24 @@ public sealed class DesktopWindow : Behaviour
         if (s == PlayerSettings.FullscreenSetting) window?.SetFullscreen(settings!.Fullscreen);
         else if (s == PlayerSettings.FrameCapSetting && window != null) window.FrameCap = settings!.FrameCap;
         else if (s == PlayerSettings.ShowFpsSetting && fpsGroup != null) fpsGroup.Alpha = settings!.ShowFps ? 1f : 0f;
+        else if (s == PlayerSettings.QualitySetting) ApplyQuality(settings!.Quality);
+    }
+
+    /// <summary>Detail distances, fog distance and particle limits for a quality; Medium is the game as designed.</summary>
+    public static (float Detail, float Fog, float Particles) QualityScales(GraphicsQuality quality) => quality switch
+    {
+        GraphicsQuality.Low => (0.6f, 0.7f, 0.35f),
+        GraphicsQuality.High => (1.5f, 1.25f, 1f),
+        _ => (1f, 1f, 1f),
+    };
+
+    private void ApplyQuality(GraphicsQuality quality)
+    {
+        (float detail, float fog, float particles) = QualityScales(quality);
+        RenderSettings r = RenderSettings.Of(Host);
+        r.DetailDistanceScale = detail;
+        r.FogDistanceScale = fog;
+        r.ParticleScale = particles;
     }
 
     protected override void OnFrame()

@@ -77,7 +77,7 @@ public class PauseMenu : Behaviour
 
     protected override void OnApplicationFocused(bool focused)
     {
-        if (!focused) Pause();
+        if (!focused && PlayerSettings.Of(Host)[PlayerSettings.PauseOnFocusLossSetting] != 0) Pause();
     }
 
     protected override void OnApplicationPaused(bool pausedByHost)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 using Switchback.Game.Input;
 using Switchback.Game.Presentation;
@@ -19,7 +20,7 @@ public partial class PlayerController
         if (GameManager.gameState == GameState.Running && input != null && !PauseMenu.HoldsRace)
         {
             input.Update();
-            inputVector = input.GetInput() * GameSettings.Sensitivity;
+            inputVector = input.GetInput() * (GameSettings.Sensitivity * PointerSensitivity());
             steerHelperInputValue = Vector3.UnitX * (directionHelp * steerHelperSensitivity);
         }
         else
@@ -27,6 +28,14 @@ public partial class PlayerController
             inputVector = Vector3.Zero;
             steerHelperInputValue = Vector3.Zero;
         }
+    }
+
+    /// <summary>The player's own mouse steering setting (1 for keys, whose rate has a setting of its own, and for
+    /// the opponents, whose input is no pointer).</summary>
+    private float PointerSensitivity()
+    {
+        if (inputType is InputType.AI or InputType.AICanyonInput || InputState.Of(Host).PointerIsFed) return 1f;
+        return PlayerSettings.Of(Host).MouseSensitivity;
     }
 
     private void ApplySteering()

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Game.Presentation;
 using Switchback.Game.Presentation.Sound;
 
 namespace Switchback.Game.Tests.Core;
@@ -54,7 +55,12 @@ public class PlayerSettingsTests
                 Assert.False(settings.Set(PlayerSettings.FrameCapSetting, 45));
                 Assert.True(settings.Set(PlayerSettings.MasterVolumeSetting, 70));
                 Assert.Equal(["FrameCap=30", "MasterVolume=70"], heard);
+                heard.Clear();
                 Assert.Equal(GameAudio.GainFor(70), Switchback.Engine.Audio.AudioSystem.Of(first.Host).MasterVolume, 4);
+                DesktopWindow.Of(first.Host);
+                Assert.True(settings.Set(PlayerSettings.QualitySetting, (int)GraphicsQuality.Low));
+                Switchback.Engine.Rendering.RenderSettings render = Switchback.Engine.Rendering.RenderSettings.Of(first.Host);
+                Assert.Equal(DesktopWindow.QualityScales(GraphicsQuality.Low), (render.DetailDistanceScale, render.FogDistanceScale, render.ParticleScale));
                 first.Host.Shutdown();
             }
             using var second = new HeadlessHost(dataDirectory: dir).WithScene(_ => { });

@@ -33,6 +33,8 @@ public class DesktopPlayWindowTests : IDisposable
             var backend = new RaylibBackend(new RaylibBackendOptions { Title = "desktop test", Width = 640, Height = 360, InputSource = Keys });
             Host = new GameHost(backend, new HostOptions { DataDirectory = dataDirectory, Seed = 4, LogToFile = false, LogToConsole = false });
             Game = SwitchbackGame.Install(Host, DeploymentSettings.Load(Path.Combine(Host.Options.ContentDirectory, "settings.json")));
+            // Other test processes open windows on the same screen and take the focus; these races must not pause then.
+            PlayerSettings.Of(Host).Set(PlayerSettings.PauseOnFocusLossSetting, 0);
         }
 
         public IWindowControl Window => Host.Modules.Get<IWindowControl>()!;
@@ -40,9 +42,15 @@ public class DesktopPlayWindowTests : IDisposable
         public void RunUntil(Func<bool> condition, double seconds, string what)
         {
             var clock = Stopwatch.StartNew();
+            int start = Host.Time.FrameCount;
             while (!condition())
             {
-                Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{what}: not within {seconds} s of real time");
+                if (clock.Elapsed.TotalSeconds >= seconds)
+                {
+                    PlayerController? p = PlayerController.Instance;
+                    Assert.Fail($"{what}: not within {seconds} s of real time ({Host.Time.FrameCount - start} frames, state {GameManager.gameState}, "
+                        + $"paused {PauseMenu.Instance?.IsPaused}, rider at {p?.Transform.Position}, dead {p?.IsDead})");
+                }
                 Host.RunFrame();
             }
         }

@@ -56,6 +56,12 @@ public sealed class GameAudio : Behaviour
         }
     }
 
+    /// <summary>The effects volume setting's gain (crashes, landings, clicks, stingers, the wind), 0..1.</summary>
+    public float EffectsGain => GainFor(PlayerSettings.Of(Host)[PlayerSettings.EffectsVolumeSetting]);
+
+    /// <summary>The engine-hum volume setting's gain, 0..1.</summary>
+    public float EngineGain => GainFor(PlayerSettings.Of(Host)[PlayerSettings.EngineVolumeSetting]);
+
     /// <summary>The gain that a setting gives: a square law, so each step of the setting sounds about as big as the last.</summary>
     public static float GainFor(int setting)
     {
@@ -71,7 +77,7 @@ public sealed class GameAudio : Behaviour
     {
         var options = new AudioManager.AudioPlayOptions
         {
-            volume = volume,
+            volume = volume * EffectsGain,
             priority = 32,
             startTime = (float)(AudioSystem.Of(Host).DspTime + delay),
             // Game seconds run no faster than real ones in this game, so this outlasts the sound.
