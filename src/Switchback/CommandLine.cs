@@ -17,6 +17,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public double? Seconds { get; private set; }
     public int? Wins { get; private set; }
+    public int? HashEvery { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int? Seed { get; private set; }
     public string? SettingsFile { get; private set; }
@@ -36,6 +37,7 @@ public sealed class CommandLine
           --frames N          stop after N frames (quit notifications still run)
           --seconds S         stop after S seconds of real time (quit notifications still run)
           --wins N            stop once N races have been won, the last one banked (quit notifications still run)
+          --hash-every N      print "hash FRAME HEX", a hash of every rider's and car's pose, every N frames (runs with one seed compare)
           --screenshot PATH   save the last frame as PNG (windowed)
           --seed N            seed the random generator
           --settings FILE     deployment settings (default content/settings.json)
@@ -68,6 +70,7 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(args, ref i, 1, int.MaxValue); break;
                 case "--seconds": c.Seconds = Number(args, ref i); break;
                 case "--wins": c.Wins = Int(args, ref i, 1, int.MaxValue); break;
+                case "--hash-every": c.HashEvery = Int(args, ref i, 1, int.MaxValue); break;
                 case "--screenshot": c.ScreenshotPath = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, int.MinValue, int.MaxValue); break;
                 case "--settings": c.SettingsFile = Value(args, ref i); break;

@@ -6,6 +6,7 @@ using Switchback.Engine.Backends.Raylib;
 using Switchback.Game;
 using Switchback.Game.Input;
 using Switchback.Game.Levels;
+using Switchback.Game.Race;
 using Switchback.Game.Services;
 
 namespace Switchback;
@@ -109,6 +110,8 @@ public static class GameLauncher
                     double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
                     host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Start-up: first frame of {host.Scenes.ActiveScene.Name} {ms:0} ms after the process started"));
                 }
+                if (options.HashEvery is int every && host.Time.FrameCount % every == 0)
+                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {host.Time.FrameCount} {RaceHash.Of():x16}"));
                 return cancel.IsCancellationRequested
                     || (options.Frames is int f && host.Time.FrameCount >= f)
                     || (options.Wins is int w && wins >= w)

@@ -33,9 +33,16 @@ public static class OutsideData
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
+    /// <summary>The size cap of a binary asset (an image, a sound, a font): 32 MiB.</summary>
+    public const int MaxAssetBytes = 32 * 1024 * 1024;
+
     /// <summary>Reads a whole text file of at most <paramref name="maxBytes"/> bytes (UTF-8, a byte-order mark dropped).</summary>
     /// <exception cref="OutsideDataException">Missing, unreadable, not a plain file, or too large.</exception>
-    public static string ReadFile(string path, int maxBytes = DefaultMaxBytes)
+    public static string ReadFile(string path, int maxBytes = DefaultMaxBytes) => Decode(ReadBytes(path, maxBytes));
+
+    /// <summary>Reads a whole file of at most <paramref name="maxBytes"/> bytes.</summary>
+    /// <exception cref="OutsideDataException">Missing, unreadable, not a plain file, or too large.</exception>
+    public static byte[] ReadBytes(string path, int maxBytes = DefaultMaxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         if (string.IsNullOrWhiteSpace(path)) throw new OutsideDataException("(no file)", "no file was named");
@@ -51,7 +58,7 @@ public static class OutsideData
             if (length > maxBytes) throw new OutsideDataException(path, $"is {Size(length)}, more than the {Size(maxBytes)} a file may have");
             // The length was checked before reading; the bounded read still stops a file that grows meanwhile
             // or a device that reports no length.
-            return ReadStream(stream, path, maxBytes);
+            return ReadBounded(stream, path, maxBytes);
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) and not OutsideDataException)
         {
@@ -72,6 +79,11 @@ public static class OutsideData
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        return Decode(ReadBounded(stream, source, maxBytes));
+    }
+
+    private static byte[] ReadBounded(Stream stream, string source, int maxBytes)
+    {
         byte[] buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
         using var collected = new MemoryStream();
         while (true)
@@ -82,7 +94,11 @@ public static class OutsideData
             collected.Write(buffer, 0, n);
             if (collected.Length > maxBytes) throw new OutsideDataException(source, $"holds more than the {Size(maxBytes)} it may have");
         }
-        ReadOnlySpan<byte> bytes = collected.GetBuffer().AsSpan(0, (int)collected.Length);
+        return collected.ToArray();
+    }
+
+    private static string Decode(ReadOnlySpan<byte> bytes)
+    {
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         return Utf8.GetString(bytes);
     }

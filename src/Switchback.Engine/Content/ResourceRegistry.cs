@@ -87,9 +87,9 @@ public sealed class ResourceRegistry
             {
                 object? asset = extension switch
                 {
-                    ".wav" => AudioClip.FromWav(name, File.ReadAllBytes(path)),
-                    ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => Texture.Decode(File.ReadAllBytes(path), name),
-                    ".txt" or ".json" => File.ReadAllText(path),
+                    ".wav" => AudioClip.FromWav(name, OutsideData.ReadBytes(path, OutsideData.MaxAssetBytes)),
+                    ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => Texture.Decode(OutsideData.ReadBytes(path, OutsideData.MaxAssetBytes), name),
+                    ".txt" or ".json" => OutsideData.ReadFile(path),
                     _ => null,
                 };
                 if (asset != null) entries.Add(new ResourceEntry(name, asset));

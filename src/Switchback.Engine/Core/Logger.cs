@@ -10,6 +10,8 @@ public sealed class Logger : IDisposable
     private readonly List<LogEntry> captured = new();
     private readonly Func<int> frame;
     private StreamWriter? file;
+    private string? filePath;
+    private long fileBytes;
 
     internal Logger(Func<int> frame) => this.frame = frame;
 
@@ -60,22 +62,63 @@ public sealed class Logger : IDisposable
         return n;
     }
 
-    /// <summary>Appends lines to a file (created with its folder if needed). Failures to open are reported on the console only.</summary>
+    /// <summary>Size at which the log file is rotated: 1 MiB.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    /// <summary>Rotated files kept beside the live one (<c>.1</c> the newest): the log folder never holds more than
+    /// (1 + this) times <see cref="MaxFileBytes"/>.</summary>
+    public const int KeptOldFiles = 2;
+
+    /// <summary>Size at which the log file is renamed to <c>.1</c> (the older ones moving up, the oldest dropped) and a new one begun.</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>
+    /// Appends lines to a file (created with its folder if needed), rotating it whenever it would pass
+    /// <see cref="MaxFileBytes"/>. Failures to open are reported on the console only.
+    /// </summary>
     public void OpenFile(string path)
     {
         lock (gate)
         {
-            try
+            filePath = Path.GetFullPath(path);
+            OpenFileLocked();
+        }
+    }
+
+    private void OpenFileLocked()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            file?.Dispose();
+            file = null;
+            var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            file = new StreamWriter(stream) { AutoFlush = true };
+            fileBytes = stream.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}");
+        }
+    }
+
+    private void RotateLocked()
+    {
+        file?.Dispose();
+        file = null;
+        try
+        {
+            for (int i = KeptOldFiles; i >= 1; i--)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+                string from = i == 1 ? filePath! : $"{filePath}.{i - 1}";
+                if (File.Exists(from)) File.Move(from, $"{filePath}.{i}", overwrite: true);
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot rotate the log file {filePath}: {e.Message}");
+        }
+        OpenFileLocked();
     }
 
     public void Info(string message) => Write(LogLevel.Information, message);
@@ -98,7 +141,14 @@ public sealed class Logger : IDisposable
                 if (level == LogLevel.Information) Console.Out.WriteLine(prefix + message);
                 else Console.Error.WriteLine(prefix + message);
             }
-            file?.WriteLine($"{DateTime.UtcNow:O} [{entry.Frame}] {prefix}{message}");
+            if (file != null)
+            {
+                string line = $"{DateTime.UtcNow:O} [{entry.Frame}] {prefix}{message}";
+                long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) RotateLocked();
+                file?.WriteLine(line);
+                fileBytes += bytes;
+            }
         }
         Logged?.Invoke(entry);
     }

@@ -7,8 +7,10 @@ namespace Switchback.Engine;
 /// <summary>
 /// The key-value preference store (integers and text) kept in one JSON file. Every save writes a temporary
 /// file, flushes it to disk and renames it over the old one, so a crash at any moment leaves the old or the
-/// new store. An unreadable store is set aside as <c>prefs.json.corrupt-&lt;time&gt;</c> and replaced by an
-/// empty one, with a warning. The temporary file of a save that was cut short is removed when the store opens.
+/// new store; the store before the save is kept as <c>prefs.json.bak</c>. An unreadable store is set aside as
+/// <c>prefs.json.corrupt-&lt;time&gt;</c>, with a warning, and its last copy that reads is used (the temporary
+/// file of a save cut short, else the backup), else an empty store. The temporary file of a save that was cut
+/// short is removed when the store opens.
 /// Main thread only.
 /// </summary>
 public sealed class PreferenceStore
@@ -35,6 +37,9 @@ public sealed class PreferenceStore
     /// <summary>The temporary file every save writes before renaming it over the store.</summary>
     public string TemporaryPath => path + ".tmp";
 
+    /// <summary>The store as it was before the last save, read when the store itself is torn.</summary>
+    public string BackupPath => path + ".bak";
+
     /// <summary>Opens (or starts) the store at <paramref name="path"/>.</summary>
     public static PreferenceStore Open(string path, Logger? log = null)
     {
@@ -45,31 +50,67 @@ public sealed class PreferenceStore
 
     private void Read()
     {
+        bool hadStore = File.Exists(path);
+        string problem = "";
+        if (hadStore && TryRead(path, out problem))
+        {
+            RemoveInterruptedSave();
+            return;
+        }
+        string? aside = hadStore ? SetAside(problem) : null;
+        // The store is torn, or gone while the temporary file of a save is there: the save was cut short between its
+        // two renames, or the disk lost the store's last write. The newest copy that still reads is the last good state.
+        if (hadStore || File.Exists(TemporaryPath))
+        {
+            foreach (string copy in new[] { TemporaryPath, BackupPath })
+            {
+                if (!File.Exists(copy) || !TryRead(copy, out _)) continue;
+                if (hadStore) log?.Warning($"The preference store {path} could not be read ({problem}); it was set aside as {aside} and its last good copy {copy} is used.");
+                else log?.Info($"The preference store {path} was missing after a save that was cut short; its last good copy {copy} is used.");
+                Save();
+                return;
+            }
+        }
+        if (hadStore) log?.Warning($"The preference store {path} could not be read ({problem}); {(aside != null ? $"it was set aside as {aside} and" : "it could not be set aside;")} an empty store is used.");
         RemoveInterruptedSave();
-        if (!File.Exists(path)) return;
+    }
+
+    /// <summary>Reads the store's values from <paramref name="file"/>; false, with nothing kept, when it does not read.</summary>
+    private bool TryRead(string file, out string problem)
+    {
+        values.Clear();
+        problem = "";
         try
         {
-            string text = OutsideData.ReadFile(path, MaxFileBytes);
-            using JsonDocument doc = OutsideData.ParseJson(text, path);
+            string text = OutsideData.ReadFile(file, MaxFileBytes);
+            using JsonDocument doc = OutsideData.ParseJson(text, file);
             if (JsonNode.Parse(doc.RootElement.GetRawText()) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (key, node) in obj)
             {
                 if (node is JsonValue v && (v.TryGetValue(out long _) || v.TryGetValue(out string? _))) values[key] = (JsonValue)v.DeepClone();
             }
+            return true;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             values.Clear();
-            string aside = AsidePath("corrupt");
-            try
-            {
-                File.Move(path, aside);
-                log?.Warning($"The preference store {path} could not be read ({e.Message}); it was set aside as {aside} and an empty store is used.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log?.Warning($"The preference store {path} could not be read ({e.Message}) nor set aside ({moveError.Message}); an empty store is used.");
-            }
+            problem = e is OutsideDataException o ? o.Reason : e.Message;
+            return false;
+        }
+    }
+
+    private string? SetAside(string problem)
+    {
+        string aside = AsidePath("corrupt");
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The preference store {path} could not be read ({problem}) nor set aside ({e.Message}).");
+            return null;
         }
     }
 
@@ -175,6 +216,9 @@ public sealed class PreferenceStore
                 writer.Flush();
                 stream.Flush(flushToDisk: true);
             }
+            // The store before this save stays as the backup: if the disk loses the new store's last write, the
+            // next start still finds the state one save back.
+            if (File.Exists(path)) File.Move(path, BackupPath, overwrite: true);
             File.Move(temp, path, overwrite: true);
             dirty = false;
         }

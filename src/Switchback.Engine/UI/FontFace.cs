@@ -58,7 +58,7 @@ public sealed class FontFace
     /// <summary>Reads a face from a TrueType file. Throws <see cref="InvalidDataException"/> naming the file for a malformed one.</summary>
     public static FontFace Load(string path)
     {
-        byte[] data = File.ReadAllBytes(path);
+        byte[] data = Content.OutsideData.ReadBytes(path, Content.OutsideData.MaxAssetBytes);
         try
         {
             return Parse(data, path);

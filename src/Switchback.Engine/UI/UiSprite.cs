@@ -49,7 +49,7 @@ public sealed class UiSprite
     {
         try
         {
-            return Decode(File.ReadAllBytes(path));
+            return Decode(Content.OutsideData.ReadBytes(path, Content.OutsideData.MaxAssetBytes));
         }
         catch (InvalidDataException e)
         {

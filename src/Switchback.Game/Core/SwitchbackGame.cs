@@ -67,7 +67,8 @@ public sealed class SwitchbackGame
         return index;
     }
 
-    /// <summary>Starts the run: loads the scene at <paramref name="buildIndex"/> now.</summary>
+    /// <summary>Starts the run: loads the scene at <paramref name="buildIndex"/> now. Every caller's first scene loads
+    /// here, so what a run needs before it (a level started on its own included) belongs here.</summary>
     public void Start(int buildIndex) => Host.Scenes.LoadImmediately(buildIndex);
 
     private void ListScenes() => Host.Scenes.SetBuildList(Builds.ToSceneDefinitions());

@@ -51,7 +51,10 @@ internal readonly struct LevelJson
 
     public List<LevelJson> Array(string name, int min = 0, int max = int.MaxValue) => Get(name).Items(min, max);
 
-    public List<LevelJson> OptionalArray(string name, int max = int.MaxValue) => Has(name) ? Array(name, 0, max) : new List<LevelJson>();
+    /// <summary>Most entries of a list that gives no bound of its own: every entry becomes scene objects.</summary>
+    public const int MaxEntries = 2000;
+
+    public List<LevelJson> OptionalArray(string name, int max = MaxEntries) => Has(name) ? Array(name, 0, max) : new List<LevelJson>();
 
     public List<LevelJson> Items(int min = 0, int max = int.MaxValue)
     {

@@ -43,7 +43,24 @@ public sealed class LocalAnalytics : IAnalyticsSdk
             host.Log.Info("Analytics: no remote configuration source is set; the game uses its defaults.");
             return;
         }
-        dispatcher.Post(() => FetchRemoteConfig(source), options.RemoteConfigDelaySeconds);
+        if (Http.IsHttpAddress(source, out _))
+        {
+            dispatcher.Post(() => FetchOverHttp(source), options.RemoteConfigDelaySeconds);
+            return;
+        }
+        // A file is read on a worker from now on and its outcome taken at the delay, when a service's answer would
+        // come. The reader never blocks (a pipe is refused, at most 1 MiB is read), so by then the read is done or
+        // nearly: taking it at that frame, waiting for it if need be, keeps a headless run a function of its seed.
+        TimeSpan timeout = options.RemoteConfigTimeout;
+        string contentFolder = host.Options.ContentDirectory;
+        Task<(RemoteConfiguration? Read, string Problem)> read = source.Contains("://", StringComparison.Ordinal)
+            ? Task.FromResult<(RemoteConfiguration?, string)>((null, "only file paths and http or https addresses are read"))
+            : Task.Run(() => Fetch(source, contentFolder, timeout));
+        dispatcher.Post(() =>
+        {
+            if (!read.Wait(timeout)) Refuse(source, $"it was not read within {timeout.TotalSeconds:0.###} s");
+            else Deliver(source, read.Result);
+        }, options.RemoteConfigDelaySeconds);
     }
 
     public void ProgressionEvent(ProgressionStatus status, string progression) =>
@@ -60,36 +77,36 @@ public sealed class LocalAnalytics : IAnalyticsSdk
 
     public string GetAbTestVariantIdentifier() => config?.VariantIdentifier ?? "";
 
-    // Read and parsed on a worker, never on the main thread: a slow server, a pipe or a huge answer costs the
-    // frame nothing. Every read is bounded by RemoteConfiguration.MaxBytes; the outcome is handled on the main thread.
-    private void FetchRemoteConfig(string source)
+    // Fetched and parsed on a worker, never on the main thread: a slow server or a huge answer costs the frame
+    // nothing. The outcome is handled on the main thread.
+    private void FetchOverHttp(string source)
     {
-        if (!Http.IsHttpAddress(source, out _) && source.Contains("://", StringComparison.Ordinal))
-        {
-            Refuse(source, "only file paths and http or https addresses are read");
-            return;
-        }
         TimeSpan timeout = options.RemoteConfigTimeout;
         string contentFolder = host.Options.ContentDirectory;
         Task.Run(() =>
         {
-            RemoteConfiguration? read = null;
-            string problem;
-            try
-            {
-                read = RemoteConfiguration.Parse(ReadSource(source, contentFolder, timeout));
-                problem = "";
-            }
-            catch (Exception e) when (e is OutsideDataException or FormatException)
-            {
-                problem = e is OutsideDataException o ? o.Reason : e.Message;
-            }
-            dispatcher.Post(() =>
-            {
-                if (read == null) Refuse(source, problem);
-                else Accept(read);
-            });
+            var outcome = Fetch(source, contentFolder, timeout);
+            dispatcher.Post(() => Deliver(source, outcome));
         });
+    }
+
+    /// <summary>Reads and parses the document (worker thread); every read is bounded by <see cref="RemoteConfiguration.MaxBytes"/>.</summary>
+    private static (RemoteConfiguration? Read, string Problem) Fetch(string source, string contentFolder, TimeSpan timeout)
+    {
+        try
+        {
+            return (RemoteConfiguration.Parse(ReadSource(source, contentFolder, timeout)), "");
+        }
+        catch (Exception e) when (e is OutsideDataException or FormatException)
+        {
+            return (null, e is OutsideDataException o ? o.Reason : e.Message);
+        }
+    }
+
+    private void Deliver(string source, (RemoteConfiguration? Read, string Problem) outcome)
+    {
+        if (outcome.Read == null) Refuse(source, outcome.Problem);
+        else Accept(outcome.Read);
     }
 
     private static string ReadSource(string source, string contentFolder, TimeSpan timeout)

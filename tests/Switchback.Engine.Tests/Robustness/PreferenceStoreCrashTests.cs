@@ -13,7 +13,9 @@ public class PreferenceStoreCrashTests
         int lastSeen = 0;
         try
         {
-            for (int run = 0; run < 40; run++)
+            // PREFS_KILLS=1000 makes the long run of the same test.
+            int runs = int.TryParse(Environment.GetEnvironmentVariable("PREFS_KILLS"), out int asked) && asked > 0 ? asked : 40;
+            for (int run = 0; run < runs; run++)
             {
                 using (Process child = StartChild(path))
                 {

@@ -31,7 +31,8 @@ public class PreferenceStoreTests : IDisposable
         // A text asked for as a number (and the reverse) reads as the default.
         Assert.Equal(-1, again.GetInt("SaveData", -1));
         Assert.Equal("x", again.GetString("GDPR_Consent", "x"));
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        // The store and the one before the last save; no temporary file.
+        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(log);
     }
 

@@ -64,6 +64,8 @@ public class LevelValidationTests
     [InlineData("drops", "[{ \"at\": 100, \"length\": 30 }]", "drops[0]: the far edge lies only")]
     [InlineData("finish.depth", "1e39", "finish.depth: is not a finite number")]
     [InlineData("riderNames", "\"missing.txt\"", "riderNames: cannot read missing.txt")]
+    [InlineData("track.roadWidth", "1e400", "track.roadWidth: is not a finite number: 1e400")]
+    [InlineData("track.anchors", "[[0, 10, 0], [1e30, 9, 0]]", "track.anchors: the path (with its handles) spans more than 100000 m")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)
     {
         JsonNode root = JsonNode.Parse(Valid)!;
@@ -71,6 +73,21 @@ public class LevelValidationTests
         var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/broken.json", Folder()));
         Assert.StartsWith("levels/broken.json: " + expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Fact]
+    public void HugeListsAndValues_AreRefusedBeforeTheSceneIsBuilt_InAShortLine()
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        root["decoration"] = new JsonArray(Enumerable.Range(0, 2001).Select(_ => (JsonNode?)new JsonObject()).ToArray());
+        var many = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.Equal("big.json: decoration: needs 0 to 2000 entries, has 2001", many.Message);
+
+        root = JsonNode.Parse(Valid)!;
+        root["obstacles"]![0]!["kind"] = new string('x', 1_000_000);
+        var longValue = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "big.json", Folder()));
+        Assert.EndsWith($"is \"{new string('x', 80)}…\"", longValue.Message);
+        Assert.InRange(longValue.Message.Length, 1, 200);
     }
 
     [Fact]

@@ -51,8 +51,8 @@ public class RaceReproducibilityTests
 
     private static ulong Hash(List<PlayerController> riders)
     {
-        ulong hash = PoseHash.Empty;
-        foreach (PlayerController r in riders) hash = PoseHash.Add(hash, r.Transform);
+        ulong hash = RaceHash.Empty;
+        foreach (PlayerController r in riders) hash = RaceHash.Add(hash, r.Transform);
         return hash;
     }
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Switchback.Game.Tests.Support;
-using Switchback.Game.Rider;
-using Switchback.Game.Traffic;
+using Switchback.Game.Race;
 
 namespace Switchback.Game.Tests.Regression;
 
@@ -44,30 +42,10 @@ public class ReproducibilityTests
         f.StepUntil(() =>
         {
             started |= f.Racing;
-            if (f.Host.Time.FrameCount % HashEvery == 0) hashes.Add((f.Host.Time.FrameCount, PoseHash()));
+            if (f.Host.Time.FrameCount % HashEvery == 0) hashes.Add((f.Host.Time.FrameCount, RaceHash.Of()));
             return started && !f.Racing;
         }, LevelRaceFixture.RaceFrames, "the race to end");
         Assert.True(hashes.Count > 10, "the race ran for more than ten seconds");
         return hashes;
-    }
-
-    private static ulong PoseHash()
-    {
-        ulong h = 14695981039346656037UL;
-        if (PlayerController.Instance is { } player) h = Add(h, player.Transform.Position, player.Transform.Rotation);
-        foreach (PlayerController o in PlayerController.otherPlayers) h = Add(h, o.Transform.Position, o.Transform.Rotation);
-        foreach (TrafficCar car in Engine.Objects.FindAll<TrafficCar>()) h = Add(h, car.Transform.Position, car.Transform.Rotation);
-        return h;
-    }
-
-    private static ulong Add(ulong h, Vector3 p, Quaternion q)
-    {
-        ReadOnlySpan<float> values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
-        foreach (float v in values)
-        {
-            h ^= (uint)BitConverter.SingleToInt32Bits(v);
-            h *= 1099511628211UL;
-        }
-        return h;
     }
 }
