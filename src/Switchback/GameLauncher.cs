@@ -42,6 +42,16 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 2;
         }
+        GameBuildList builds;
+        try
+        {
+            builds = GameBuildList.Load(Path.Combine(hostOptions.ContentDirectory, GameBuildList.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 2;
+        }
         IHostBackend backend;
         try
         {
@@ -61,17 +71,7 @@ public static class GameLauncher
             return 2;
         }
         using var host = new GameHost(backend, hostOptions);
-        SwitchbackGame game;
-        try
-        {
-            game = SwitchbackGame.Install(host, settings);
-        }
-        catch (InvalidDataException e)
-        {
-            Console.Error.WriteLine($"switchback: {e.Message}");
-            return 2;
-        }
-        GameBuildList builds = game.Builds;
+        SwitchbackGame game = SwitchbackGame.Install(host, settings, builds);
         int? levelScene = options.LevelFile != null ? game.AddLevel(options.LevelFile) : null;
         int start = levelScene ?? options.Scene ?? 0;
         if (start >= builds.Count)

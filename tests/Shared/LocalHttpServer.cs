@@ -50,7 +50,9 @@ internal sealed class LocalHttpServer : IDisposable
                 ctx.Response.OutputStream.Write(body);
                 ctx.Response.Close();
             }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+            // A test that ends while its handler still waits stops the listener under it: the response is then
+            // already aborted, and the server thread must not take the test host down with it.
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
         }
     }
 

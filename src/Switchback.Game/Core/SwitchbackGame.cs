@@ -9,7 +9,7 @@ using Switchback.Game.Services;
 namespace Switchback.Game;
 
 /// <summary>
-/// The game put together: the one place that turns a host into a run of the game. <see cref="Install"/> gives the
+/// The game put together: the one place that turns a host into a run of the game. <see cref="Install(GameHost, DeploymentSettings)"/> gives the
 /// host the game's process-wide state (reset now and when the host ends), the deployment settings with the local
 /// SDKs, the game's sound, the desktop window's settings and riding with keys, and the scenes of content/build.json with the consent and start-up builders. The
 /// launcher, the race test fixture and the race benchmarks all start the game this way, so what they run is what
@@ -37,8 +37,16 @@ public sealed class SwitchbackGame
     public static SwitchbackGame Install(GameHost host, DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return Install(host, settings, GameBuildList.Load(Path.Combine(host.Options.ContentDirectory, GameBuildList.FileName)));
+    }
+
+    /// <summary>The same with the build list already read (the launcher reads it before it opens a window, so a
+    /// broken one is refused first).</summary>
+    public static SwitchbackGame Install(GameHost host, DeploymentSettings settings, GameBuildList builds)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        GameBuildList builds = GameBuildList.Load(Path.Combine(host.Options.ContentDirectory, GameBuildList.FileName));
+        ArgumentNullException.ThrowIfNull(builds);
         GameStatics.BindTo(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);

@@ -43,26 +43,25 @@ public class GameStaticsTests
         Assert.True(kept.Count == 0, "statics not reset when their host ended (reset them in GameStatics, or exempt them here with the reason):\n" + string.Join("\n", kept));
     }
 
-    [Fact]
-    public void EveryExemption_NamesAStaticThatExists()
-    {
-        var names = MutableStatics(typeof(SwitchbackGame).Assembly, includeExempt: true).Select(NameOf).ToHashSet();
-        Assert.All(Exempt.Keys, name => Assert.Contains(name, names));
-    }
-
-    private static List<FieldInfo> MutableStatics(Assembly assembly, bool includeExempt = false)
+    private static List<FieldInfo> MutableStatics(Assembly assembly)
     {
         var fields = new List<FieldInfo>();
+        var exempted = new HashSet<string>();
         foreach (Type t in assembly.GetTypes())
         {
             if (t.Name.Contains('<') || t.ContainsGenericParameters || t.IsEnum) continue;
             foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || (f.IsInitOnly && !IsGrowable(f.FieldType))) continue;
-                if (!includeExempt && Exempt.ContainsKey(NameOf(f))) continue;
+                if (Exempt.ContainsKey(NameOf(f)))
+                {
+                    exempted.Add(NameOf(f));
+                    continue;
+                }
                 fields.Add(f);
             }
         }
+        Assert.True(exempted.Count == Exempt.Count, "an exemption names no static of the game: " + string.Join(", ", Exempt.Keys.Except(exempted)));
         return fields;
     }
 

@@ -11,7 +11,7 @@ using Switchback.Game.Services;
 namespace Switchback.Game.Tests.Support;
 
 /// <summary>
-/// The game as the launcher puts it together (<see cref="SwitchbackGame.Install"/> with the shipped deployment
+/// The game as the launcher puts it together (<see cref="SwitchbackGame.Install(GameHost, DeploymentSettings)"/> with the shipped deployment
 /// settings), in a headless host, with the autoplay bot at the controls. Starts at the consent scene (<see cref="FromStart"/>) or right in a level scene
 /// (<see cref="AtLevel"/>). Time is counted in frames: 60 a second of game time at time scale 1.
 /// </summary>
