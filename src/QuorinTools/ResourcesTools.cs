@@ -5,10 +5,9 @@ using Switchback.Engine.Rendering;
 namespace QuorinTools;
 
 /// <summary>
-/// Looks assets up by name and type: first in <see cref="resources"/> (entries assigned to the component by the
-/// scene that carries it), then in the engine's resource registry (the content folder's <c>resources/</c> and
-/// whatever code registered). An entry serves as a T when it is a T, or when it is a scene object with a component
-/// of type T (then that component is returned). The component keeps itself across scene loads; a second one
+/// Looks assets up by name and type in <see cref="resources"/> (the entries assigned to the component by the scene
+/// that carries it) and nowhere else. An entry serves as a T when it is a T, or when it is a scene object with a
+/// component of type T (then that component is returned). The component keeps itself across scene loads; a second one
 /// destroys its own object.
 /// </summary>
 public sealed class ResourcesTools : Behaviour
@@ -49,7 +48,6 @@ public sealed class ResourcesTools : Behaviour
         ResourcesTools? tools = Instance;
         if (tools == null) return found;
         foreach (object entry in tools.resources) Consider(entry, NameOf(entry), objectsName, found);
-        foreach (ResourceEntry entry in ResourceRegistry.Of(tools.Host).Entries) Consider(entry.Asset, entry.Name, objectsName, found);
         return found;
     }
 

@@ -34,6 +34,16 @@ internal sealed class RaylibInput : IInputSource
         _ => false,
     };
 
+    // raylib keeps a button's state as of each poll: a press and a release that arrive within one poll leave no
+    // trace in it, so only the releases of presses seen earlier show here.
+    public bool WasMouseButtonReleased(int button) => button switch
+    {
+        0 => RL.IsMouseButtonReleased(MouseButton.Left),
+        1 => RL.IsMouseButtonReleased(MouseButton.Right),
+        2 => RL.IsMouseButtonReleased(MouseButton.Middle),
+        _ => false,
+    };
+
     private readonly HashSet<KeyboardKey> pressedThisFrame = new();
 
     /// <summary>Collects the keys pressed since the last frame (called by the backend before the input phase): a tap

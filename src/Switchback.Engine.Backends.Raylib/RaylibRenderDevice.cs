@@ -44,8 +44,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public RaylibRenderDevice(RaylibBackend backend)
     {
         this.backend = backend;
-        lit = new ShaderProgram(RaylibShaders.LitVertex, RaylibShaders.LitFragment, instanced: false);
-        litInstanced = new ShaderProgram(RaylibShaders.LitInstancedVertex, RaylibShaders.LitFragment, instanced: true);
+        lit = new ShaderProgram(RaylibShaders.LitVertex, RaylibShaders.LitFragment, instanced: false, RaylibShaders.LitMaterialFloats);
+        litInstanced = new ShaderProgram(RaylibShaders.LitInstancedVertex, RaylibShaders.LitFragment, instanced: true, RaylibShaders.LitMaterialFloats);
         effect = new ShaderProgram(RaylibShaders.EffectVertex, RaylibShaders.EffectFragment, instanced: false);
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -338,7 +338,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? UploadTexture(material.Texture).Texture : whiteTexture;
         program.Set("lighting", material.Shader == MaterialShader.Lit ? 1f : 0f);
-        foreach (KeyValuePair<string, float> property in material.FloatTable) program.SetIfPresent(property.Key, property.Value);
+        // Every material float the program reads is set for every material: a uniform keeps its value between
+        // draws, so a material without the float must not draw with the last one's.
+        foreach (string name in program.MaterialFloats) program.Set(name, material.GetFloat(name));
         if (material.Blend != BlendMode.Opaque)
         {
             Rlgl.DisableDepthMask();
@@ -417,8 +419,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
 
-        public ShaderProgram(string vertex, string fragment, bool instanced)
+        public ShaderProgram(string vertex, string fragment, bool instanced, params string[] materialFloats)
         {
+            MaterialFloats = materialFloats;
             Shader = RL.LoadShaderFromMemory(vertex, fragment);
             if (!RL.IsShaderValid(Shader)) throw new InvalidOperationException("A built-in shader did not compile; see the raylib log above.");
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(Shader, "mvp");
@@ -454,8 +457,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (loc >= 0) RL.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec3);
         }
 
-        /// <summary>Sets a material float when the shader has a uniform of that name; others are ignored.</summary>
-        public void SetIfPresent(string name, float value) => Set(name, value);
+        /// <summary>The material floats the program reads, each a uniform of the same name.</summary>
+        public string[] MaterialFloats { get; }
 
         public void Dispose()
         {

@@ -87,6 +87,27 @@ internal static class RaylibShaders
         }
         """;
 
+    // _Power (0 to 1, a material float; 0 when the material has none) smears a surface for speed: its detail
+    // washes toward a flat mid tone and bright streaks run along the track (+x), in lanes across it, longer and
+    // brighter with the power. A handful of arithmetic per pixel, no extra texture reads: cheap on a software
+    // rasteriser, and at 0 the picture is exactly the plain one.
+    private const string SpeedSmear = """
+        uniform float _Power;
+        vec3 smear(vec3 c, vec3 position)
+        {
+            if (_Power <= 0.0) return c;
+            float lane = floor(position.z * 3.0);
+            float h = fract(sin(lane * 12.9898 + 78.233) * 43758.5453);
+            float dash = fract(position.x * (0.03 + 0.05 * h) + h * 7.0);
+            float streak = smoothstep(1.0 - 0.6 * _Power, 1.0, dash) * step(0.4, h);
+            vec3 washed = mix(c, vec3(dot(c, vec3(0.333))) * 0.9 + 0.08, 0.5 * _Power);
+            return washed + vec3(0.35 * _Power * streak);
+        }
+        """;
+
+    /// <summary>The material floats the lit programs read.</summary>
+    public static readonly string[] LitMaterialFloats = ["_Power"];
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -94,12 +115,12 @@ internal static class RaylibShaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        """ + Fog + """
+        """ + Fog + SpeedSmear + """
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float fog = fogAt(fragPosition);
-            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+            finalColor = vec4(mix(smear(c.rgb, fragPosition), fogColor, fog), c.a);
         }
         """;
 

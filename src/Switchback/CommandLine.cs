@@ -62,7 +62,7 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--data-dir": c.DataDirectory = Value(args, ref i); break;
                 case "--scene": c.Scene = Int(args, ref i, 0, int.MaxValue); break;
-                case "--level": c.LevelFile = Value(args, ref i); break;
+                case "--level": c.LevelFile = FileValue(args, ref i); break;
                 case "--watch": c.Watch = true; break;
                 case "--check-levels":
                     c.CheckLevelsFolder = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Value(args, ref i) : "";
@@ -73,7 +73,7 @@ public sealed class CommandLine
                 case "--hash-every": c.HashEvery = Int(args, ref i, 1, int.MaxValue); break;
                 case "--screenshot": c.ScreenshotPath = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, int.MinValue, int.MaxValue); break;
-                case "--settings": c.SettingsFile = Value(args, ref i); break;
+                case "--settings": c.SettingsFile = FileValue(args, ref i); break;
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }
         }
@@ -87,6 +87,15 @@ public sealed class CommandLine
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{option} needs a value");
         string v = args[++i];
         if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException($"{option} needs a non-empty value");
+        return v;
+    }
+
+    // A folder where a file is wanted would otherwise surface as "access denied" when it is read.
+    private static string FileValue(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string v = Value(args, ref i);
+        if (Directory.Exists(v)) throw new CommandLineException($"{option}: '{v}' is a folder, not a file");
         return v;
     }
 

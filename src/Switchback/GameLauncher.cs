@@ -21,6 +21,11 @@ public static class GameLauncher
             Console.Error.WriteLine($"switchback: {levelError}");
             return 2;
         }
+        if (options.ScreenshotPath != null && !CanWrite(options.ScreenshotPath, out string screenshotProblem))
+        {
+            Console.Error.WriteLine($"switchback: --screenshot: {screenshotProblem}");
+            return 2;
+        }
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
@@ -124,5 +129,31 @@ public static class GameLauncher
             GameEvents.OnResults -= countWin;
         }
         return 0;
+    }
+
+    /// <summary>Whether a file can be written at <paramref name="path"/>, found out before the run rather than after it.</summary>
+    private static bool CanWrite(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                problem = $"'{path}' is a folder, not a file";
+                return false;
+            }
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"'{path}' cannot be written: {e.Message}";
+            return false;
+        }
     }
 }

@@ -120,4 +120,25 @@ public class ExtensionMethodsTests
         Assert.Equal("score: 12", "score: ".Append(12).ToString());
         Assert.Equal(new List<int> { 3, 2, 1 }, new List<int> { 1, 2, 3 }.Swap(0, 2));
     }
+
+    [Fact]
+    public void ToggleCanvasFade_EndsARunningFadeWithoutItsCallback_AndFadesOverATenthOfASecondByDefault()
+    {
+        using var h = Host();
+        var group = new SceneObject("Screen").AddComponent<Switchback.Engine.UI.CanvasGroup>();
+        group.Alpha = 0f;
+        bool called = false;
+        Switchback.Engine.Tweening.Tweens.Fade(group, 1f, 1f).Completed = () => called = true;
+        h.Step(3);
+
+        group.ToggleCanvasFade(false);
+        Assert.False(called);
+        Assert.Equal(1f, group.Alpha); // the running fade jumped to its end
+        Assert.False(group.Interactable || group.BlocksPointer);
+        h.Step(3);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        h.Step(4);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(called);
+    }
 }

@@ -10,7 +10,7 @@ public class ResourcesToolsTests
     public sealed class Tag : Behaviour;
 
     [Fact]
-    public void LoadAll_KeepsEveryEntryThatServesAsTheType_InListThenRegistryOrder()
+    public void LoadAll_KeepsEveryEntryOfItsListThatServesAsTheType_InOrder_AndLooksNowhereElse()
     {
         using var h = new HeadlessHost();
         AudioClip hum = AudioSynth.Tone("hum", 110f, 0.1f), wind = AudioSynth.Noise("wind", 0.1f), registered = AudioSynth.Tone("hum", 220f, 0.1f);
@@ -26,8 +26,9 @@ public class ResourcesToolsTests
         });
         ResourceRegistry.Of(h.Host).Register("hum", registered);
 
-        Assert.Equal(new[] { hum, wind, registered }, ResourcesTools.LoadAll<AudioClip>(""));
-        Assert.Equal(new[] { hum, registered }, ResourcesTools.LoadAll<AudioClip>("hum"));
+        // The engine's registry holds a "hum" too; the list is all that is searched.
+        Assert.Equal(new[] { hum, wind }, ResourcesTools.LoadAll<AudioClip>(""));
+        Assert.Equal(new[] { hum }, ResourcesTools.LoadAll<AudioClip>("hum"));
         Assert.Equal(new[] { carrier!.GetComponent<Tag>() }, ResourcesTools.LoadAll<Tag>(""));
         Assert.Equal(new[] { carrier, plain }, ResourcesTools.LoadAll<SceneObject>(""));
         Assert.Same(wind, ResourcesTools.Load<AudioClip>("wind"));

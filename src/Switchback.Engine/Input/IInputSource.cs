@@ -10,6 +10,12 @@ public interface IInputSource
 {
     Vector2 MousePosition { get; }
     bool IsMouseButtonHeld(int button);
+
+    /// <summary>
+    /// Whether the button was let go since the previous input phase, also when it went down and up again
+    /// between two phases (a quick click or a touchpad tap) and is not held now. Asked once per input phase.
+    /// </summary>
+    bool WasMouseButtonReleased(int button);
     bool IsKeyHeld(Key key);
 
     /// <summary>Touches of this frame (desktop windows report none).</summary>

@@ -16,6 +16,12 @@ public sealed class InputState : IInputModule
     private readonly bool[] held = new bool[3];
     private readonly bool[] down = new bool[3];
     private readonly bool[] up = new bool[3];
+    // What the source last reported, and the states still to show, one a frame, when several changes came
+    // between two input phases (a click quicker than a frame shows its press, then its release).
+    private readonly bool[] sourceHeld = new bool[3];
+    private readonly Queue<bool>[] pending = [new(2), new(2), new(2)];
+    // The source's state as shown this frame (the queue's head); the primary button shows the feed's instead when fed.
+    private readonly bool[] realShown = new bool[3];
     private readonly List<Touch> touches = new(4);
     private readonly Dictionary<Key, (bool Held, bool Down, bool Up)> keys = new();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
@@ -133,7 +139,22 @@ public sealed class InputState : IInputModule
             padUsed |= MathF.Abs(padAxes[a]) > GamepadDeadZone;
         }
 
-        bool realHeld = source?.IsMouseButtonHeld(0) ?? false;
+        for (int b = 0; b < 3; b++)
+        {
+            bool now = source?.IsMouseButtonHeld(b) ?? false;
+            bool released = source?.WasMouseButtonReleased(b) ?? false;
+            Queue<bool> states = pending[b];
+            if (released && now == sourceHeld[b])
+            {
+                // Went the other way and back since the last phase: both changes are shown.
+                states.Enqueue(!now);
+                states.Enqueue(now);
+            }
+            else if (now != sourceHeld[b]) states.Enqueue(now);
+            sourceHeld[b] = now;
+            if (states.Count > 0) realShown[b] = states.Dequeue();
+        }
+        bool realHeld = realShown[0];
         bool pointerUsed = realHeld || realPointer != lastRealPointer;
         lastRealPointer = realPointer;
         Vector2 pointer = realPointer;
@@ -148,7 +169,7 @@ public sealed class InputState : IInputModule
         MousePosition = pointer;
         for (int b = 0; b < 3; b++)
         {
-            bool now = b == 0 ? primary : source?.IsMouseButtonHeld(b) ?? false;
+            bool now = b == 0 ? primary : realShown[b];
             down[b] = now && !held[b];
             up[b] = !now && held[b];
             held[b] = now;

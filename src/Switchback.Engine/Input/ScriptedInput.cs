@@ -9,6 +9,7 @@ namespace Switchback.Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] buttons = new bool[3];
+    private readonly bool[] released = new bool[3];
     private readonly HashSet<Key> keys = new();
     private readonly List<Touch> touches = new();
     private readonly HashSet<GamepadButton> pad = new();
@@ -18,12 +19,25 @@ public sealed class ScriptedInput : IInputSource
     public float ScrollDelta { get; set; }
 
     public bool IsMouseButtonHeld(int button) => button is >= 0 and < 3 && buttons[button];
+
+    /// <summary>Whether the button was let go since this was last asked (the input phase asks once a frame).</summary>
+    public bool WasMouseButtonReleased(int button)
+    {
+        if (button is < 0 or >= 3) return false;
+        bool r = released[button];
+        released[button] = false;
+        return r;
+    }
     public bool IsKeyHeld(Key key) => keys.Contains(key);
     public void GetTouches(List<Touch> into) => into.AddRange(touches);
     public bool IsGamepadButtonHeld(GamepadButton button) => pad.Contains(button);
     public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
 
-    public void SetButton(int button, bool held) => buttons[button] = held;
+    public void SetButton(int button, bool held)
+    {
+        if (buttons[button] && !held) released[button] = true;
+        buttons[button] = held;
+    }
 
     /// <summary>Moves the pointer and presses the primary button.</summary>
     public void PointerDown(Vector2 position)
@@ -34,7 +48,15 @@ public sealed class ScriptedInput : IInputSource
 
     public void PointerMove(Vector2 position) => MousePosition = position;
 
-    public void PointerUp() => buttons[0] = false;
+    /// <summary>Releases the primary button; right after <see cref="PointerDown"/>, within one frame, it is a quick click.</summary>
+    public void PointerUp() => SetButton(0, false);
+
+    /// <summary>A press and release within one frame, as a touchpad tap gives.</summary>
+    public void Click(Vector2 position)
+    {
+        PointerDown(position);
+        PointerUp();
+    }
 
     public void SetKey(Key key, bool held)
     {

@@ -25,18 +25,21 @@ public class IKPlacer : Behaviour
         SetHint(IkHint.RightElbow, rightElbow);
     }
 
+    // A limb whose target is missing keeps its animated pose (weight 0) rather than reaching for the origin.
     private void SetGoal(IkGoal goal, Transform? target)
     {
-        animator!.SetIkPositionWeight(goal, 1f);
-        animator.SetIkRotationWeight(goal, 1f);
-        if (target == null) return;
-        animator.SetIkPosition(goal, target.Position);
+        float weight = target != null && target.IsAlive ? 1f : 0f;
+        animator!.SetIkPositionWeight(goal, weight);
+        animator.SetIkRotationWeight(goal, weight);
+        if (weight == 0f) return;
+        animator.SetIkPosition(goal, target!.Position);
         animator.SetIkRotation(goal, target.Rotation);
     }
 
     private void SetHint(IkHint hint, Transform? target)
     {
-        animator!.SetIkHintWeight(hint, 1f);
-        if (target != null) animator.SetIkHintPosition(hint, target.Position);
+        float weight = target != null && target.IsAlive ? 1f : 0f;
+        animator!.SetIkHintWeight(hint, weight);
+        if (weight > 0f) animator.SetIkHintPosition(hint, target!.Position);
     }
 }

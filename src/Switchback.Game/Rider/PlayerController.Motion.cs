@@ -122,15 +122,18 @@ public partial class PlayerController
             }
         }
 
-        Transform root = Transform.Root;
         for (int i = 0; i < hitCount; i++)
         {
-            if (groundHits[i].Collider.Transform.Root == root) continue;
+            if (IsOwnCollider(groundHits[i].Collider)) continue;
             groundUpNormal = Vec3.Slerp(groundUpNormal, groundHits[i].Normal, 2f * dt);
             return;
         }
         groundUpNormal = Vec3.Lerp(groundUpNormal, WorldUp, dt);
     }
+
+    /// <summary>Whether the ground probe's hit is this rider's own body; every rider shares one parent, so the
+    /// hierarchy's root would take the other riders for this one too.</summary>
+    internal bool IsOwnCollider(Collider collider) => collider.Transform.IsChildOf(Transform);
 
     private void ApplyMovement()
     {

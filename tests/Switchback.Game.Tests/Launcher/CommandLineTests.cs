@@ -69,6 +69,30 @@ public class CommandLineTests
         Assert.Single(text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData("--level {dir}", "switchback: --level: '{dir}' is a folder, not a file")]
+    [InlineData("--settings {dir}", "switchback: --settings: '{dir}' is a folder, not a file")]
+    [InlineData("--screenshot {dir} --headless --frames 1", "switchback: --screenshot: '{dir}' is a folder, not a file")]
+    [InlineData("--screenshot /etc/hostname/shot.png --headless --frames 1", "switchback: --screenshot: '/etc/hostname/shot.png' cannot be written: ")]
+    public void Program_ExitsWithStatus2_SayingWhatIsWrongWithAPath(string commandLine, string says)
+    {
+        string dir = Directory.CreateTempSubdirectory("switchback-cli-").FullName;
+        TextWriter old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--data-dir", dir, .. commandLine.Replace("{dir}", dir).Split(' ')]));
+        }
+        finally
+        {
+            Console.SetError(old);
+            Directory.Delete(dir, recursive: true);
+        }
+        string line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(says.Replace("{dir}", dir), line);
+    }
+
     private static SortedSet<string> OptionsIn(string text) =>
         new(Regex.Matches(text, @"(?<![\w-])--?[a-z][a-z-]*").Select(m => m.Value), StringComparer.Ordinal);
 

@@ -80,6 +80,21 @@ public class LauncherTests : IDisposable
         Assert.Matches(@"^Switchback \d+\.\d+\.\d+\r?\n$", output.ToString());
     }
 
+    [Fact]
+    public void StartUpWithoutAnActiveABTest_PlaysTheControlList_WithoutAnError()
+    {
+        // No remote configuration arrives, so no A/B test becomes active before the level is chosen.
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(content, "settings.json")))!;
+        settings["remoteConfigSource"] = "";
+        string file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        Assert.Equal(0, Program.Main(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir, "--seed", "3", "--settings", file]));
+        string log = File.ReadAllText(Path.Combine(dir, "switchback.log"));
+        Assert.True(log.Contains("Start-up: first frame of Pine Switchbacks", StringComparison.Ordinal), log);
+        Assert.DoesNotContain("GetActiveData()", log);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Animation;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Rendering;
@@ -8,6 +9,7 @@ using static Switchback.Game.Tests.Rider.RiderFixture;
 using Switchback.Game.Input;
 using Switchback.Game.Presentation;
 using Switchback.Game.Rider;
+using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Presentation;
 
@@ -126,4 +128,22 @@ public class EffectsTests
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+
+    [Fact]
+    public void IKPlacer_InARealRace_HoldsEveryLimbToItsTarget_AndLetsALimbWithoutOneKeepItsPose()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex);
+        f.Host.Presents = true; // poses and their IK pass are the picture's work, which a headless run skips
+        f.StepUntilRacing();
+        IKPlacer placer = f.Player.SceneObject.GetComponentInChildren<IKPlacer>()!;
+        Animator animator = placer.animator!;
+        IkGoal[] goals = [IkGoal.LeftHand, IkGoal.RightHand, IkGoal.LeftFoot, IkGoal.RightFoot];
+        Assert.All(goals, g => Assert.Equal((1f, 1f), (animator.GetIkPositionWeight(g), animator.GetIkRotationWeight(g))));
+        Assert.Equal(placer.leftFoot!.Position, animator.GetIkPosition(IkGoal.LeftFoot));
+
+        placer.leftFoot = null;
+        f.Step();
+        Assert.Equal((0f, 0f), (animator.GetIkPositionWeight(IkGoal.LeftFoot), animator.GetIkRotationWeight(IkGoal.LeftFoot)));
+        Assert.Equal(1f, animator.GetIkPositionWeight(IkGoal.RightFoot));
+    }
 }

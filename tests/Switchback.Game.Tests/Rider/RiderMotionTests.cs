@@ -2,11 +2,13 @@ using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Engine.Input;
+using Switchback.Engine.Physics;
 using Switchback.Game;
 using static Switchback.Game.Tests.Rider.RiderFixture;
 using Switchback.Game.Input;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
+using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Rider;
 
@@ -235,5 +237,18 @@ public class RiderMotionTests
         Assert.Equal(new[] { ai, canyon }, PlayerController.otherPlayers);
         Objects.DestroyImmediate(ai.SceneObject);
         Assert.Equal(new[] { canyon }, PlayerController.otherPlayers);
+    }
+
+    [Fact]
+    public void GroundProbe_InARealLevel_SkipsOnlyTheRidersOwnBody_NotTheOtherRiders()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex);
+        f.StepUntilRacing();
+        PlayerController player = f.Player, opponent = PlayerController.otherPlayers[0];
+        Assert.Same(player.Transform.Root, opponent.Transform.Root); // the riders share one parent
+        Collider own = player.SceneObject.GetComponentInChildren<Collider>()!;
+        Collider other = opponent.SceneObject.GetComponentInChildren<Collider>()!;
+        Assert.True(player.IsOwnCollider(own));
+        Assert.False(player.IsOwnCollider(other));
     }
 }

@@ -152,6 +152,15 @@ public class ConsentPanelTests
         }
         Assert.Equal(new[] { (0, true), (1, false) }, seen);
         Assert.Equal(new[] { "1", "0", "1" }, InfoLines(f, "0", "1"));
+
+        // Quick clicks (press and release within one frame) flip it just the same.
+        seen.Clear();
+        for (int i = 0; i < 6; i++)
+        {
+            UiPointer.QuickClick(f.Headless, UiPointer.Find<Image>("Switch"));
+            seen.Add((Prefs.GetInt(DGPRPanel.DoShareKey), toggle.check.ActiveSelf));
+        }
+        Assert.Equal(new[] { (0, true), (1, false), (0, true), (1, false), (0, true), (1, false) }, seen);
     }
 
     [Theory]

@@ -50,12 +50,12 @@ public class LevelStartupTests
     }
 
     [Fact]
-    public void WithoutAnActiveTest_TheControlListIsPlayed_WithAWarning()
+    public void WithoutAnActiveTest_TheControlListIsPlayed_AsTheNormalCase()
     {
         using var f = new ServiceFixture();
         ScenesHolder h = Holder(f, List(ABTestType.Canyon, 7), List(ABTestType.Control, 2, 3));
         Assert.Equal(new[] { 2, 3 }, h.levels);
-        Assert.True(f.Logged("No level list matches the A/B test; playing the Control list.", LogLevel.Warning));
+        Assert.Equal(0, f.Host.Log.Count(LogLevel.Warning) + f.Host.Log.Count(LogLevel.Error));
     }
 
     [Theory]

@@ -24,6 +24,17 @@ internal static class UiPointer
         h.Step();
     }
 
+    /// <summary>Clicks <paramref name="element"/> in its middle with a press and release within one frame, as a quick
+    /// click or a touchpad tap gives; then steps the two frames that show them.</summary>
+    public static void QuickClick(HeadlessHost h, UiElement element)
+    {
+        Assert.True(element.SceneObject.ActiveInHierarchy, $"'{element.Name}' is not on screen");
+        h.Step();
+        Canvas canvas = element.Canvas ?? throw new InvalidOperationException($"'{element.Name}' has not been laid out yet");
+        InputState.Of(h.Host).UseScript().Click(canvas.CanvasToScreen(element.Rect.Min + element.Rect.Size * 0.5f));
+        h.Step(2);
+    }
+
     /// <summary>The live UI element of type <typeparamref name="T"/> on the object called <paramref name="name"/>.</summary>
     public static T Find<T>(string name) where T : Component
     {
