@@ -77,7 +77,17 @@ public sealed class SwitchbackGame
 
     /// <summary>Starts the run: loads the scene at <paramref name="buildIndex"/> now. Every caller's first scene loads
     /// here, so what a run needs before it (a level started on its own included) belongs here.</summary>
-    public void Start(int buildIndex) => Host.Scenes.LoadImmediately(buildIndex);
+    public void Start(int buildIndex)
+    {
+        Host.Scenes.LoadImmediately(buildIndex);
+        if (buildIndex < GameManager.FirstLevelBuildIndex) return;
+        // A level started on its own (--level, --scene) gets the services that the consent and start-up scenes
+        // would have started on the way, so that it plays as it does in the whole game: the ads behind Continue,
+        // the SDKs, the A/B tests, the level lists behind Next and the analytics of the race.
+        ConsentSceneBuilder.BuildServices();
+        StartupSceneBuilder.BuildServices();
+        AnalyticsTracker.Initialize();
+    }
 
     private void ListScenes() => Host.Scenes.SetBuildList(Builds.ToSceneDefinitions());
 }

@@ -21,10 +21,17 @@ public static class ConsentSceneBuilder
 
     public static void Build(Scene scene)
     {
+        BuildServices();
+        BuildScreen(DeploymentSettings.Current.PrivacyPolicyUrl);
+    }
+
+    /// <summary>The services this scene starts for the rest of the run: the progress record, the ads manager and
+    /// the house advertisements.</summary>
+    public static void BuildServices()
+    {
         _ = SaveDataManager.Instance;
         new SceneObject("Ads Manager").AddComponent<MaxAdsManager>();
         HouseAdPresenter.Install();
-        BuildScreen(DeploymentSettings.Current.PrivacyPolicyUrl);
     }
 
     /// <summary>The consent screen and its panel controller; <paramref name="privacyPolicyUrl"/> is what the

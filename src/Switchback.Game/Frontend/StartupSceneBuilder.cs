@@ -21,6 +21,15 @@ public static class StartupSceneBuilder
 
     public static void Build(Scene scene)
     {
+        BuildServices();
+        new SceneObject("Preload Manager").AddComponent<PreloadManager>();
+        BuildScreen();
+    }
+
+    /// <summary>The services this scene starts for the rest of the run: the SDK starter, the A/B test manager and
+    /// the scenes holder.</summary>
+    public static void BuildServices()
+    {
         _ = SaveDataManager.Instance;
         new SceneObject("SDKs Initializer").AddComponent<SDKsInitializer>();
 
@@ -33,9 +42,6 @@ public static class StartupSceneBuilder
         holderObject.SetActive(false);
         holderObject.AddComponent<ScenesHolder>().abLevels = LoadLevelLists(Path.Combine(App.ContentDirectory, LevelListsFile), Scenes.SceneCountInBuild);
         holderObject.SetActive(true);
-
-        new SceneObject("Preload Manager").AddComponent<PreloadManager>();
-        BuildScreen();
     }
 
     /// <summary>The tests of <paramref name="path"/>; a missing or broken file is logged and no test is run.</summary>
