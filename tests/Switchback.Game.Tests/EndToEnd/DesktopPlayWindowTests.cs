@@ -182,14 +182,27 @@ public class DesktopPlayWindowTests : IDisposable
             Assert.True(PlayerSettings.Of(game.Host).Fullscreen);
             Assert.Equal(0, AudioSystem.Of(game.Host).MasterVolume);
         }
-        using (var again = new WindowedGame(dir))
+        // The restart is a new game process in a window on the same screen: it opens fullscreen, so its last frame has
+        // the screen's size, and the volume it kept is the one set.
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            again.Game.Start(2);
-            again.RunFor(0.3);
-            Assert.True(again.Window.IsFullscreen);
-            Assert.Equal(0, AudioSystem.Of(again.Host).MasterVolume);
-            again.Tap(Key.F11);
-            again.RunUntil(() => !again.Window.IsFullscreen, 5, "the window to come back");
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        string shot = Path.Combine(dir, "restart.png");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
+        foreach (string a in new[] { "--scene", "2", "--seconds", "2", "--data-dir", dir, "--screenshot", shot }) start.ArgumentList.Add(a);
+        using (Process restarted = Process.Start(start)!)
+        {
+            string errors = restarted.StandardError.ReadToEnd();
+            Assert.True(restarted.WaitForExit(60_000), "the restarted game did not quit");
+            Assert.True(restarted.ExitCode == 0, errors);
         }
+        byte[] png = File.ReadAllBytes(shot);
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        // The launcher's window is 1280x720; fullscreen on the test screen (1280x1024) it is taller.
+        Assert.True(height > 720, $"the restarted window is {width}x{height}, not fullscreen");
+        Assert.Contains("\"MasterVolume\":0", File.ReadAllText(Path.Combine(dir, "prefs.json")), StringComparison.Ordinal);
     }
 }

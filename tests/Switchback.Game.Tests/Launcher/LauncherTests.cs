@@ -46,7 +46,8 @@ public class LauncherTests : IDisposable
         Console.SetError(output);
         try
         {
-            // Scene 2 alone has no ads manager, so the race start logs information lines and finishing one logs an error.
+            // A stored setting out of range is a warning; the race's start-up line is information.
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"FrameCap\":45}");
             string[] args = ["--headless", "--scene", "2", "--autoplay", "--wins", "1", "--data-dir", dir, "--seed", "3"];
             Assert.Equal(0, Program.Main(verbose ? [.. args, "--verbose"] : args));
         }
@@ -57,7 +58,7 @@ public class LauncherTests : IDisposable
         }
         string[] shown = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string[] logged = File.ReadAllLines(Path.Combine(dir, "switchback.log"));
-        Assert.Contains(shown, l => l.StartsWith("error: GameManager -> Finish", StringComparison.Ordinal));
+        Assert.Contains(shown, l => l.StartsWith("warning: Settings: FrameCap holds 45", StringComparison.Ordinal));
         Assert.Contains(logged, l => l.Contains("Start-up: ", StringComparison.Ordinal));
         if (verbose) Assert.Contains(shown, l => l.StartsWith("Start-up: ", StringComparison.Ordinal));
         else Assert.All(shown, l => Assert.Matches("^(warning|error): ", l));
