@@ -1,9 +1,10 @@
 namespace Switchback.Game.Levels;
 
-/// <summary>Scenery without colliders. Kinds: pine, birch, bush, boulder, sign, cabin, flag.</summary>
+/// <summary>Scenery without colliders. Kinds: pine, birch, bush, boulder, sign, cabin, flag, snowpine, maple, cactus,
+/// mesa, lamp (drawn glowing), vine, house, palm, arch (a timber frame over the road).</summary>
 public sealed class DecorationData
 {
-    public static readonly string[] Kinds = ["pine", "birch", "bush", "boulder", "sign", "cabin", "flag"];
+    public static readonly string[] Kinds = ["pine", "birch", "bush", "boulder", "sign", "cabin", "flag", "snowpine", "maple", "cactus", "mesa", "lamp", "vine", "house", "palm", "arch"];
 
     public required string Kind { get; init; }
     public required PlacedVolume Volume { get; init; }

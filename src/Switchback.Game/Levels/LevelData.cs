@@ -28,6 +28,9 @@ public sealed class LevelData
     public required RiderSetupData Riders { get; init; }
     public required GameSettingsData Settings { get; init; }
 
+    /// <summary>Light, sky, fog and road colour.</summary>
+    public LookData Look { get; init; } = new();
+
     /// <summary>Names for the riders' labels, from the level's rider-names text.</summary>
     public required IReadOnlyList<string> RiderNames { get; init; }
 }

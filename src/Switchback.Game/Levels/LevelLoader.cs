@@ -85,7 +85,7 @@ public static class LevelLoader
     private static LevelData Read(LevelJson root, string file, string[] folders)
     {
         root.Only("name", "track", "terrain", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
-            "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames");
+            "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames", "look");
         string name = root.String("name");
         TrackData track = ReadTrack(root.Object("track"));
         VertexPath path = track.Path;
@@ -165,6 +165,7 @@ public static class LevelLoader
             Riders = ReadRiders(root.Object("riders")),
             Settings = root.Has("settings") ? ReadSettings(root.Object("settings")) : new GameSettingsData(),
             RiderNames = ReadRiderNames(root, folders),
+            Look = root.Has("look") ? ReadLook(root.Object("look")) : new LookData(),
         };
     }
 
@@ -225,14 +226,44 @@ public static class LevelLoader
             LevelJson w = json.Object("walls").Only("height", "gap");
             walls = new WallData { Height = w.Number("height", 1f, 200f), Gap = w.OptionalNumber("gap", 1f, 0f, 20f) };
         }
-        Vector3 colour = json.Has("colour") ? json.Vector("colour") : new Vector3(0.36f, 0.52f, 0.25f);
-        if (colour.X is < 0f or > 1f || colour.Y is < 0f or > 1f || colour.Z is < 0f or > 1f) throw json.Get("colour").Error("channels are from 0 to 1");
+        Vector3 colour = Colour(json, "colour") ?? new Vector3(0.36f, 0.52f, 0.25f);
         return new TerrainData
         {
             SideWidth = json.Number("sideWidth", 0f, 500f),
             SideDrop = json.OptionalNumber("sideDrop", 0f, 0f, 100f),
             GroundColour = colour,
             Walls = walls,
+        };
+    }
+
+    private static Vector3? Colour(LevelJson json, string name)
+    {
+        if (!json.Has(name)) return null;
+        Vector3 colour = json.Vector(name);
+        if (colour.X is < 0f or > 1f || colour.Y is < 0f or > 1f || colour.Z is < 0f or > 1f) throw json.Get(name).Error("channels are from 0 to 1");
+        return colour;
+    }
+
+    private static LookData ReadLook(LevelJson json)
+    {
+        json.Only("sky", "fog", "fogStart", "fogEnd", "sun", "sunColour", "sunIntensity", "ambient", "road");
+        var d = new LookData();
+        float fogStart = json.OptionalNumber("fogStart", d.FogStart, 0f, LookData.MaxFogEnd - 10f);
+        float fogEnd = json.OptionalNumber("fogEnd", d.FogEnd, fogStart + 10f, LookData.MaxFogEnd);
+        Vector3 sun = json.Has("sun") ? json.Vector("sun") : d.SunDirection;
+        // Light from below the horizon would leave every prop black on the side the riders see.
+        if (!(sun.Y < -0.1f * sun.Length())) throw json.Get("sun").Error("the sunlight must point down (y below 0)");
+        return new LookData
+        {
+            Sky = Colour(json, "sky"),
+            Fog = Colour(json, "fog"),
+            FogStart = fogStart,
+            FogEnd = fogEnd,
+            SunDirection = sun,
+            SunColour = Colour(json, "sunColour"),
+            SunIntensity = json.OptionalNumber("sunIntensity", d.SunIntensity, 0f, 3f),
+            Ambient = Colour(json, "ambient"),
+            Road = Colour(json, "road"),
         };
     }
 

@@ -33,21 +33,26 @@ public sealed partial class LevelSceneBuilder
         StaticBatcher.Combine(obstacles);
 
         var scenery = new SceneObject("Scenery");
+        // Lamps glow: unlit, in a batch of their own.
+        SceneObject? lamps = null;
         var decoration = new Dictionary<(string, int), Mesh>();
         for (int i = 0; i < level.Decoration.Count; i++)
         {
             DecorationData d = level.Decoration[i];
             int variant = (int)(TrackGeometry.StableHash(d.Kind + i) % 5);
             if (!decoration.TryGetValue((d.Kind, variant), out Mesh? mesh)) decoration[(d.Kind, variant)] = mesh = PropMeshes.Decoration(d.Kind, variant);
-            SceneObject obj = Inactive($"{d.Kind} {i}", scenery.Transform);
+            bool lamp = d.Kind == "lamp";
+            if (lamp) lamps ??= new SceneObject("Lamps");
+            SceneObject obj = Inactive($"{d.Kind} {i}", lamp ? lamps!.Transform : scenery.Transform);
             // Sink a little so nothing floats on a slope.
             obj.Transform.Position = OnGround(d.Volume.Position) - Vector3.UnitY * 0.15f * d.Scale;
             obj.Transform.Rotation = d.Volume.Rotation * Quat.Euler(0f, d.Yaw, 0f);
             obj.Transform.LocalScale = new Vector3(d.Scale);
-            MeshRenderer.AddTo(obj, mesh, plainLit);
+            MeshRenderer.AddTo(obj, mesh, lamp ? glow : plainLit);
             obj.SetActive(true);
         }
         StaticBatcher.Combine(scenery);
+        if (lamps != null) StaticBatcher.Combine(lamps);
     }
 
     private static BoxCollider Trigger(SceneObject obj, Vector3 size)

@@ -101,20 +101,23 @@ public sealed partial class LevelSceneBuilder
     private void SetLighting()
     {
         RenderSettings r = RenderSettings.Of(host);
+        LookData look = level.Look;
         Vector3 g = level.Terrain.GroundColour;
         var ground = new Color4(g.X, g.Y, g.Z);
         bool canyon = level.Terrain.Walls != null;
-        // A low, warm sun from behind the riders' right shoulder: long readable shading on every prop.
-        r.LightDirection = new Vector3(0.35f, -0.8f, 0.55f);
-        r.LightColor = canyon ? new Color4(1f, 0.9f, 0.78f) : new Color4(1f, 0.96f, 0.86f);
-        r.LightIntensity = 1.05f;
-        r.AmbientColor = Color4.Lerp(new Color4(0.55f, 0.6f, 0.72f), ground, 0.25f);
-        r.SkyColor = canyon ? new Color4(0.36f, 0.6f, 0.92f) : new Color4(0.32f, 0.62f, 0.96f);
-        r.FogColor = Color4.Lerp(new Color4(0.82f, 0.9f, 0.98f), ground, canyon ? 0.28f : 0.12f);
+        // By default a low, warm sun from behind the riders' right shoulder: long readable shading on every prop.
+        r.LightDirection = Vector3.Normalize(look.SunDirection);
+        r.LightColor = Colour(look.SunColour) ?? (canyon ? new Color4(1f, 0.9f, 0.78f) : new Color4(1f, 0.96f, 0.86f));
+        r.LightIntensity = look.SunIntensity;
+        r.AmbientColor = Colour(look.Ambient) ?? Color4.Lerp(new Color4(0.55f, 0.6f, 0.72f), ground, 0.25f);
+        r.SkyColor = Colour(look.Sky) ?? (canyon ? new Color4(0.36f, 0.6f, 0.92f) : new Color4(0.32f, 0.62f, 0.96f));
+        r.FogColor = Colour(look.Fog) ?? Color4.Lerp(new Color4(0.82f, 0.9f, 0.98f), ground, canyon ? 0.28f : 0.12f);
         r.FogEnabled = true;
-        r.FogStart = 90f;
-        r.FogEnd = 420f;
+        r.FogStart = look.FogStart;
+        r.FogEnd = look.FogEnd;
     }
+
+    private static Color4? Colour(Vector3? c) => c is Vector3 v ? new Color4(v.X, v.Y, v.Z) : null;
 
     private GameSettings BuildSettings()
     {

@@ -19,6 +19,8 @@ internal static class PropMeshes
     private static readonly Color4 Yellow = new(1f, 0.84f, 0.2f);
     private static readonly Color4 Stone = new(0.62f, 0.6f, 0.58f);
     private static readonly Color4 Dark = new(0.16f, 0.16f, 0.18f);
+    private static readonly Color4 Snow = new(0.94f, 0.96f, 1f);
+    private static readonly Color4 LampLight = new(1f, 0.9f, 0.62f);
 
     /// <summary>An obstacle filling a box of <paramref name="size"/> (width, height, length).</summary>
     public static Mesh Obstacle(string kind, Vector3 size)
@@ -134,6 +136,118 @@ internal static class PropMeshes
                     b.Box(new Vector3(0.6f, 1f, -1.82f), new Vector3(0.9f, 1.8f, 0.06f), WoodDark);
                     b.Box(new Vector3(-1.2f, 1.6f, -1.82f), new Vector3(0.9f, 0.8f, 0.06f), new Color4(0.6f, 0.85f, 1f));
                     b.Box(new Vector3(1.5f, 3.6f, 0.6f), new Vector3(0.5f, 1.4f, 0.5f), Stone);
+                    break;
+                }
+            case "snowpine":
+                {
+                    b.Add(P.Cylinder, new Vector3(0f, 1f, 0f), Quaternion.Identity, new Vector3(0.5f, 2f, 0.5f), WoodDark);
+                    var needles = new Color4(0.1f + 0.04f * v, 0.3f + 0.06f * v, 0.22f);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float y = 2.6f + i * 1.55f, r = 3.2f - i * 0.8f;
+                        b.Add(P.Cone, new Vector3(0f, y, 0f), Quat.Euler(0f, i * 40f, 0f), new Vector3(r, 2.6f, r), TrackGeometry.Shade(needles, 1f + i * 0.08f));
+                        b.Add(P.Cone, new Vector3(0f, y + 0.75f, 0f), Quat.Euler(0f, i * 40f + 20f, 0f), new Vector3(r * 0.62f, 1.2f, r * 0.62f), Snow);
+                    }
+                    break;
+                }
+            case "maple":
+                {
+                    b.Add(P.Cylinder, new Vector3(0f, 1.5f, 0f), Quaternion.Identity, new Vector3(0.45f, 3f, 0.45f), WoodDark);
+                    Color4 leaves = (variant % 3) switch { 0 => new Color4(0.9f, 0.36f, 0.1f), 1 => new Color4(0.78f, 0.16f, 0.12f), _ => new Color4(0.95f, 0.68f, 0.16f) };
+                    b.Add(P.RoughSphere, new Vector3(0f, 4.2f, 0f), Quat.Euler(0f, 30f * variant, 0f), new Vector3(3.6f, 3f, 3.4f), leaves);
+                    b.Add(P.RoughSphere, new Vector3(-1f, 3.5f, 0.4f), Quat.Euler(0f, 60f, 0f), new Vector3(2f, 1.8f, 2f), TrackGeometry.Shade(leaves, 0.88f));
+                    b.Add(P.RoughSphere, new Vector3(0.9f, 3.3f, -0.5f), Quat.Euler(0f, 10f, 0f), new Vector3(1.8f, 1.6f, 1.8f), TrackGeometry.Shade(leaves, 1.1f));
+                    break;
+                }
+            case "cactus":
+                {
+                    var green = new Color4(0.25f + 0.08f * v, 0.5f, 0.24f);
+                    b.Add(P.Cylinder, new Vector3(0f, 1.8f, 0f), Quaternion.Identity, new Vector3(0.7f, 3.6f, 0.7f), green);
+                    b.Add(P.Sphere, new Vector3(0f, 3.6f, 0f), Quaternion.Identity, new Vector3(0.7f), green);
+                    b.Add(P.Cylinder, new Vector3(0.65f, 1.6f, 0f), Quat.Euler(0f, 0f, 90f), new Vector3(0.45f, 0.8f, 0.45f), green);
+                    b.Add(P.Cylinder, new Vector3(1f, 2.2f, 0f), Quaternion.Identity, new Vector3(0.45f, 1.4f, 0.45f), TrackGeometry.Shade(green, 1.08f));
+                    b.Add(P.Cylinder, new Vector3(-0.6f, 2.1f, 0f), Quat.Euler(0f, 0f, 90f), new Vector3(0.4f, 0.7f, 0.4f), green);
+                    b.Add(P.Cylinder, new Vector3(-0.9f, 2.6f, 0f), Quaternion.Identity, new Vector3(0.4f, 1.1f, 0.4f), TrackGeometry.Shade(green, 0.92f));
+                    break;
+                }
+            case "mesa":
+                {
+                    var rock = new Color4(0.72f, 0.38f + 0.05f * v, 0.24f);
+                    b.Add(P.Cylinder, new Vector3(0f, 4f, 0f), Quat.Euler(0f, 15f * variant, 0f), new Vector3(9f, 8f, 7f), rock);
+                    b.Add(P.Cylinder, new Vector3(0f, 8.1f, 0f), Quat.Euler(0f, 15f * variant, 0f), new Vector3(9.4f, 0.5f, 7.4f), TrackGeometry.Shade(rock, 1.15f));
+                    b.Add(P.Cylinder, new Vector3(0f, 2.5f, 0f), Quat.Euler(0f, 15f * variant + 30f, 0f), new Vector3(10.5f, 0.8f, 8.5f), TrackGeometry.Shade(rock, 0.85f));
+                    b.Add(P.RoughSphere, new Vector3(4.5f, 1f, 2f), Quat.Euler(0f, 40f, 0f), new Vector3(3f, 2f, 3f), TrackGeometry.Shade(rock, 0.9f));
+                    break;
+                }
+            case "lamp":
+                {
+                    // Drawn unlit, so the head reads as light at dusk; the post is dark enough not to glow.
+                    b.Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.5f, 0.3f, 0.5f), Dark);
+                    b.Box(new Vector3(0f, 2.4f, 0f), new Vector3(0.16f, 4.8f, 0.16f), Dark);
+                    b.Box(new Vector3(-0.55f, 4.75f, 0f), new Vector3(1.2f, 0.12f, 0.12f), Dark);
+                    b.Box(new Vector3(-1.1f, 4.55f, 0f), new Vector3(0.5f, 0.3f, 0.4f), LampLight);
+                    b.Add(P.Sphere, new Vector3(-1.1f, 4.35f, 0f), Quaternion.Identity, new Vector3(0.36f), LampLight);
+                    break;
+                }
+            case "vine":
+                {
+                    // A vineyard row along the road: posts, a wire and a clipped hedge of leaves with grapes.
+                    var leaf = new Color4(0.36f + 0.08f * v, 0.55f, 0.2f);
+                    for (int i = 0; i < 4; i++) b.Box(new Vector3(0f, 0.8f, -4.5f + i * 3f), new Vector3(0.1f, 1.6f, 0.1f), Wood);
+                    b.Box(new Vector3(0f, 1.05f, 0f), new Vector3(0.7f, 0.9f, 9f), leaf);
+                    b.Box(new Vector3(0f, 1.55f, 0f), new Vector3(0.5f, 0.2f, 8.6f), TrackGeometry.Shade(leaf, 1.1f));
+                    var grapes = new Color4(0.42f, 0.16f, 0.45f);
+                    for (int i = 0; i < 5; i++) b.Add(P.Sphere, new Vector3(i % 2 == 0 ? 0.36f : -0.36f, 0.75f, -3.6f + i * 1.8f), Quaternion.Identity, new Vector3(0.26f), grapes);
+                    break;
+                }
+            case "house":
+                {
+                    Color4 wall = (variant % 4) switch
+                    {
+                        0 => new Color4(0.93f, 0.85f, 0.66f),
+                        1 => new Color4(0.85f, 0.55f, 0.42f),
+                        2 => new Color4(0.7f, 0.8f, 0.86f),
+                        _ => new Color4(0.95f, 0.93f, 0.88f),
+                    };
+                    float h = 5f + variant % 3;
+                    b.Box(new Vector3(0f, h * 0.5f, 0f), new Vector3(5f, h, 5f), wall);
+                    var roof = new Color4(0.66f, 0.3f, 0.22f);
+                    b.Box(new Vector3(0f, h + 0.6f, -1.3f), new Vector3(5.4f, 0.2f, 3f), roof, Quat.Euler(-30f, 0f, 0f));
+                    b.Box(new Vector3(0f, h + 0.6f, 1.3f), new Vector3(5.4f, 0.2f, 3f), roof, Quat.Euler(30f, 0f, 0f));
+                    b.Box(new Vector3(0f, h + 0.55f, 0f), new Vector3(4.9f, 1.1f, 1.4f), wall, Quat.Euler(45f, 0f, 0f));
+                    var glass = new Color4(0.35f, 0.5f, 0.62f);
+                    for (int floor = 0; floor < (int)(h / 2.6f); floor++)
+                    {
+                        for (int w = -1; w <= 1; w += 2)
+                        {
+                            b.Box(new Vector3(w * 2.51f, 1.6f + floor * 2.4f, 0f), new Vector3(0.04f, 1f, 0.9f), glass);
+                            b.Box(new Vector3(w * 1.2f, 1.6f + floor * 2.4f, -2.51f), new Vector3(0.9f, 1f, 0.04f), glass);
+                        }
+                    }
+                    b.Box(new Vector3(0f, 0.9f, -2.52f), new Vector3(0.9f, 1.8f, 0.04f), WoodDark);
+                    break;
+                }
+            case "palm":
+                {
+                    var bark = new Color4(0.6f, 0.48f, 0.32f);
+                    for (int i = 0; i < 5; i++)
+                        b.Add(P.Cylinder, new Vector3(i * i * 0.05f, 0.7f + i * 1.3f, 0f), Quat.Euler(0f, 0f, -4f * i), new Vector3(0.5f - i * 0.04f, 1.4f, 0.5f - i * 0.04f), TrackGeometry.Shade(bark, 1f - i * 0.04f));
+                    var frond = new Color4(0.22f + 0.06f * v, 0.55f, 0.22f);
+                    for (int i = 0; i < 6; i++)
+                        b.Box(new Vector3(0.8f, 6.6f, 0f), new Vector3(3.2f, 0.1f, 0.8f), TrackGeometry.Shade(frond, 0.9f + 0.04f * i), Quat.Euler(0f, i * 60f, -18f));
+                    break;
+                }
+            case "arch":
+                {
+                    // A mine's timber frame over a 12 m road: posts beside the kerbs, a beam across, a lantern.
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        b.Box(new Vector3(side * 7.2f, 3.2f, 0f), new Vector3(0.7f, 6.4f, 0.7f), Wood);
+                        b.Box(new Vector3(side * 6.6f, 5.8f, 0f), new Vector3(1.3f, 0.4f, 0.5f), WoodDark, Quat.Euler(0f, 0f, side * -40f));
+                    }
+                    b.Box(new Vector3(0f, 6.6f, 0f), new Vector3(15.4f, 0.8f, 0.9f), WoodDark);
+                    b.Box(new Vector3(0f, 7.4f, 0f), new Vector3(16f, 0.9f, 2.4f), TrackGeometry.Shade(Stone, 0.7f));
+                    b.Add(P.Sphere, new Vector3(0f, 6f, -0.5f), Quaternion.Identity, new Vector3(0.35f), Yellow);
                     break;
                 }
             default: // flag

@@ -24,8 +24,7 @@ internal sealed class TrackGeometry
     private static readonly float[] GroundProfile = [0f, 0.12f, 0.3f, 0.55f, 0.8f, 1f];
     private static readonly float[] HillProfile = [0.3f, 0.65f, 1f];
 
-    private static readonly Color4 Asphalt = new(0.30f, 0.32f, 0.38f);
-    private static readonly Color4 AsphaltLight = new(0.34f, 0.36f, 0.42f);
+    private static readonly Color4 DefaultAsphalt = new(0.30f, 0.32f, 0.38f);
     private static readonly Color4 EdgeLine = new(0.96f, 0.96f, 0.92f);
     private static readonly Color4 CentreLine = new(1f, 0.82f, 0.22f);
     private static readonly Color4 KerbRed = new(0.92f, 0.22f, 0.18f);
@@ -36,6 +35,8 @@ internal sealed class TrackGeometry
     private readonly float halfWidth;
     private readonly int seed;
     private readonly Color4 ground;
+    private readonly Color4 asphalt;
+    private readonly Color4 asphaltLight;
     private readonly List<Row> rows = new();
 
     public TrackGeometry(LevelData level)
@@ -46,6 +47,8 @@ internal sealed class TrackGeometry
         seed = StableHash(level.Name);
         Vector3 g = level.Terrain.GroundColour;
         ground = new Color4(g.X, g.Y, g.Z);
+        asphalt = level.Look.Road is Vector3 r ? new Color4(r.X, r.Y, r.Z) : DefaultAsphalt;
+        asphaltLight = new Color4(MathF.Min(1f, asphalt.R + 0.04f), MathF.Min(1f, asphalt.G + 0.04f), MathF.Min(1f, asphalt.B + 0.04f));
         BuildRows();
         Road = new ShapeBuilder();
         RoadCollision = new ShapeBuilder();
@@ -189,8 +192,8 @@ internal sealed class TrackGeometry
                 {
                     0 or 6 => band % 2 == 0 ? KerbRed : KerbWhite,
                     1 or 5 => EdgeLine,
-                    3 => band % 2 == 0 ? CentreLine : Asphalt,
-                    _ => band % 4 == 0 ? AsphaltLight : Asphalt,
+                    3 => band % 2 == 0 ? CentreLine : asphalt,
+                    _ => band % 4 == 0 ? asphaltLight : asphalt,
                 };
                 Vector3 a0 = a.Centre + a.Right * cuts[c], a1 = a.Centre + a.Right * cuts[c + 1];
                 Vector3 b0 = b.Centre + b.Right * cuts[c], b1 = b.Centre + b.Right * cuts[c + 1];

@@ -17,7 +17,7 @@ public class FirstRunTests : IDisposable
         using (LevelRaceFixture first = LevelRaceFixture.FromStart(dataDirectory, seed: 11))
         {
             first.StepUntilRacing();
-            Assert.Equal("Pine Switchbacks", first.Host.Scenes.ActiveScene.Name);
+            Assert.Equal(first.Builds.NameOf(first.ControlList[0]), first.Host.Scenes.ActiveScene.Name);
             // The bot may fall and take the rewarded continue on the way; the race counts once it is won.
             first.StepUntil(() => first.Record.levelsCompleted == 1, LevelRaceFixture.RaceFrames, "level 1 to be won");
             SaveData won = first.Record;
@@ -44,7 +44,7 @@ public class FirstRunTests : IDisposable
         using LevelRaceFixture second = LevelRaceFixture.FromStart(dataDirectory, seed: 12);
         second.StepUntil(() => second.InLevel, 60 * 20, "the second run to reach its level");
         Assert.True(second.Log.Contains("Already Confirmed"));
-        Assert.Equal("Quarry Drops", second.Host.Scenes.ActiveScene.Name);
+        Assert.Equal(second.Builds.NameOf(second.ControlList[1]), second.Host.Scenes.ActiveScene.Name);
         Assert.Equal(1, second.Record.levelsCompleted);
     }
 

@@ -93,7 +93,7 @@ public class FrontEndScenesTests
         f.Analytics.IsRemoteConfigReady = true;
         f.Host.Scenes.LoadImmediately(0);
         f.Headless.StepUntil(() => levels.Count == 1, 5, "the level");
-        Assert.Equal(new[] { 2 }, levels);
+        Assert.Equal(new[] { ShippedLevel(ABTestType.Control, 0) }, levels);
         Assert.True(f.Logged("Already Confirmed"));
 
         MaxAdsManager ads = MaxAdsManager.instance!;

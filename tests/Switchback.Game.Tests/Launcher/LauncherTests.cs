@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Switchback.Game.Levels;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Tests.Launcher;
 
@@ -92,7 +94,9 @@ public class LauncherTests : IDisposable
         File.WriteAllText(file, settings.ToJsonString());
         Assert.Equal(0, Program.Main(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir, "--seed", "3", "--settings", file]));
         string log = File.ReadAllText(Path.Combine(dir, "switchback.log"));
-        Assert.True(log.Contains("Start-up: first frame of Pine Switchbacks", StringComparison.Ordinal), log);
+        GameBuildList builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
+        int first = Array.Find(LevelListCatalog.Load(Path.Combine(content, "level-lists.json"), builds.Count), l => l.targetABTest == ABTestType.Control)!.levels[0];
+        Assert.True(log.Contains($"Start-up: first frame of {builds.NameOf(first)}", StringComparison.Ordinal), log);
         Assert.DoesNotContain("GetActiveData()", log);
     }
 

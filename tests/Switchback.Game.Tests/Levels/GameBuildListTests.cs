@@ -28,13 +28,19 @@ public sealed class GameBuildListTests : IDisposable
     }
 
     [Fact]
-    public void ShippedBuildList_PutsConsentAndStartUpFirst_ThenEveryStarterLevel()
+    public void ShippedBuildList_PutsConsentAndStartUpFirst_ThenEveryShippedLevelOnce()
     {
         GameBuildList list = GameBuildList.Load(Path.Combine(AppContext.BaseDirectory, "content", GameBuildList.FileName));
         Assert.Null(list.LevelFileOf(0));
         Assert.Null(list.LevelFileOf(1));
-        for (int i = 2; i < list.Count; i++) Assert.True(LevelLoader.TryLoad(list.LevelFileOf(i)!, out _, out string? error), error);
-        Assert.Equal(5, list.Count);
+        var files = new List<string>();
+        for (int i = 2; i < list.Count; i++)
+        {
+            Assert.True(LevelLoader.TryLoad(list.LevelFileOf(i)!, out LevelData? level, out string? error), error);
+            Assert.Equal(level!.Name, list.NameOf(i));
+            files.Add(list.LevelFileOf(i)!);
+        }
+        Assert.Equal(Directory.GetFiles(StarterLevelTests.LevelFolder, "*.json").Select(Path.GetFullPath).Order(), files.Order());
     }
 
     [Theory]

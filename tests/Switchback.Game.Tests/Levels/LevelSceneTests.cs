@@ -15,7 +15,8 @@ namespace Switchback.Game.Tests.Levels;
 
 public class LevelSceneTests
 {
-    public static TheoryData<string> StarterLevels => new() { "pine-switchbacks.json", "quarry-drops.json", "red-canyon.json" };
+    /// <summary>Every level file that ships.</summary>
+    public static TheoryData<string> ShippedLevels => new(Directory.GetFiles(StarterLevelTests.LevelFolder, "*.json").Select(Path.GetFileName).Order()!);
 
     private static (HeadlessHost Host, LevelScene Scene) Load(string file)
     {
@@ -27,8 +28,8 @@ public class LevelSceneTests
     }
 
     [Theory]
-    [MemberData(nameof(StarterLevels))]
-    public void StarterLevel_BuildsHeadless_WithEverythingTheRaceNeeds(string file)
+    [MemberData(nameof(ShippedLevels))]
+    public void ShippedLevel_BuildsHeadless_WithEverythingTheRaceNeeds(string file)
     {
         (HeadlessHost host, LevelScene scene) = Load(file);
         using (host)
@@ -59,6 +60,14 @@ public class LevelSceneTests
             Assert.Equal(level.Riders.OpponentCount, PlayerController.otherPlayers.Count);
             Assert.NotNull(Finish.Instance);
 
+            // The level's own light and fog; its lamps glow in a batch of their own.
+            var light = Engine.Rendering.RenderSettings.Of(host.Host);
+            Assert.Equal((level.Look.FogStart, level.Look.FogEnd), (light.FogStart, light.FogEnd));
+            if (level.Look.Sky is Vector3 sky) Assert.Equal(new Engine.Color4(sky.X, sky.Y, sky.Z), light.SkyColor);
+            bool lamps = level.Decoration.Any(d => d.Kind == "lamp");
+            Assert.Equal(lamps, Objects.Find("Lamps") is { } batch
+                && batch.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().All(r => r.Materials.All(m => m.Shader == Engine.Rendering.MaterialShader.Unlit)));
+
             // The main camera is tagged and the rig behind the player's rider drives it.
             Assert.Same(scene.MainCamera, Engine.Rendering.Camera.Main);
             Assert.Same(scene.VirtualCamera, CameraBrain.Of(host.Host).ActiveCamera);
@@ -74,7 +83,7 @@ public class LevelSceneTests
         Objects.FindAll<BoxCollider>().Count(c => c.CompareTag(tag) && c.IsTrigger && c.IsInWorld && c.AttachedRigidBody == null);
 
     [Theory]
-    [MemberData(nameof(StarterLevels))]
+    [MemberData(nameof(ShippedLevels))]
     public void EveryRider_StandsOnTheRoad_BeforeTheStart(string file)
     {
         (HeadlessHost host, LevelScene scene) = Load(file);

@@ -64,6 +64,10 @@ public class LevelValidationTests
     [InlineData("drops", "[{ \"at\": 100, \"length\": 30 }]", "drops[0]: the far edge lies only")]
     [InlineData("finish.depth", "1e39", "finish.depth: is not a finite number")]
     [InlineData("riderNames", "\"missing.txt\"", "riderNames: cannot read missing.txt")]
+    [InlineData("look", "{ \"sun\": [0, 1, 0] }", "look.sun: the sunlight must point down")]
+    [InlineData("look", "{ \"fogEnd\": 600 }", "look.fogEnd: must be from 100 to 450, is 600")]
+    [InlineData("look", "{ \"sky\": [0.5, 1.5, 0] }", "look.sky: channels are from 0 to 1")]
+    [InlineData("look", "{ \"skye\": [0.5, 0.5, 0] }", "look.skye: unknown field")]
     [InlineData("track.roadWidth", "1e400", "track.roadWidth: is not a finite number: 1e400")]
     [InlineData("track.anchors", "[[0, 10, 0], [1e30, 9, 0]]", "track.anchors: the path (with its handles) spans more than 100000 m")]
     public void BrokenLevel_IsRefusedWithOneMessageNamingFileFieldAndReason(string field, string? json, string expected)

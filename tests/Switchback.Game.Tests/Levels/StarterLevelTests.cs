@@ -6,18 +6,21 @@ public class StarterLevelTests
 {
     public static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
-    [Theory]
-    [InlineData("pine-switchbacks.json")]
-    [InlineData("quarry-drops.json")]
-    [InlineData("red-canyon.json")]
-    public void StarterLevels_LoadAndAreRaceLength(string file)
+    [Fact]
+    public void ShippedLevels_AreRaceLength_EachWithItsOwnNameAndLook()
     {
-        LevelData level = LevelLoader.Load(Path.Combine(LevelFolder, file));
-        Assert.InRange(level.Track.Path.Length, 600f, 1200f);
-        Assert.True(level.Nodes.MainLineCount > 20);
-        Assert.NotEmpty(level.Obstacles);
-        Assert.NotEmpty(level.SpeedZones);
-        Assert.NotEmpty(level.RiderNames);
+        var levels = Directory.GetFiles(LevelFolder, "*.json").Select(f => LevelLoader.Load(f)).ToList();
+        Assert.True(levels.Count >= 15, $"{levels.Count} levels ship");
+        foreach (LevelData level in levels)
+        {
+            Assert.InRange(level.Track.Path.Length, 600f, 2000f);
+            Assert.True(level.Nodes.MainLineCount > 20, level.Name);
+            Assert.NotEmpty(level.Obstacles);
+            Assert.NotEmpty(level.SpeedZones);
+            Assert.NotEmpty(level.RiderNames);
+        }
+        Assert.Equal(levels.Count, levels.Select(l => l.Name).Distinct().Count());
+        Assert.Equal(levels.Count, levels.Select(l => (l.Terrain.GroundColour, l.Look.Sky, l.Look.Fog)).Distinct().Count());
     }
 
     [Fact]

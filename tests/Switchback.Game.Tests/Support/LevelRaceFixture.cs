@@ -37,6 +37,11 @@ internal sealed class LevelRaceFixture : IDisposable
     public SwitchbackGame Game { get; }
     public GameBuildList Builds => Game.Builds;
 
+    /// <summary>The build indices of the shipped Control level list, in play order.</summary>
+    public int[] ControlList =>
+        Array.Find(LevelListCatalog.Load(Path.Combine(Host.Options.ContentDirectory, Switchback.Game.Frontend.StartupSceneBuilder.LevelListsFile), Builds.Count),
+            l => l.targetABTest == ABTestType.Control)!.levels;
+
     /// <summary>The player's rider of the level being raced.</summary>
     public PlayerController Player =>
         PlayerController.Instance is { IsAlive: true } p && p.Host == Host ? p : throw new InvalidOperationException("No level is loaded: there is no player's rider.");
@@ -72,10 +77,9 @@ internal sealed class LevelRaceFixture : IDisposable
     public static LevelRaceFixture AtLevelFile(string levelFile, bool watch)
     {
         var f = new LevelRaceFixture(null, 1);
-        int index = f.Builds.AddLevel(levelFile);
-        f.Host.Scenes.SetBuildList(f.Builds.ToSceneDefinitions());
+        int index = f.Game.AddLevel(levelFile);
         if (watch) f.Watcher = LevelWatcher.Start(f.Host, f.Builds, index, levelFile);
-        f.Host.Scenes.LoadImmediately(index);
+        f.Game.Start(index);
         return f;
     }
 
