@@ -48,11 +48,20 @@ public class SequenceBuilder
         {
             try
             {
-                if (currentRunningEvent == null || currentRunningEvent.IsEventFinished()) currentRunningEvent = events.Dequeue();
+                if (currentRunningEvent == null || currentRunningEvent.IsEventFinished())
+                {
+                    // Nothing left to take: the chain ends without a word (asked, not thrown: chains end every frame).
+                    if (events.Count == 0)
+                    {
+                        SequencerTools.RemoveSequenceBuilder(this);
+                        return;
+                    }
+                    currentRunningEvent = events.Dequeue();
+                }
             }
             catch (Exception)
             {
-                // Nothing left to take, or a finished-check that failed: the chain ends without a word.
+                // A finished-check that failed ends the chain without a word too.
                 SequencerTools.RemoveSequenceBuilder(this);
                 return;
             }
