@@ -47,10 +47,13 @@ public static partial class RaceScreensBuilder
 
     private static void BuildMainDesktopButtons(UIManager ui, Transform screen)
     {
-        UiFactory.Button(screen, SettingsButton, "SETTINGS", () => PauseMenu.Instance?.BUTTON_Settings(), AnchorPreset.BottomCenter,
-            new Vector2(400f, 130f), new Vector2(-220f, 80f), UiTheme.Sky, UiTheme.SkyShade);
-        UiFactory.Button(screen, QuitButton, "QUIT", () => PauseMenu.Instance?.BUTTON_Quit(), AnchorPreset.BottomCenter,
-            new Vector2(400f, 130f), new Vector2(220f, 80f), UiTheme.Danger, UiTheme.DangerShade);
+        // Under the title, clear of the start button (which moves with the window's shape) and of the banner.
+        Button settings = UiFactory.Button(screen, SettingsButton, "SETTINGS", () => PauseMenu.Instance?.BUTTON_Settings(), AnchorPreset.TopCenter,
+            new Vector2(400f, 120f), new Vector2(-220f, -540f), UiTheme.Sky, UiTheme.SkyShade);
+        Button quit = UiFactory.Button(screen, QuitButton, "QUIT", () => PauseMenu.Instance?.BUTTON_Quit(), AnchorPreset.TopCenter,
+            new Vector2(400f, 120f), new Vector2(220f, -540f), UiTheme.Danger, UiTheme.DangerShade);
+        settings.KeepsWorldLabelsClear = true;
+        quit.KeepsWorldLabelsClear = true;
     }
 
     private static void BuildPause(PauseMenu menu)
