@@ -205,6 +205,7 @@ public sealed class RaylibBackend : IHostBackend
             InputState input = InputState.Of(host);
             if (input.WindowSource is RaylibInput || input.WindowSource == options.InputSource) input.WindowSource = null;
         }
+        windowInput?.Dispose();
         device?.Dispose();
         Fonts?.Dispose();
         // Leaving fullscreen first gives the desktop back its state (and lets a next window in this process open).

@@ -9,11 +9,14 @@ namespace Switchback.Engine.Backends.Raylib;
 
 /// <summary>The window's mouse, keys, wheel and first gamepad as an input source; positions turned to the engine's
 /// bottom-left, y-up pixels, stick y turned to up-positive and triggers to [0, 1].</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly RaylibBackend backend;
+    private readonly X11QuickClicks? quickClicks = X11QuickClicks.TryStart();
 
     public RaylibInput(RaylibBackend backend) => this.backend = backend;
+
+    public void Dispose() => quickClicks?.Dispose();
 
     public Vector2 MousePosition
     {
@@ -35,14 +38,27 @@ internal sealed class RaylibInput : IInputSource
     };
 
     // raylib keeps a button's state as of each poll: a press and a release that arrive within one poll leave no
-    // trace in it, so only the releases of presses seen earlier show here.
-    public bool WasMouseButtonReleased(int button) => button switch
+    // trace in it. The primary button's raw events show such a click; it counts when raylib saw nothing of it
+    // and the pointer is over the focused window.
+    public bool WasMouseButtonReleased(int button)
     {
-        0 => RL.IsMouseButtonReleased(MouseButton.Left),
-        1 => RL.IsMouseButtonReleased(MouseButton.Right),
-        2 => RL.IsMouseButtonReleased(MouseButton.Middle),
-        _ => false,
-    };
+        switch (button)
+        {
+            case 0:
+                bool quick = quickClicks?.TakeClick() == true && !RL.IsMouseButtonDown(MouseButton.Left) && !RL.IsMouseButtonPressed(MouseButton.Left)
+                    && RL.IsWindowFocused() && OverWindow();
+                return quick || RL.IsMouseButtonReleased(MouseButton.Left);
+            case 1: return RL.IsMouseButtonReleased(MouseButton.Right);
+            case 2: return RL.IsMouseButtonReleased(MouseButton.Middle);
+            default: return false;
+        }
+    }
+
+    private bool OverWindow()
+    {
+        Vector2 p = RL.GetMousePosition();
+        return p.X >= 0f && p.Y >= 0f && p.X < backend.ScreenWidth && p.Y < backend.ScreenHeight;
+    }
 
     private readonly HashSet<KeyboardKey> pressedThisFrame = new();
 
