@@ -35,7 +35,7 @@ internal sealed class TrackGeometry
 
     /// <summary>How far the plain reaches past the track on every side: past the fog's end, to the sky backdrop's ridges.</summary>
     private const float PlainMargin = 520f;
-    private const float PlainCell = 55f;
+    private const float PlainCell = 80f;
 
     /// <summary>Metres the road and ground run on, straight, before the start and past the finish.</summary>
     public const float EndRunOut = 240f;
