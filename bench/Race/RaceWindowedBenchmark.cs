@@ -11,14 +11,17 @@ namespace Switchback.Benchmarks.Race;
 /// The full field (see <see cref="HeavyRace"/>) raced by the bot in a 1280×720 window, drawn by the raylib backend.
 /// Frame pacing is off (the match controller's 60 fps target is lifted after every load), so the figures are what
 /// the machine can do; the game itself holds 60 when the frame mean stays under 16.7 ms. Skips with a message line
-/// when there is no display.
+/// when there is no display. At the game's default graphics quality (Medium); <c>race.windowed.low</c> runs it at Low.
 /// </summary>
-public sealed class RaceWindowedBenchmark : IBenchmark
+public class RaceWindowedBenchmark : IBenchmark
 {
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 1800;
 
-    public string Name => "race.windowed";
+    public virtual string Name => "race.windowed";
+
+    /// <summary>The graphics quality raced at; null leaves the game's default.</summary>
+    protected virtual GraphicsQuality? Quality => null;
 
     public void Run(TextWriter output)
     {
@@ -33,6 +36,7 @@ public sealed class RaceWindowedBenchmark : IBenchmark
         {
             using var host = new GameHost(backend, new HostOptions { DataDirectory = data, Seed = 1, LogToFile = false, LogToConsole = false });
             HeavyRace race = HeavyRace.Install(host, DeploymentSettings.Load(Path.Combine(host.Options.ContentDirectory, "settings.json")));
+            if (Quality is GraphicsQuality quality) PlayerSettings.Of(host).Set(PlayerSettings.QualitySetting, (int)quality);
             race.RunUntilRacing();
             void Frame()
             {
@@ -68,6 +72,7 @@ public sealed class RaceWindowedBenchmark : IBenchmark
                 .With("visibleRenderers", stats.VisibleRenderers)
                 .With("width", backend.ScreenWidth)
                 .With("height", backend.ScreenHeight)
+                .With("renderScale", RenderSettings.Of(host).RenderScale)
                 .With("restartedRaces", race.RestartedRaces)
                 .ToJson(Name));
             host.Shutdown();
@@ -78,4 +83,12 @@ public sealed class RaceWindowedBenchmark : IBenchmark
             catch (IOException) { }
         }
     }
+}
+
+/// <summary><see cref="RaceWindowedBenchmark"/> at Low graphics quality: the scene drawn at the reduced render scale.</summary>
+public sealed class RaceWindowedLowBenchmark : RaceWindowedBenchmark
+{
+    public override string Name => "race.windowed.low";
+
+    protected override GraphicsQuality? Quality => GraphicsQuality.Low;
 }

@@ -21,7 +21,8 @@ namespace Switchback.Engine.Backends.Raylib;
 /// uploaded lazily on first draw and re-uploaded after they change; GPU copies of meshes that are no longer
 /// referenced are released in a periodic sweep. Every few thousand vertices the device flushes the GL command
 /// stream: a software rasteriser starts filling the pixels of what it has while the rest is still being sent,
-/// instead of doing all of it in the buffer swap.
+/// instead of doing all of it in the buffer swap. With a render scale below 1 the cameras draw into a render
+/// texture of the scaled size, which is stretched over the window before the overlays.
 /// </summary>
 internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 {
@@ -40,6 +41,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private Texture2D whiteTexture;
     private CameraFrame frame;
     private int frames;
+    private RenderTexture2D sceneTarget;
+    private bool cameraThisFrame;
+    private bool drawingIntoTarget;
 
     public RaylibRenderDevice(RaylibBackend backend)
     {
@@ -88,9 +92,16 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (glFlush != null) glFlush();
     }
 
+    /// <summary>The size in pixels at which the last frame's cameras drew: the window's, or less at a render scale below 1.</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
+
     public void BeginFrame()
     {
         backend.BeginDrawingOnce();
+        // A frame cut short (an exception mid-draw) must not leave the next one drawing into the target.
+        if (drawingIntoTarget) EndScene();
+        cameraThisFrame = false;
+        SceneSize = (backend.ScreenWidth, backend.ScreenHeight);
         GpuDrawCalls = drawCallsThisFrame;
         drawCallsThisFrame = 0;
         if (++frames % 300 == 0) ReleaseUnreferenced();
@@ -100,6 +111,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         frame = cameraFrame;
         RenderSettings s = frame.Lighting;
+        if (!cameraThisFrame)
+        {
+            cameraThisFrame = true;
+            BeginScene(s.RenderScale);
+        }
         switch (frame.Clear)
         {
             case CameraClear.Sky:
@@ -139,10 +155,55 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// Before the frame's first camera: below scale 1, points the drawing at the scene target, (re)made at the
+    /// scaled window size when the window or the scale changed since the last frame.
+    /// </summary>
+    private void BeginScene(float scale)
+    {
+        int sw = backend.ScreenWidth, sh = backend.ScreenHeight;
+        if (scale >= 1f)
+        {
+            SceneSize = (sw, sh);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(sw * scale)), h = Math.Max(1, (int)MathF.Round(sh * scale));
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            ReleaseSceneTarget();
+            sceneTarget = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        SceneSize = (w, h);
+        RL.BeginTextureMode(sceneTarget);
+        drawingIntoTarget = true;
+    }
+
+    /// <summary>Stretches the scene target over the window. Blending is off: the target's alpha is not the picture's.</summary>
+    private void EndScene()
+    {
+        if (!drawingIntoTarget) return;
+        drawingIntoTarget = false;
+        RL.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        Texture2D t = sceneTarget.Texture;
+        // Render textures are stored bottom-up: a negative source height turns the picture the right way up.
+        RL.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height), new Rectangle(0f, 0f, backend.ScreenWidth, backend.ScreenHeight),
+            Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        sceneTarget = default;
+    }
+
     /// <summary>Sky gradient from the top of the screen down to the horizon, where it meets the fog colour.</summary>
     private void DrawSky(RenderSettings s)
     {
-        int w = backend.ScreenWidth, h = backend.ScreenHeight;
+        (int w, int h) = SceneSize;
         Vector3 flat = new(frame.Forward.X, 0f, frame.Forward.Z);
         float horizonY = h * 0.5f;
         if (flat.LengthSquared() > 1e-6f)
@@ -312,6 +373,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void BeginOverlays()
     {
+        EndScene();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
     }
@@ -405,6 +467,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         foreach (var (_, gpu) in uploadedTextures) gpu.Release();
         uploadedMeshes.Clear();
         uploadedTextures.Clear();
+        ReleaseSceneTarget();
         lit.Dispose();
         litInstanced.Dispose();
         effect.Dispose();

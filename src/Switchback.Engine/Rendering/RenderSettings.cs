@@ -11,6 +11,10 @@ public sealed class RenderSettings
     private Vector3 lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private float fogStart = 60f;
     private float fogEnd = 260f;
+    private float renderScale = 1f;
+
+    /// <summary>The smallest <see cref="RenderScale"/>: below it the picture is too coarse to play on.</summary>
+    public const float MinRenderScale = 0.25f;
 
     public static RenderSettings Of(GameHost host) => host.Modules.GetOrAdd(() => new RenderSettings());
 
@@ -41,6 +45,18 @@ public sealed class RenderSettings
 
     /// <summary>Multiplies every particle system's particle limit (graphics quality), in [0, 1].</summary>
     public float ParticleScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The share of the window's width and height at which the 3D scene is drawn (graphics quality), clamped to
+    /// [<see cref="MinRenderScale"/>, 1]; a non-finite value counts as 1. Below 1 a windowed device draws the cameras
+    /// into a smaller picture and stretches it over the window before the overlays, which stay at the window's full
+    /// size; at 1 it draws straight to the window. A software renderer's cost grows with the pixels it fills.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
 
     public bool FogEnabled { get; set; } = true;
     public Color4 FogColor { get; set; } = new(0.78f, 0.88f, 0.97f);

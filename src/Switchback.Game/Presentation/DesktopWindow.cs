@@ -74,18 +74,24 @@ public sealed class DesktopWindow : Behaviour
         else if (s == PlayerSettings.QualitySetting) ApplyQuality(settings!.Quality);
     }
 
-    /// <summary>Detail distances, fog distance and particle limits for a quality; Medium is the game as designed.</summary>
-    public static (float Detail, float Fog, float Particles) QualityScales(GraphicsQuality quality) => quality switch
+    /// <summary>
+    /// Detail distances, fog distance, particle limits and the 3D render scale for a quality; Medium is the game as
+    /// designed. Low draws the scene at two thirds of the window's width and height (under half the pixels, which is
+    /// what a software renderer pays for) with the UI still sharp; Medium and High draw at the window's size, since
+    /// a stretched picture is softer and more detail in the distance matters less than a blurred road.
+    /// </summary>
+    public static (float Detail, float Fog, float Particles, float RenderScale) QualityScales(GraphicsQuality quality) => quality switch
     {
-        GraphicsQuality.Low => (0.6f, 0.7f, 0.35f),
-        GraphicsQuality.High => (1.5f, 1.25f, 1f),
-        _ => (1f, 1f, 1f),
+        GraphicsQuality.Low => (0.6f, 0.7f, 0.35f, 0.67f),
+        GraphicsQuality.High => (1.5f, 1.25f, 1f, 1f),
+        _ => (1f, 1f, 1f, 1f),
     };
 
     private void ApplyQuality(GraphicsQuality quality)
     {
-        (float detail, float fog, float particles) = QualityScales(quality);
+        (float detail, float fog, float particles, float renderScale) = QualityScales(quality);
         RenderSettings r = RenderSettings.Of(Host);
+        r.RenderScale = renderScale;
         r.DetailDistanceScale = detail;
         r.FogDistanceScale = fog;
         r.ParticleScale = particles;

@@ -60,7 +60,10 @@ public class PlayerSettingsTests
                 DesktopWindow.Of(first.Host);
                 Assert.True(settings.Set(PlayerSettings.QualitySetting, (int)GraphicsQuality.Low));
                 Switchback.Engine.Rendering.RenderSettings render = Switchback.Engine.Rendering.RenderSettings.Of(first.Host);
-                Assert.Equal(DesktopWindow.QualityScales(GraphicsQuality.Low), (render.DetailDistanceScale, render.FogDistanceScale, render.ParticleScale));
+                Assert.Equal(DesktopWindow.QualityScales(GraphicsQuality.Low), (render.DetailDistanceScale, render.FogDistanceScale, render.ParticleScale, render.RenderScale));
+                Assert.InRange(render.RenderScale, 0.6f, 0.7f);
+                Assert.True(settings.Set(PlayerSettings.QualitySetting, (int)GraphicsQuality.Medium));
+                Assert.Equal(1f, render.RenderScale);
                 first.Host.Shutdown();
             }
             using var second = new HeadlessHost(dataDirectory: dir).WithScene(_ => { });
