@@ -433,8 +433,9 @@ public sealed class RenderWorld : IRenderModule
     /// <summary>Width of a line of text in line heights, per character: a generous mean for the game's sans faces.</summary>
     private const float GlyphWidthPerHeight = 0.62f;
 
-    /// <summary>Moves up (each to just above the label in the way) tried before a label that overlaps nearer ones is left out.</summary>
-    private const int StackSteps = 6;
+    /// <summary>Moves up (each to just above the label in the way) tried before a label that overlaps nearer ones is
+    /// left out: a bunch shows its four nearest names, not a tower of them.</summary>
+    private const int StackSteps = 3;
 
     private int Layout(Camera camera, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, int bit)
     {

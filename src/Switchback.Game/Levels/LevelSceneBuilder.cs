@@ -171,15 +171,15 @@ public sealed partial class LevelSceneBuilder
         var effects = obj.AddComponent<ImpactEffects>();
         effects.viewer = main.Transform;
         Vector3 g = level.Terrain.GroundColour;
-        Color4 soil = Color4.Lerp(new Color4(g.X, g.Y, g.Z), new Color4(0.86f, 0.8f, 0.68f), 0.55f);
+        Color4 soil = Color4.Lerp(new Color4(g.X, g.Y, g.Z), new Color4(0.8f, 0.7f, 0.55f), 0.6f);
 
         ParticleSystem dust = new SceneObject("Dust", obj.Transform).AddComponent<ParticleSystem>();
         dust.EmissionRateOverTime = 0f;
-        dust.StartColor = soil with { A = 0.6f };
-        dust.Lifetime = 0.9f;
+        dust.StartColor = soil with { A = 0.85f };
+        dust.Lifetime = 1.2f;
         dust.StartSpeed = 2.4f;
-        dust.StartSize = 0.55f;
-        dust.SizeOverLifetime = Curve.Linear(0f, 0.6f, 1f, 2.2f);
+        dust.StartSize = 0.8f;
+        dust.SizeOverLifetime = Curve.Linear(0f, 0.6f, 1f, 2.6f);
         dust.ConeAngle = 80f;
         dust.EmitterRadius = 0.45f;
         dust.GravityModifier = 0.08f;

@@ -15,7 +15,7 @@ namespace Switchback.Game.Presentation;
 public class ImpactEffects : Behaviour
 {
     public const int DustPerLanding = 10;
-    public const int DustPerCrash = 22;
+    public const int DustPerCrash = 30;
     public const int SparksPerHit = 26;
 
     /// <summary>Metres from the camera beyond which no puff is raised.</summary>

@@ -17,6 +17,9 @@ internal static class SkyBackdrop
     public const float NearRadius = 500f;
     private const int Segments = 72;
 
+    /// <summary>Brightness of the zenith colour below which the sky gets no clouds.</summary>
+    public const float DarkSky = 0.22f;
+
     /// <summary>The backdrop mesh for a level whose ground has <paramref name="ground"/>, fog (the horizon) <paramref name="haze"/>
     /// and zenith <paramref name="sky"/>; <paramref name="seed"/> varies the skyline.</summary>
     public static Mesh Build(Color4 ground, Color4 haze, Color4 sky, bool canyon, int seed)
@@ -28,7 +31,11 @@ internal static class SkyBackdrop
         // A degree or three above the horizon: mesas flat-topped, hills rolling.
         Ring(b, random, FarRadius, canyon ? 12f : 8f, canyon ? 10f : 16f, far, haze, canyon, 3);
         Ring(b, random, NearRadius, canyon ? 5f : 2f, canyon ? 7f : 9f, near, haze, canyon, 5);
-        Color4 cloud = Color4.Lerp(Color4.White, sky, 0.08f);
+        // Clouds take the light of the sky: white by day, tinted at dusk, none in a sky too dark to show them (a
+        // night or a level that paints its sky as a cave's roof).
+        float light = 0.3f * sky.R + 0.59f * sky.G + 0.11f * sky.B;
+        if (light < DarkSky) return b.Build("Sky Backdrop");
+        Color4 cloud = Color4.Lerp(haze, Color4.Lerp(Color4.White, sky, 0.08f), Mathx.Clamp01((light - DarkSky) * 2.5f));
         Color4 belly = Color4.Lerp(cloud, haze, 0.45f);
         for (int i = 0; i < 16; i++)
         {
