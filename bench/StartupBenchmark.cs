@@ -88,7 +88,7 @@ public sealed class StartupBenchmark : IBenchmark
     {
         Directory.CreateDirectory(data);
         var clock = Stopwatch.StartNew();
-        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--seed", "1", "--data-dir", data, "--frames", "1"))!;
+        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--seed", "1", "--data-dir", data, "--frames", "1", "--verbose"))!;
         game.ErrorDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         try

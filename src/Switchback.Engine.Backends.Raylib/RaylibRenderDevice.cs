@@ -123,7 +123,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         Vector3 light = s.LightDirection;
         Color4 lc = s.LightColor * s.LightIntensity;
-        var fog = new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f);
+        var fog = new Vector3(s.FogStart * s.FogDistanceScale, s.FogEnd * s.FogDistanceScale, s.FogEnabled ? 1f : 0f);
         foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced])
         {
             p.Set("lightDirection", light);

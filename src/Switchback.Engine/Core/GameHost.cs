@@ -38,7 +38,7 @@ public sealed partial class GameHost : IDisposable
         Options = options ?? new HostOptions();
         Time = new TimeState();
         Random = new RandomSource(Options.Seed);
-        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole };
+        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole, ConsoleLevel = Options.ConsoleLogLevel };
         if (Options.LogToFile) Log.OpenFile(Path.Combine(Options.DataDirectory, "switchback.log"));
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);

@@ -18,6 +18,9 @@ public sealed class Logger : IDisposable
     /// <summary>Whether lines go to standard output/error (on by default).</summary>
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>The least level that reaches the console; every level goes to the file and the capture.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
+
     /// <summary>Whether lines are kept in memory for <see cref="Entries"/> (on by default, capped).</summary>
     public bool Capture { get; set; } = true;
 
@@ -131,7 +134,7 @@ public sealed class Logger : IDisposable
                 captured.Add(entry);
             }
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            if (WriteToConsole)
+            if (WriteToConsole && level >= ConsoleLevel)
             {
                 if (level == LogLevel.Information) Console.Out.WriteLine(prefix + message);
                 else Console.Error.WriteLine(prefix + message);

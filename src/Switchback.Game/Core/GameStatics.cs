@@ -49,6 +49,7 @@ internal sealed class GameStatics : IDisposable
         PathController.racers = new List<PathController>();
         PathController.ForgetRanking();
         UIManager.Instance = null;
+        PauseMenu.Instance = null;
         LookAtCameraForward.cam = null;
         Finish.Instance = null;
         RaceClock.Instance = null;

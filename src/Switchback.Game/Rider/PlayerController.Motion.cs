@@ -1,7 +1,9 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 using Switchback.Game.Input;
+using Switchback.Game.Presentation;
 using Switchback.Game.Race;
 
 namespace Switchback.Game.Rider;
@@ -14,10 +16,11 @@ public partial class PlayerController
 
     private void ManageInput()
     {
-        if (GameManager.gameState == GameState.Running && input != null)
+        // A paused race reads no input at all, so the schemes come out of a pause as they went in.
+        if (GameManager.gameState == GameState.Running && input != null && !PauseMenu.HoldsRace)
         {
             input.Update();
-            inputVector = input.GetInput() * GameSettings.Sensitivity;
+            inputVector = input.GetInput() * (GameSettings.Sensitivity * PointerSensitivity());
             steerHelperInputValue = Vector3.UnitX * (directionHelp * steerHelperSensitivity);
         }
         else
@@ -25,6 +28,14 @@ public partial class PlayerController
             inputVector = Vector3.Zero;
             steerHelperInputValue = Vector3.Zero;
         }
+    }
+
+    /// <summary>The player's own mouse steering setting (1 for keys, whose rate has a setting of its own, and for
+    /// the opponents, whose input is no pointer).</summary>
+    private float PointerSensitivity()
+    {
+        if (inputType is InputType.AI or InputType.AICanyonInput || InputState.Of(Host).PointerIsFed) return 1f;
+        return PlayerSettings.Of(Host).MouseSensitivity;
     }
 
     private void ApplySteering()

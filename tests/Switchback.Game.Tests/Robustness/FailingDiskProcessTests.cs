@@ -78,7 +78,8 @@ public sealed class FailingDiskProcessTests : IDisposable
     public void FolderTurnedReadOnly_TheGameRacesOn_WarnsOnce_AndSavesAtTheNextChangeOnceWritable()
     {
         Mount(d => Mounts.Tmpfs(d, "4m"));
-        using var game = new GameProcess(Args("--seconds", "600"));
+        // Verbose: the line that the store is saved again is information, which the console shows only then.
+        using var game = new GameProcess(Args("--seconds", "600", "--verbose"));
         WaitUntil(() => Wins() >= 1, "a first win");
         Mount(Mounts.ReadOnly);
         WaitUntil(() => Wins() >= 3, "two more wins on the read-only folder");
