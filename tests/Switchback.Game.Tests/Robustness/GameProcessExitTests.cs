@@ -51,6 +51,8 @@ public sealed class GameProcessExitTests : IDisposable
 
     [Theory]
     [InlineData(GameProcess.SIGINT)]
+    [InlineData(GameProcess.SIGTERM)]
+    [InlineData(GameProcess.SIGHUP)]
     public void StopRequest_AfterAWin_QuitsCleanly_AndTheWinIsSaved(int signal)
     {
         using var game = new GameProcess(Args("--seconds", "600"));
