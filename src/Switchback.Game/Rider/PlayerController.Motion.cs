@@ -77,10 +77,12 @@ public partial class PlayerController
 
     private void ManageGravity()
     {
-        if (controller != null && controller.IsGrounded) return;
+        // While down the rider is the thrown body's business; a fall speed gathered then would come back with it.
+        if (isDead || (controller != null && controller.IsGrounded)) return;
         float g = GameSettings.Gravity + Mathx.Lerp(0f, GameSettings.MaxExtraGravity, extraSpeed / maxExtraSpeed);
         velocity.Y += g * Time.DeltaTime;
         if (velocity.Y > 0f) velocity.Y /= 1.5f;
+        if (velocity.Y < -TopSpeed) velocity.Y = -TopSpeed;
     }
 
     private void ApplyAnimationParameters()
@@ -138,6 +140,17 @@ public partial class PlayerController
     private void ApplyMovement()
     {
         if (controller == null || !controller.Enabled) return;
+        // Before "play" every rider stands where the set-up put it: it may drop onto the ground under it, nothing
+        // more. Without this the bike rolls off down the slope on its own and the race starts on the grass.
+        if (disableRotation)
+        {
+            velocity = new Vector3(0f, velocity.Y, 0f);
+            extraVelocity = Vector3.Zero;
+            // Standing, it only settles: pressed into a slope the mover would slide it down, a little every step.
+            controller.Move(controller.IsGrounded ? Vector3.Zero : velocity * Time.DeltaTime);
+            fullSpeed = MathF.Abs(velocity.Y);
+            return;
+        }
         float h = Time.DeltaTime;
         lastPosition = Transform.Position;
 

@@ -7,15 +7,15 @@ namespace Switchback.Game.Templates;
 /// <summary>
 /// The backdrop every level's sky gets: two rings of far ridges, hazed toward the horizon colour, and a scatter of
 /// flat low-poly clouds, all in one unlit mesh around the origin that the level keeps centred on the camera. It
-/// stands for scenery far past the fog, so it takes none of it; the ridges' feet reach well below the eye, so
-/// the lower view ends in hazy hills rather than in the empty clear colour. One draw call, a few hundred triangles.
+/// stands for scenery far past the fog, so it takes none of it; the ridges' feet reach a little below the eye, to
+/// meet the plain under the level. One draw call, a few hundred triangles.
 /// </summary>
 internal static class SkyBackdrop
 {
     /// <summary>Radius of the far ridge ring, metres: inside the camera's far plane.</summary>
     public const float FarRadius = 580f;
     public const float NearRadius = 500f;
-    private const int Segments = 72;
+    private const int Segments = 48;
 
     /// <summary>Brightness of the zenith colour below which the sky gets no clouds.</summary>
     public const float DarkSky = 0.22f;
@@ -63,7 +63,8 @@ internal static class SkyBackdrop
             if (flat) h = MathF.Round(h * 3f) / 3f;
             heights[i] = baseHeight + swing * h;
         }
-        float footY = -radius * 0.35f;
+        // Just below the horizon: the plain and the hills cover the rest, and every pixel of ring drawn costs.
+        float footY = -radius * 0.07f;
         for (int i = 0; i < Segments; i++)
         {
             int j = (i + 1) % Segments;

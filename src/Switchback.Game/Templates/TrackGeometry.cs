@@ -35,7 +35,7 @@ internal sealed class TrackGeometry
 
     /// <summary>How far the plain reaches past the track on every side: past the fog's end, to the sky backdrop's ridges.</summary>
     private const float PlainMargin = 520f;
-    private const float PlainCell = 55f;
+    private const float PlainCell = 80f;
 
     /// <summary>Metres the road and ground run on, straight, before the start and past the finish.</summary>
     public const float EndRunOut = 240f;
@@ -513,16 +513,21 @@ internal sealed class TrackGeometry
         float gap = level.Bounds.Gap;
         var railRed = KerbRed;
         var railWhite = KerbWhite;
-        const float railLow = 0.35f, railHigh = 0.95f, thickness = 1f;
+        const float railLow = 0.35f, railHigh = 0.95f, thickness = BarrierDepth;
         var lines = new List<Vector3>[2];
+        var walls = new List<Vector3>[2];
         for (int side = 0; side < 2; side++)
         {
             var line = lines[side] = new List<Vector3>(rows.Count);
+            var wall = walls[side] = new List<Vector3>(rows.Count);
             foreach (Row row in rows)
             {
                 Vector3[] section = side == 0 ? row.Left : row.RightSide;
                 Vector3 outward = side == 0 ? -row.FlatRight : row.FlatRight;
-                line.Add(OnSection(section, outward, gap));
+                Vector3 at = OnSection(section, outward, gap);
+                line.Add(at);
+                // The wall stands in the middle of the crash volume, so a rider stopped by it is already inside.
+                wall.Add(at + outward * (BarrierDepth * 0.5f));
             }
         }
         // In a canyon the walls are the barrier: riders run along them, and the bounds only close the top.
@@ -544,8 +549,9 @@ internal sealed class TrackGeometry
                     Rails.Quad(a0, a1, b1, b0, colour);
                     if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
                 }
-                Vector3 aLow = a - Vector3.UnitY * BoundsData.WallBelow, aHigh = a + Vector3.UnitY * BoundsData.WallAbove;
-                Vector3 bLow = b - Vector3.UnitY * BoundsData.WallBelow, bHigh = b + Vector3.UnitY * BoundsData.WallAbove;
+                Vector3 wa = walls[side][r], wb = walls[side][r + 1];
+                Vector3 aLow = wa - Vector3.UnitY * BoundsData.WallBelow, aHigh = wa + Vector3.UnitY * BoundsData.WallAbove;
+                Vector3 bLow = wb - Vector3.UnitY * BoundsData.WallBelow, bHigh = wb + Vector3.UnitY * BoundsData.WallAbove;
                 if (left) AddCollisionQuad(BoundsCollision, aLow, aHigh, bHigh, bLow);
                 else AddCollisionQuad(BoundsCollision, aLow, bLow, bHigh, aHigh);
             }
@@ -569,9 +575,12 @@ internal sealed class TrackGeometry
             }
         }
         // Across the road and the ground at both ends: before the run-in and beyond the run-out.
-        EndWall(lines[0][0], lines[1][0], facingForward: true);
-        EndWall(lines[0][^1], lines[1][^1], facingForward: false);
+        EndWall(walls[0][0], walls[1][0], facingForward: true);
+        EndWall(walls[0][^1], walls[1][^1], facingForward: false);
     }
+
+    /// <summary>Depth of a crash volume across the barrier's line, metres (outward from the line).</summary>
+    private const float BarrierDepth = 1f;
 
     private void EndWall(Vector3 left, Vector3 right, bool facingForward)
     {
