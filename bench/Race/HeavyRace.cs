@@ -27,6 +27,7 @@ internal sealed class HeavyRace
     private readonly SwitchbackGame game;
     private readonly int scene;
     private bool wasRacing;
+    private bool liftCap;
 
     private HeavyRace(SwitchbackGame game, int scene)
     {
@@ -37,20 +38,26 @@ internal sealed class HeavyRace
 
     public int RestartedRaces { get; private set; }
 
-    public static LevelData LoadLevel(string contentDirectory)
+    /// <summary>The heavy level with <paramref name="opponents"/> opponents; past what a level file may ask for
+    /// (<see cref="RiderSetupData.MaxOpponents"/>) the count is set on the loaded data.</summary>
+    public static LevelData LoadLevel(string contentDirectory, int opponents = Opponents)
     {
         string file = Path.Combine(contentDirectory, "levels", LevelFile);
         JsonNode json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
-        json["riders"]!["opponents"]!["count"] = Opponents;
-        return LevelLoader.Parse(json.ToJsonString(), $"{file} ({Opponents} opponents)", Path.GetDirectoryName(file)!);
+        json["riders"]!["opponents"]!["count"] = Math.Min(opponents, RiderSetupData.MaxOpponents);
+        LevelData level = LevelLoader.Parse(json.ToJsonString(), $"{file} ({opponents} opponents)", Path.GetDirectoryName(file)!);
+        if (opponents > RiderSetupData.MaxOpponents)
+            typeof(RiderSetupData).GetProperty(nameof(RiderSetupData.OpponentCount))!.SetValue(level.Riders, opponents);
+        return level;
     }
 
-    /// <summary>Installs the game into <paramref name="host"/> with the heavy level as a scene of its own, starts the bot and loads that scene.</summary>
-    public static HeavyRace Install(GameHost host, DeploymentSettings settings)
+    /// <summary>Installs the game into <paramref name="host"/> with the heavy level as a scene of its own, starts the bot and loads that scene.
+    /// With <paramref name="liftCap"/> every opponent races, not only the first fifty the game lets race.</summary>
+    public static HeavyRace Install(GameHost host, DeploymentSettings settings, int opponents = Opponents, bool liftCap = false)
     {
-        LevelData level = LoadLevel(host.Options.ContentDirectory);
+        LevelData level = LoadLevel(host.Options.ContentDirectory, opponents);
         SwitchbackGame game = SwitchbackGame.Install(host, settings);
-        var race = new HeavyRace(game, game.AddLevel(level, "Heavy Race"));
+        var race = new HeavyRace(game, game.AddLevel(level, "Heavy Race")) { liftCap = liftCap };
         SaveDataManager.SaveData.levelsCompleted = LevelsCompletedForFullTraffic;
         AutoplayBot.Start(host);
         game.Start(race.scene);
@@ -66,6 +73,8 @@ internal sealed class HeavyRace
         {
             if (guard > 60 * 30) throw new InvalidOperationException("The bot did not start the heavy race within 30 s.");
             host.RunFrame();
+            // The race set-up (the match's first frame) has parked the opponents past the game's cap: bring them back.
+            if (liftCap) WakeParkedOpponents();
         }
         wasRacing = true;
     }
@@ -80,7 +89,27 @@ internal sealed class HeavyRace
         RunUntilRacing();
     }
 
-    public static int Riders => 1 + PlayerController.otherPlayers.Count;
+    private static void WakeParkedOpponents()
+    {
+        foreach (PlayerController opponent in PlayerController.otherPlayers)
+        {
+            if (!opponent.SceneObject.ActiveSelf) opponent.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The riders racing: the player's and every opponent that is active.</summary>
+    public static int Riders
+    {
+        get
+        {
+            int n = PlayerController.Instance != null ? 1 : 0;
+            foreach (PlayerController opponent in PlayerController.otherPlayers)
+            {
+                if (opponent.SceneObject.ActiveInHierarchy) n++;
+            }
+            return n;
+        }
+    }
 
     public static int Cars => Objects.FindAll<TrafficCar>().Count;
 

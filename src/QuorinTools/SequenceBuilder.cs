@@ -10,7 +10,8 @@ namespace QuorinTools;
 /// </summary>
 public class SequenceBuilder
 {
-    private readonly Queue<SequenceEvent> events = new();
+    private readonly List<SequenceEvent> events = new();
+    private int nextEvent;
     private SequenceEvent? currentRunningEvent;
 
     public static SequenceBuilder Sequence() => new();
@@ -33,12 +34,23 @@ public class SequenceBuilder
     /// <summary>Hands the chain to the driver; its first step runs at the driver's next pass.</summary>
     public void Run()
     {
-        if (events.Count == 0)
+        if (nextEvent == events.Count)
         {
             Log.Warning("No events were registered to the sequence, please register events or remove unnecessary code.");
             return;
         }
         SequencerTools.AddSequenceBuilder(this);
+    }
+
+    /// <summary>Runs the chain again from its first step, each step as new; a chain still running starts over. A
+    /// chain built once and replayed costs nothing each time it runs.</summary>
+    public void Replay()
+    {
+        SequencerTools.RemoveSequenceBuilder(this);
+        nextEvent = 0;
+        currentRunningEvent = null;
+        foreach (SequenceEvent step in events) step.Restart();
+        Run();
     }
 
     /// <summary>Advances the chain by one frame: every step that is over at once runs in this same call.</summary>
@@ -48,11 +60,20 @@ public class SequenceBuilder
         {
             try
             {
-                if (currentRunningEvent == null || currentRunningEvent.IsEventFinished()) currentRunningEvent = events.Dequeue();
+                if (currentRunningEvent == null || currentRunningEvent.IsEventFinished())
+                {
+                    // Nothing left to take: the chain ends without a word (asked, not thrown: chains end every frame).
+                    if (nextEvent == events.Count)
+                    {
+                        SequencerTools.RemoveSequenceBuilder(this);
+                        return;
+                    }
+                    currentRunningEvent = events[nextEvent++];
+                }
             }
             catch (Exception)
             {
-                // Nothing left to take, or a finished-check that failed: the chain ends without a word.
+                // A finished-check that failed ends the chain without a word too.
                 SequencerTools.RemoveSequenceBuilder(this);
                 return;
             }
@@ -60,7 +81,7 @@ public class SequenceBuilder
             // A step's own work is not guarded: its error ends this frame's pass and shows in the log.
             currentRunningEvent.Update();
 
-            if (events.Count == 0 && currentRunningEvent.IsEventFinished())
+            if (nextEvent == events.Count && currentRunningEvent.IsEventFinished())
             {
                 SequencerTools.RemoveSequenceBuilder(this);
                 return;
@@ -71,7 +92,7 @@ public class SequenceBuilder
 
     private SequenceBuilder Add(SequenceEvent step)
     {
-        events.Enqueue(step);
+        events.Add(step);
         return this;
     }
 
@@ -81,6 +102,9 @@ public class SequenceBuilder
         public virtual void Update() { }
 
         public virtual bool IsEventFinished() => true;
+
+        /// <summary>Forgets what a run did, before the chain is replayed.</summary>
+        public virtual void Restart() { }
     }
 
     public class SequenceAction(Action action) : SequenceEvent
@@ -105,6 +129,8 @@ public class SequenceBuilder
             if (!ignoreTimeScale) elapsed *= Time.TimeScale;
             return elapsed >= seconds;
         }
+
+        public override void Restart() => startTime = 0f;
     }
 
     public class SequenceWaitUntil(Func<bool> waitUntil) : SequenceEvent
@@ -125,6 +151,8 @@ public class SequenceBuilder
             if (startFrame == 0) startFrame = frame;
             return frame - startFrame >= frameCount;
         }
+
+        public override void Restart() => startFrame = 0;
     }
 
     public class SequenceTimer(float duration, Action<float> action, TimerIterationMode iterationMode) : SequenceEvent
@@ -147,6 +175,12 @@ public class SequenceBuilder
         }
 
         public override bool IsEventFinished() => t >= 1f;
+
+        public override void Restart()
+        {
+            startTime = 0f;
+            t = 0f;
+        }
     }
 
     public enum TimerIterationMode

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Engine.Content;
 
 namespace Switchback;
 
@@ -68,7 +69,7 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, int.MinValue, int.MaxValue); break;
                 case "--settings": c.SettingsFile = FileValue(args, ref i); break;
-                default: throw new CommandLineException($"unknown option '{a}' (see --help)");
+                default: throw new CommandLineException($"unknown option '{OutsideData.Quote(a)}' (see --help)");
             }
         }
         if (c.Watch && c.LevelFile == null) throw new CommandLineException("--watch needs --level FILE");
@@ -89,7 +90,7 @@ public sealed class CommandLine
     {
         string option = args[i];
         string v = Value(args, ref i);
-        if (Directory.Exists(v)) throw new CommandLineException($"{option}: '{v}' is a folder, not a file");
+        if (Directory.Exists(v)) throw new CommandLineException($"{option}: '{OutsideData.Quote(v)}' is a folder, not a file");
         return v;
     }
 
@@ -98,7 +99,7 @@ public sealed class CommandLine
         string option = args[i];
         string v = Value(args, ref i);
         if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new CommandLineException($"{option} takes a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{v}'");
+            throw new CommandLineException($"{option} takes a whole number{(min == 0 ? " of 0 or more" : min == 1 ? " of 1 or more" : "")}, not '{OutsideData.Quote(v)}'");
         return n;
     }
 
@@ -107,7 +108,7 @@ public sealed class CommandLine
         string option = args[i];
         string v = Value(args, ref i);
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) || !(n > 0) || double.IsInfinity(n))
-            throw new CommandLineException($"{option} takes a positive number of seconds, not '{v}'");
+            throw new CommandLineException($"{option} takes a positive number of seconds, not '{OutsideData.Quote(v)}'");
         return n;
     }
 }

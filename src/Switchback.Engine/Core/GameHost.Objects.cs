@@ -314,6 +314,34 @@ public sealed partial class GameHost
         }
     }
 
+    private readonly Stack<SceneObject> collectStack = new();
+
+    /// <summary>Adds every live component of type T of the active and the kept scene to <paramref name="into"/>, in
+    /// the order of <see cref="AllObjects"/>, without an iterator per object.</summary>
+    internal void CollectAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        Stack<SceneObject> stack = collectStack;
+        CollectScene(Scenes.ActiveScene, into, includeInactive, stack);
+        CollectScene(Scenes.Persistent, into, includeInactive, stack);
+    }
+
+    private static void CollectScene<T>(Scene scene, List<T> into, bool includeInactive, Stack<SceneObject> stack) where T : class
+    {
+        IReadOnlyList<SceneObject> roots = scene.RootObjects;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            stack.Push(roots[r]);
+            while (stack.Count > 0)
+            {
+                SceneObject obj = stack.Pop();
+                if (obj.destroyed || (!includeInactive && !obj.ActiveInHierarchy)) continue;
+                obj.GetComponents(into);
+                Transform t = obj.Transform;
+                for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i).SceneObject);
+            }
+        }
+    }
+
     private static IEnumerable<SceneObject> Walk(SceneObject obj, bool includeInactive)
     {
         if (obj.destroyed || (!includeInactive && !obj.ActiveInHierarchy)) yield break;

@@ -109,8 +109,16 @@ public static class Objects
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (SceneObject o in GameHost.Require().AllObjects(includeInactive)) o.GetComponents(result);
+        GameHost.Require().CollectAll(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Adds every live component of type T on active objects (or all objects) to <paramref name="into"/>;
+    /// allocates nothing once the list has room, for callers that look every frame.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        GameHost.Require().CollectAll(into, includeInactive);
     }
 
     public static T? FindFirst<T>(bool includeInactive = false) where T : class

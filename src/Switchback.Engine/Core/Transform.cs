@@ -273,6 +273,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
+        if (triggerWatchers > 0) TellTriggers();
         if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
@@ -282,8 +283,22 @@ public sealed class Transform : Component
     {
         if (worldDirty) return;
         version++;
+        if (triggerWatchers > 0) TellTriggers();
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
+    }
+
+    /// <summary>Trigger colliders on this object that are in a physics world: they are told when the world pose
+    /// changes, so the world's trigger grid re-files only what moved.</summary>
+    internal int triggerWatchers;
+
+    private void TellTriggers()
+    {
+        IReadOnlyList<Component> list = SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Physics.Collider { triggerShape: not null, world: { } world } c) world.TriggerMoved(c);
+        }
     }
 
     private void UpdateWorld()

@@ -20,6 +20,13 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
     [NonSerialized] internal RigidBodyShape[]? shapes;
     [NonSerialized] internal RigidBodyShape? triggerShape;
+    // A trigger's place in the world's registration list and in its trigger grid.
+    [NonSerialized] internal int triggerSlot;
+    [NonSerialized] internal bool gridFiled;
+    [NonSerialized] internal bool gridMoved;
+    [NonSerialized] internal int gridStamp;
+    [NonSerialized] internal Jitter2.LinearMath.JBoundingBox gridBox;
+    [NonSerialized] internal (int X0, int Z0, int X1, int Z1) gridCells;
     [NonSerialized] internal int syncedVersion;
     [NonSerialized] internal Vector3 builtScale;
 

@@ -66,17 +66,31 @@ public sealed partial class PhysicsWorld
         if (triggers == TriggerQuery.Include)
         {
             float best = found ? hit.Distance : maxDistance;
-            for (int i = 0; i < this.triggers.Count; i++)
+            List<Collider> near = TriggersAlong(origin, direction, best, 0f);
+            for (int i = 0; i < near.Count; i++)
             {
-                if (RayTrigger(this.triggers[i], origin, direction, best, layerMask, out float d, out Vector3 n))
+                if (RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
                 {
                     best = d;
-                    hit = new RaycastHit(origin + direction * d, n, d, this.triggers[i]);
+                    hit = new RaycastHit(origin + direction * d, n, d, near[i]);
                     found = true;
                 }
             }
+            near.Clear();
         }
         return found;
+    }
+
+    private readonly List<Collider> triggersAlong = new();
+
+    /// <summary>The triggers whose boxes meet the box around a sweep of <paramref name="radius"/> (0: a ray) over
+    /// <paramref name="distance"/> metres, in registration order; the caller clears the list.</summary>
+    private List<Collider> TriggersAlong(Vector3 origin, Vector3 direction, float distance, float radius)
+    {
+        Vector3 end = origin + direction * distance, grow = new(radius);
+        var box = new JBoundingBox(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow);
+        triggerGrid.Overlapping(box, triggersAlong);
+        return triggersAlong;
     }
 
     private static bool RayTrigger(Collider trigger, Vector3 origin, Vector3 direction, float maxDistance, int mask, out float distance, out Vector3 normal)
@@ -105,12 +119,14 @@ public sealed partial class PhysicsWorld
         WalkTree(origin, direction, 0f, maxDistance, collectAll: true, out _);
         if (triggers == TriggerQuery.Include)
         {
-            for (int i = 0; i < this.triggers.Count; i++)
+            List<Collider> near = TriggersAlong(origin, direction, maxDistance, 0f);
+            for (int i = 0; i < near.Count; i++)
             {
-                if (!RayTrigger(this.triggers[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) continue;
+                if (!RayTrigger(near[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) continue;
                 if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
-                rawHits[rawCount++] = new RawRayHit { Collider = this.triggers[i], Distance = d, Normal = n };
+                rawHits[rawCount++] = new RawRayHit { Collider = near[i], Distance = d, Normal = n };
             }
+            near.Clear();
         }
         // Insertion sort: few hits, and ties keep the order in which they were found.
         for (int i = 1; i < rawCount; i++)
@@ -167,9 +183,10 @@ public sealed partial class PhysicsWorld
             var sphere = new SupportPrimitives.Sphere(radius);
             JQuaternion identity = JQuaternion.Identity;
             JVector zero = JVector.Zero;
-            for (int i = 0; i < this.triggers.Count; i++)
+            List<Collider> near = TriggersAlong(origin, direction, best, radius);
+            for (int i = 0; i < near.Count; i++)
             {
-                Collider t = this.triggers[i];
+                Collider t = near[i];
                 if ((layerMask & (1 << t.Layer)) == 0) continue;
                 JQuaternion q = t.Transform.Rotation;
                 JVector p = t.Transform.Position;
@@ -179,6 +196,7 @@ public sealed partial class PhysicsWorld
                 hit = new RaycastHit(pb, SurfaceNormal(n, direction), l, t);
                 found = true;
             }
+            near.Clear();
         }
         return found;
     }

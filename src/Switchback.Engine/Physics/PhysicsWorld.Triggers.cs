@@ -6,8 +6,8 @@ using Jitter2.LinearMath;
 namespace Switchback.Engine.Physics;
 
 // Trigger volumes stay out of the Jitter world (it has no sensors, and a box in it would be landed on). Every step
-// each trigger is tested against the movers and the solid colliders of rigid bodies: a bounding-box test, then an
-// exact overlap test. Events are raised after the step: exits first (in last step's order), then enters and stays
+// the movers and the solid colliders of rigid bodies meet the triggers near them (the trigger grid): a bounding-box
+// test, then an exact overlap test. Events are raised after the step: exits first (in last step's order), then enters and stays
 // (triggers in registration order, then movers, then bodies), so a rider passing from one volume into the next in
 // one step leaves the first before it enters the second.
 public sealed partial class PhysicsWorld
@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
     private List<TriggerPair> currentPairs = new();
     private HashSet<long> previousKeys = new();
     private HashSet<long> currentKeys = new();
-    private JBoundingBox[] moverBoxes = new JBoundingBox[64];
 
     private enum TriggerEvent
     {
@@ -47,12 +46,12 @@ public sealed partial class PhysicsWorld
         (previousKeys, currentKeys) = (currentKeys, previousKeys);
     }
 
-    // Per step: the movers' boxes sorted along the axis the field spreads most over, and the boxes of the solid
-    // colliders carried by bodies, so each trigger meets only the movers near it along that axis.
-    private float[] moverKeys = new float[64];
-    private int[] moverOrder = new int[64];
-    private int[] moverNear = new int[64];
+    // Per step every mover and every solid collider carried by a body asks the trigger grid for the triggers near
+    // its box; the pairs that truly overlap are raised per trigger in registration order, movers (in theirs) before
+    // bodies' colliders, as a walk over every trigger would meet them.
     private BodyPart[] bodyParts = new BodyPart[64];
+    private readonly List<Collider> nearTriggers = new();
+    private MetPair[] metPairs = new MetPair[64];
 
     private struct BodyPart
     {
@@ -63,84 +62,84 @@ public sealed partial class PhysicsWorld
         public JQuaternion Orientation;
     }
 
+    private struct MetPair
+    {
+        public long Order;
+        public Collider Trigger;
+        public Collider Other;
+    }
+
     private void FindTriggerOverlaps()
     {
         int moverCount = movers.Count;
-        if (moverBoxes.Length < moverCount)
-        {
-            int size = Math.Max(moverCount, moverBoxes.Length * 2);
-            moverBoxes = new JBoundingBox[size];
-            moverKeys = new float[size];
-            moverOrder = new int[size];
-            moverNear = new int[size];
-        }
-        int axis = SortMovers(moverCount, out float widest);
         int partCount = GatherBodyParts();
+        int met = 0;
+        long span = moverCount + partCount;
 
-        for (int t = 0; t < triggers.Count; t++)
+        for (int m = 0; m < moverCount; m++)
         {
-            Collider trigger = triggers[t];
-            RigidBodyShape shape = trigger.triggerShape!;
-            Transform tt = trigger.Transform;
-            JVector position = tt.Position;
-            JQuaternion orientation = tt.Rotation;
-            shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
-            RigidBody? ownBody = trigger.AttachedRigidBody;
-
-            // Movers whose boxes start within the widest mover of the trigger's near side, up to its far side.
-            float low = Along(box.Min, axis) - widest, high = Along(box.Max, axis);
-            int near = 0;
-            for (int i = LowerBound(moverKeys, moverCount, low); i < moverCount && moverKeys[i] <= high; i++)
+            CharacterMover mover = movers[m];
+            if (!mover.DetectCollisions) continue;
+            JBoundingBox box = mover.WorldBounds();
+            nearTriggers.Clear();
+            triggerGrid.Overlapping(box, nearTriggers);
+            if (nearTriggers.Count == 0) continue;
+            var capsule = mover.Support();
+            JVector mp = mover.CapsuleCenter;
+            JQuaternion mq = JQuaternion.Identity;
+            for (int i = 0; i < nearTriggers.Count; i++)
             {
-                int m = moverOrder[i];
-                CharacterMover mover = movers[m];
-                if (!mover.DetectCollisions || mover.SceneObject == trigger.SceneObject) continue;
-                if (JBoundingBox.Disjoint(box, moverBoxes[m])) continue;
-                var capsule = mover.Support();
-                JVector mp = mover.CapsuleCenter;
-                JQuaternion mq = JQuaternion.Identity;
-                if (NarrowPhase.Overlap(shape, capsule, orientation, mq, position, mp)) moverNear[near++] = m;
+                Collider trigger = nearTriggers[i];
+                if (mover.SceneObject == trigger.SceneObject) continue;
+                Transform tt = trigger.Transform;
+                if (NarrowPhase.Overlap(trigger.triggerShape!, capsule, tt.Rotation, mq, tt.Position, mp))
+                    Met(ref met, trigger.triggerSlot * span + m, trigger, mover);
             }
-            // Events go out in the movers' registration order, whatever order the sweep met them in.
-            if (near > 1) Array.Sort(moverNear, 0, near);
-            for (int i = 0; i < near; i++) AddPair(trigger, movers[moverNear[i]]);
-
-            for (int i = 0; i < partCount; i++)
+        }
+        for (int p = 0; p < partCount; p++)
+        {
+            ref BodyPart part = ref bodyParts[p];
+            nearTriggers.Clear();
+            triggerGrid.Overlapping(part.Box, nearTriggers);
+            for (int i = 0; i < nearTriggers.Count; i++)
             {
-                ref BodyPart part = ref bodyParts[i];
-                if (part.Body == ownBody || JBoundingBox.Disjoint(box, part.Box)) continue;
-                if (NarrowPhase.Overlap(shape, part.Collider.shapes![0], orientation, part.Orientation, position, part.Position))
-                    AddPair(trigger, part.Collider);
+                Collider trigger = nearTriggers[i];
+                if (part.Body == trigger.AttachedRigidBody) continue;
+                Transform tt = trigger.Transform;
+                if (NarrowPhase.Overlap(trigger.triggerShape!, part.Collider.shapes![0], tt.Rotation, part.Orientation, tt.Position, part.Position))
+                    Met(ref met, trigger.triggerSlot * span + moverCount + p, trigger, part.Collider);
             }
+        }
+        nearTriggers.Clear();
+        SortMet(met);
+        for (int i = 0; i < met; i++)
+        {
+            AddPair(metPairs[i].Trigger, metPairs[i].Other);
+            metPairs[i] = default;
         }
         for (int i = 0; i < partCount; i++) bodyParts[i] = default;
     }
 
-    /// <summary>Fills the movers' boxes and sorts them by their low side on the horizontal axis along which the
-    /// movers spread most; returns that axis (0 = x, 2 = z) and the widest box along it.</summary>
-    private int SortMovers(int count, out float widest)
+    private void Met(ref int count, long order, Collider trigger, Collider other)
     {
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int m = 0; m < count; m++)
+        if (count == metPairs.Length) Array.Resize(ref metPairs, count * 2);
+        metPairs[count++] = new MetPair { Order = order, Trigger = trigger, Other = other };
+    }
+
+    // Insertion sort: the pairs come mostly in order already (each mover's finds are), and it allocates nothing.
+    private void SortMet(int count)
+    {
+        for (int i = 1; i < count; i++)
         {
-            JBoundingBox b = movers[m].WorldBounds();
-            moverBoxes[m] = b;
-            minX = MathF.Min(minX, b.Min.X);
-            maxX = MathF.Max(maxX, b.Min.X);
-            minZ = MathF.Min(minZ, b.Min.Z);
-            maxZ = MathF.Max(maxZ, b.Min.Z);
+            MetPair x = metPairs[i];
+            int j = i - 1;
+            while (j >= 0 && metPairs[j].Order > x.Order)
+            {
+                metPairs[j + 1] = metPairs[j];
+                j--;
+            }
+            metPairs[j + 1] = x;
         }
-        int axis = maxX - minX >= maxZ - minZ ? 0 : 2;
-        widest = 0f;
-        for (int m = 0; m < count; m++)
-        {
-            JBoundingBox b = moverBoxes[m];
-            moverKeys[m] = Along(b.Min, axis);
-            moverOrder[m] = m;
-            widest = MathF.Max(widest, Along(b.Max, axis) - moverKeys[m]);
-        }
-        Array.Sort(moverKeys, moverOrder, 0, count);
-        return axis;
     }
 
     private int GatherBodyParts()
@@ -165,21 +164,6 @@ public sealed partial class PhysicsWorld
             }
         }
         return n;
-    }
-
-    private static float Along(JVector v, int axis) => axis == 0 ? v.X : v.Z;
-
-    /// <summary>The first index in the sorted <paramref name="keys"/> whose key is not below <paramref name="value"/>.</summary>
-    private static int LowerBound(float[] keys, int count, float value)
-    {
-        int lo = 0, hi = count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (keys[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 
     private void AddPair(Collider trigger, Collider other)

@@ -158,9 +158,22 @@ public sealed partial class PhysicsWorld
     // The tree's layout depends on how every proxy has moved (thrown debris too), and so does the order of a walk's
     // finds. A mover resolves its contacts in that order, so the finds are put in one that the layout cannot change:
     // what moves first, then fixed geometry, each in creation order.
-    private static void SortByCreation(List<IDynamicTreeProxy> results, int first)
+    private ulong[] creationKeys = new ulong[64];
+
+    private void SortByCreation(List<IDynamicTreeProxy> results, int first)
     {
-        if (results.Count - first > 1) CollectionsMarshal.AsSpan(results)[first..].Sort(static (a, b) => CreationOf(a).CompareTo(CreationOf(b)));
+        int n = results.Count - first;
+        if (n < 2) return;
+        if (creationKeys.Length < n) creationKeys = new ulong[Math.Max(n, creationKeys.Length * 2)];
+        Span<ulong> keys = creationKeys.AsSpan(0, n);
+        Span<IDynamicTreeProxy> items = CollectionsMarshal.AsSpan(results)[first..];
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = CreationOf(items[i]);
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+        }
+        if (!sorted) keys.Sort(items);
     }
 
     private static ulong CreationOf(IDynamicTreeProxy proxy) =>

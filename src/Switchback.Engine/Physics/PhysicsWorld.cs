@@ -25,11 +25,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterMover> movers = new();
     private readonly List<Collider> triggers = new();
+    private readonly TriggerGrid triggerGrid;
     private bool disposed;
 
     private PhysicsWorld(GameHost host)
     {
         this.host = host;
+        triggerGrid = new TriggerGrid(triggers);
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
@@ -135,13 +137,18 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         if (c.IsTrigger)
         {
             c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
+            c.triggerSlot = triggers.Count;
             triggers.Add(c);
+            triggerGrid.Added(c);
             return;
         }
         RigidBody? rb = c.FindRigidBody();
         if (rb != null) AttachToBody(c, rb);
         else MakeStatic(c);
     }
+
+    /// <summary>A trigger's transform changed (<see cref="Transform"/> tells every trigger on a moved object).</summary>
+    internal void TriggerMoved(Collider trigger) => triggerGrid.Moved(trigger);
 
     internal void Remove(Collider c)
     {
@@ -153,7 +160,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         }
         else if (c.triggerShape != null)
         {
-            triggers.Remove(c);
+            triggerGrid.Removing(c);
+            triggers.RemoveAt(c.triggerSlot);
+            for (int i = c.triggerSlot; i < triggers.Count; i++) triggers[i].triggerSlot = i;
             c.triggerShape = null;
         }
         else if (c.owner != null)

@@ -7,7 +7,9 @@ namespace Switchback.Game;
 /// <summary>
 /// Owns the progress record: creates itself on first use as "SaveDataManager" (kept across scenes), reads
 /// the record from the preference store once, and writes it back whenever the application pauses, resumes,
-/// gains or loses focus, or quits.
+/// gains or loses focus, or quits. The record is read member by member: one damaged member takes its default
+/// and is named in a warning, the others keep their values, and the stored text is kept beside the store
+/// (<c>prefs.json.SaveData.corrupt-&lt;time&gt;</c>) before the next save replaces it.
 /// </summary>
 [ExecutionOrder(-100)]
 public class SaveDataManager : Behaviour

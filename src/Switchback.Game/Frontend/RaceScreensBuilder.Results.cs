@@ -41,7 +41,10 @@ public static partial class RaceScreensBuilder
 
         // Top to bottom: ribbon, placing, cheer, time, the standings, the race points, the buttons. The card's top
         // stays under the floating "+n pts" label, which shares the in-race anchor's spot.
-        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, 1200f), new Vector2(0f, -330f));
+        // The card's bottom sits on the line above the banner.
+        const float cardHeight = 1110f;
+        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, cardHeight),
+            new Vector2(0f, AboveBanner + cardHeight / 2f - HalfReferenceHeight));
         Transform c = card.Transform;
         Image ribbon = UiFactory.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(680f, 150f), new Vector2(0f, 75f), UiTheme.Primary, 44f);
         ribbon.Shadow = new UiShadow(UiTheme.PrimaryShade, new Vector2(0f, -12f));
@@ -85,9 +88,9 @@ public static partial class RaceScreensBuilder
         ui.pointsCollectedInLevel.Wrap = false;
 
         UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 170f), new Vector2(0f, 215f));
+            new Vector2(680f, 140f), new Vector2(0f, 160f));
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 150f), new Vector2(0f, 50f), UiTheme.Sky, UiTheme.SkyShade);
+            new Vector2(680f, 120f), new Vector2(0f, 28f), UiTheme.Sky, UiTheme.SkyShade);
     }
 
     private static Text NoWrap(Text label)

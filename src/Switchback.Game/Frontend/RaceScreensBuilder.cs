@@ -4,6 +4,7 @@ using Switchback.Engine.Rendering;
 using Switchback.Engine.Tweening;
 using Switchback.Engine.UI;
 using Switchback.Game.Presentation;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Frontend;
 
@@ -25,13 +26,19 @@ public static partial class RaceScreensBuilder
     private static readonly Color4 HudCaption = Color4.FromBytes(0xB9, 0xC3, 0xE6);
     private static readonly Color4 TextShadow = new(0.05f, 0.08f, 0.2f, 0.45f);
 
-    /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and just above
-    /// the win card's ribbon, since the win card's label keeps the in-race anchor's position.</summary>
     /// <summary>Canvas units right of the centre of a wide screen where the play button sits: clear of the rider,
     /// who is about 400 units wide there, and inside a 5:4 window.</summary>
     private const float StartBesideRider = 760f;
 
-    private static readonly Vector2 FloatingLabelOffset = new(0f, 420f);
+    /// <summary>Where the floating points labels appear: above the centre, clear of the HUD panels and just above
+    /// the win card's ribbon, since the win card's label keeps the in-race anchor's position.</summary>
+    private static readonly Vector2 FloatingLabelOffset = new(0f, 500f);
+
+    /// <summary>The lowest a bottom edge of anything the player reads or presses may sit: clear of the house banner.</summary>
+    private static readonly float AboveBanner = HouseAdPresenter.BannerSize.Y + 20f;
+
+    /// <summary>Half the reference canvas's height: centred items are placed from the middle of the screen.</summary>
+    private const float HalfReferenceHeight = 960f;
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
     public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());
@@ -76,11 +83,13 @@ public static partial class RaceScreensBuilder
         ui.levelText = UiFactory.Label(c, "Level", "LEVEL 1", UiTheme.Title, AnchorPreset.TopLeft, new Vector2(480f, 140f),
             new Vector2(74f, -30f), UiTheme.TextDark, UiFontStyle.Bold, TextAlignment.Left);
         ui.levelText.Wrap = false;
-        Text points = UiFactory.Label(c, "Points", "0 / 2500 pts", UiTheme.Caption, AnchorPreset.TopRight, new Vector2(330f, 70f),
-            new Vector2(-40f, -66f), UiTheme.TextMuted, UiFontStyle.Bold, TextAlignment.Right);
+        ui.levelFill = UiFactory.FillBar(c, "LevelFill", AnchorPreset.BottomCenter, new Vector2(740f, 52f), new Vector2(0f, 36f), UiTheme.Accent);
+        // The points are written on their own bar, as the metres are on the distance bar: the level's name has the
+        // card's whole width, however long either number grows.
+        Text points = UiFactory.Label(ui.levelFill.Transform.Parent!, "Points", "0 / 2500 pts", UiTheme.Small, AnchorPreset.Stretch, Vector2.Zero,
+            Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);
         points.Wrap = false;
         ui.points = new[] { points };
-        ui.levelFill = UiFactory.FillBar(c, "LevelFill", AnchorPreset.BottomCenter, new Vector2(740f, 52f), new Vector2(0f, 36f), UiTheme.Accent);
 
         Text title = UiFactory.Label(screen, "Title", "SWITCHBACK", UiTheme.Title, AnchorPreset.TopCenter, new Vector2(1000f, 140f),
             new Vector2(0f, -360f), UiTheme.TextLight, UiFontStyle.Bold);
@@ -108,7 +117,7 @@ public static partial class RaceScreensBuilder
         Transform screen = ui.gamePanel!.Transform;
 
         // Bottom centre: the distance to the finish (the top centre belongs to the finish arrow).
-        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, 64f));
+        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, AboveBanner));
         ui.distanceFill = UiFactory.FillBar(distance.Transform, "DistanceBar", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, UiTheme.Primary);
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);

@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Physics;
+using Switchback.Game.Levels;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
 
@@ -21,12 +22,14 @@ public partial class AutoplayBot
     private const float ProbeSeconds = 3f;
     private const float MinProbe = 20f;
     private const float MaxProbe = 50f;
-    private const float RiderHalfWidth = 0.6f;
+    private const float RiderHalfWidth = 1.1f;      // the capsule and room for the line the bike really rides
     private const float ProbeHeight = 0.6f;
     private static readonly float[] RunHeights = { 0.3f, 1.1f };
     private const int RunLegs = 4;
     private const int LineCheckFrames = 4;          // a fresh look at the lines ahead 15 times a second at 60 fps
-    private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f };
+    private static readonly float[] Offsets = { 0f, -1.5f, 1.5f, -3f, 3f, -4.5f, 4.5f, -6f, 6f };
+    private static readonly float[] ReachSteps = { 1f, 0.8f, 0.64f, 0.5f, 0.4f, 0.3f, 0.22f, 0.16f, 0.1f };
+    private const float BoundsMargin = 1.2f;        // room kept beside the straight run to the aim, past the rider's width
 
     private const float FinishRunIn = 120f;
     private const float BrakeAngle = 14f;           // degrees off the aim that the bike cannot turn through at speed
@@ -38,10 +41,16 @@ public partial class AutoplayBot
     [NonSerialized] private float brakeUntil;
     [NonSerialized] private float holdUntil;
     [NonSerialized] private float chosenOffset;
+    [NonSerialized] private bool avoiding;
+    [NonSerialized] private float reach = 1f;
     [NonSerialized] private int linesCheckedAt = -LineCheckFrames;
     [NonSerialized] private bool regrip;
     [NonSerialized] private float regripAt = 0.5f;
-    [NonSerialized] private readonly RaycastHit[] hits = new RaycastHit[16];
+    [NonSerialized] private readonly RaycastHit[] hits = new RaycastHit[32];
+
+    // Riders and their bikes are never obstacles; left in, a bunch of them ahead would fill the hit buffer before
+    // the rock behind them.
+    private const int ObstacleRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain) & ~(1 << Layers.Rider) & ~(1 << Layers.Debris);
 
     /// <summary>The point the bot last steered for (world space).</summary>
     public Vector3 Aim { get; private set; }
@@ -110,46 +119,102 @@ public partial class AutoplayBot
     {
         float speed = rider.fullSpeed;
         float lookAhead = Mathx.Clamp(speed * LookAheadSeconds, MinLookAhead, MaxLookAhead);
-        Vector3 aim = PointAhead(rider, position, forward, lookAhead, out Vector3 along);
-        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
-
+        bool look = Time.FrameCount - linesCheckedAt >= LineCheckFrames;
+        if (look) reach = Reach(rider, position, forward, lookAhead);
         // Obstacles are looked for much further ahead than the bot steers for: the bike turns slowly at speed,
         // so a line has to be picked while there is still room to move over to it.
         float probe = Mathx.Clamp(speed * ProbeSeconds, MinProbe, MaxProbe);
-        Vector3 far = PointAhead(rider, position, forward, probe, out Vector3 farAlong);
-        Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
+        float steerFor = MathF.Max(MinLookAhead, lookAhead * reach);
         // The lines are looked at a few times a second: what lies 20 to 50 m ahead does not change frame by frame,
         // and each look costs dozens of ray casts.
-        if (Time.FrameCount - linesCheckedAt < LineCheckFrames) return aim + side * chosenOffset;
-        linesCheckedAt = Time.FrameCount;
-        Vector3 origin = position + Vector3.UnitY * ProbeHeight;
-        // Keep the line already chosen while it stays clear, so the bot does not weave between equal choices; when
-        // every line is blocked it keeps the one it is on, already part-way out of the way.
-        if (!LineClear(rider, origin, far + farSide * chosenOffset, aim + side * chosenOffset, probe))
+        if (look)
         {
-            foreach (float offset in Offsets)
-            {
-                if (offset == chosenOffset || !LineClear(rider, origin, far + farSide * offset, aim + side * offset, probe)) continue;
-                chosenOffset = offset;
-                break;
-            }
+            linesCheckedAt = Time.FrameCount;
+            ChooseLine(rider, position, forward, steerFor, probe);
         }
-        else if (chosenOffset != 0f && LineClear(rider, origin, far, aim, probe))
-        {
-            chosenOffset = 0f; // the obstacle is behind: back to the racing line
-        }
+        // Round an obstacle the bot steers for a nearer point: seen from far, a few metres sideways is too small an
+        // angle to turn the bike in time, and a far point on a bend leads the straight run across the obstacle.
+        if (avoiding) steerFor = MathF.Min(steerFor, probe);
+        Vector3 aim = PointAhead(rider, position, forward, steerFor, out Vector3 along);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
         return aim + side * chosenOffset;
     }
 
-    /// <summary>A point ahead on the track; on the run-in, the finish line itself, so a rider that has drifted wide
-    /// of the last bends still rides through the gate.</summary>
-    private static Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
+    /// <summary>
+    /// Keeps the racing line while it is clear; else the first clear line beside it, steered for from nearer. The line
+    /// already chosen is kept while it stays clear, so the bot does not weave between equal choices; when every line
+    /// is blocked it keeps the one it is on, already part-way out of the way.
+    /// </summary>
+    private void ChooseLine(PlayerController rider, Vector3 position, Vector3 forward, float steerFor, float probe)
+    {
+        Vector3 far = PointAhead(rider, position, forward, probe, out Vector3 farAlong);
+        Vector3 farSide = Vector3.Cross(Vector3.UnitY, Flat(farAlong));
+        Vector3 origin = position + Vector3.UnitY * ProbeHeight;
+        Vector3 aim = PointAhead(rider, position, forward, steerFor, out Vector3 along);
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
+        if (LineClear(rider, origin, far, aim, probe))
+        {
+            chosenOffset = 0f;
+            avoiding = false;
+            return;
+        }
+        Vector3 near = PointAhead(rider, position, forward, MathF.Min(steerFor, probe), out Vector3 nearAlong);
+        Vector3 nearSide = Vector3.Cross(Vector3.UnitY, Flat(nearAlong));
+        avoiding = true;
+        if (LineClear(rider, origin, far + farSide * chosenOffset, near + nearSide * chosenOffset, probe)) return;
+        foreach (float offset in Offsets)
+        {
+            if (offset == chosenOffset || !LineClear(rider, origin, far + farSide * offset, near + nearSide * offset, probe)) continue;
+            chosenOffset = offset;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// The share of <paramref name="lookAhead"/> the bot can steer for: the longest whose straight run from the rider
+    /// keeps clear of the course's bounds with room to spare. A player looks as far down the road as the road lets
+    /// them see, and no further across the inside of a bend.
+    /// </summary>
+    private float Reach(PlayerController rider, Vector3 position, Vector3 forward, float lookAhead)
+    {
+        Vector3 origin = position + Vector3.UnitY * ProbeHeight;
+        foreach (float share in ReachSteps)
+        {
+            Vector3 point = PointAhead(rider, position, forward, MathF.Max(MinLookAhead, lookAhead * share), out _);
+            if (!RunMeetsBounds(origin, point + Vector3.UnitY * ProbeHeight)) return share;
+        }
+        return ReachSteps[^1];
+    }
+
+    private bool RunMeetsBounds(Vector3 origin, Vector3 point)
+    {
+        Vector3 to = point - origin;
+        float length = to.Length();
+        if (length < 1e-3f) return false;
+        Vector3 dir = to / length;
+        Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(dir)) * (RiderHalfWidth + BoundsMargin);
+        return HitsBounds(origin - side, dir, length) || HitsBounds(origin + side, dir, length) || HitsBounds(origin, dir, length);
+    }
+
+    private bool HitsBounds(Vector3 from, Vector3 dir, float length)
+    {
+        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, ObstacleRayMask, TriggerQuery.Include);
+        for (int i = 0; i < n; i++)
+        {
+            if (hits[i].Collider.Transform.Parent?.Name == LevelSceneBuilder.BoundsName) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A point ahead on the track; on the run-in, the finish line itself once the straight run to it keeps
+    /// clear of the bounds, so a rider that has drifted wide of the last bends still rides through the gate.</summary>
+    private Vector3 PointAhead(PlayerController rider, Vector3 position, Vector3 forward, float distance, out Vector3 along)
     {
         if (Finish.Instance is { } finish && finish.IsAlive)
         {
             Vector3 line = finish.Transform.Position;
             float toGo = line.X - position.X;
-            if (toGo > 0f && toGo < FinishRunIn)
+            if (toGo > 0f && toGo < FinishRunIn && !RunMeetsBounds(position + Vector3.UnitY * ProbeHeight, line + Vector3.UnitY * ProbeHeight))
             {
                 along = line - position;
                 return line;
@@ -257,7 +322,7 @@ public partial class AutoplayBot
     /// not part of the rider.</summary>
     private bool HitsObstacle(PlayerController rider, Vector3 from, Vector3 dir, float length)
     {
-        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain), TriggerQuery.Include);
+        int n = PhysicsQueries.RaycastAll(from, dir, hits, length, ObstacleRayMask, TriggerQuery.Include);
         Transform root = rider.Transform.Root;
         for (int i = 0; i < n; i++)
         {

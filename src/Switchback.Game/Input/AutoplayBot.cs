@@ -102,7 +102,7 @@ public partial class AutoplayBot : Behaviour
     private Button? FindButton()
     {
         buttons.Clear();
-        buttons.AddRange(Objects.FindAll<Button>());
+        Objects.FindAll(buttons);
         foreach (string name in ButtonOrder)
         {
             if (name == RaceScreensBuilder.ContinueButton && continuesThisFall >= ContinuesBeforeRetry && OnFailScreen()) continue;

@@ -9,6 +9,7 @@ public sealed class LevelData
     public required string Name { get; init; }
     public required TrackData Track { get; init; }
     public required TerrainData Terrain { get; init; }
+    public required BoundsData Bounds { get; init; }
     public required IReadOnlyList<JumpData> Jumps { get; init; }
     public required IReadOnlyList<DropData> Drops { get; init; }
     public required NodeChainData Nodes { get; init; }

@@ -84,7 +84,7 @@ public static class LevelLoader
 
     private static LevelData Read(LevelJson root, string file, string[] folders)
     {
-        root.Only("name", "track", "terrain", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
+        root.Only("name", "track", "terrain", "bounds", "jumps", "drops", "nodes", "finish", "obstacles", "speedZones", "steerHelp",
             "nodeOverrides", "decoration", "traffic", "riders", "settings", "riderNames", "look");
         string name = root.String("name");
         TrackData track = ReadTrack(root.Object("track"));
@@ -92,12 +92,13 @@ public static class LevelLoader
         var placer = new Placer(path);
 
         TerrainData terrain = ReadTerrain(root.Object("terrain"));
+        BoundsData bounds = ReadBounds(root.Object("bounds"), track, terrain);
         var jumps = root.OptionalArray("jumps").Select(j => new JumpData
         {
             Volume = placer.Box(j.Only("at", "offset", "width", "length", "height"), "width", "height", "length", track.RoadWidth),
         }).ToList();
         var drops = root.OptionalArray("drops").Select(d => ReadDrop(d, path)).ToList();
-        NodeChainData nodes = ReadNodes(root.Object("nodes"), path);
+        NodeChainData nodes = ReadNodes(root.Object("nodes"), path, track.RoadWidth);
 
         LevelJson finishJson = root.Object("finish").Only("depth", "height");
         float depth = finishJson.Number("depth", 0.5f, 50f);
@@ -152,6 +153,7 @@ public static class LevelLoader
             Name = name,
             Track = track,
             Terrain = terrain,
+            Bounds = bounds,
             Jumps = jumps,
             Drops = drops,
             Nodes = nodes,
@@ -236,6 +238,36 @@ public static class LevelLoader
         };
     }
 
+    private static BoundsData ReadBounds(LevelJson json, TrackData track, TerrainData terrain)
+    {
+        json.Only("gap");
+        float gap = json.Number("gap", BoundsData.MinimumGap, BoundsData.MaximumGap);
+        // The barrier stands on the level's ground: within the strip beside the road, or in front of a canyon wall.
+        float ground = terrain.Walls?.Gap ?? terrain.SideWidth;
+        if (gap > ground)
+            throw json.Get("gap").Error(terrain.Walls != null
+                ? $"{gap} m puts the barrier inside the canyon wall ({ground} m from the road edge)"
+                : $"{gap} m puts the barrier beyond the ground beside the road (terrain.sideWidth {ground} m)");
+        // On the inside of a bend tighter than the barrier's offset the barrier's line would cross the road itself.
+        VertexPath path = track.Path;
+        float half = track.RoadWidth / 2f, offset = half + gap, least = half + BoundsData.Clearance;
+        for (float s = 0f; s <= path.Length; s += 2.5f)
+        {
+            Vector3 centre = path.GetPointAtDistance(s, EndOfPathInstruction.Stop);
+            Vector3 right = path.GetNormalAtDistance(s, EndOfPathInstruction.Stop);
+            foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+            {
+                Vector3 barrier = centre + right * (side * offset);
+                float clear = HorizontalDistance(barrier, path.GetClosestPointOnPath(barrier));
+                if (clear < least)
+                    throw json.Get("gap").Error($"the barrier {(side < 0 ? "left" : "right")} of the road at {s:0} m comes within {clear:0.0} m of the path (road half width {half} m): the bend there is too tight for the road and its bounds");
+            }
+        }
+        return new BoundsData { Gap = gap };
+    }
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
     private static Vector3? Colour(LevelJson json, string name)
     {
         if (!json.Has(name)) return null;
@@ -286,7 +318,7 @@ public static class LevelLoader
         return new DropData { At = at, Length = length, Fall = fall };
     }
 
-    private static NodeChainData ReadNodes(LevelJson json, VertexPath path)
+    private static NodeChainData ReadNodes(LevelJson json, VertexPath path, float roadWidth)
     {
         json.Only("spacing", "shortcuts");
         float spacing = json.Number("spacing", 2f, 200f);
@@ -333,6 +365,13 @@ public static class LevelLoader
                 indices.Add(all.Count + k);
             }
             var branchPositions = branch.Select(b => b.Vector("position")).ToList();
+            for (int k = 0; k < branch.Count; k++)
+            {
+                // A branch is another line over the road, never a cut across the ground beside it.
+                float off = HorizontalDistance(branchPositions[k], path.GetClosestPointOnPath(branchPositions[k]));
+                if (off > roadWidth / 2f)
+                    throw branch[k].Get("position").Error($"lies {off:0.0} m from the path, off the road (half width {roadWidth / 2f} m); a shortcut runs over the road");
+            }
             for (int k = 0; k < branch.Count; k++)
             {
                 Vector3 here = branchPositions[k];

@@ -55,6 +55,7 @@ public sealed partial class LevelSceneBuilder
         SceneObject track = BuildGround();
         BezierPathComponent path = BuildPath(track);
         BuildJumps(track);
+        BuildBounds(track);
         BuildProps();
         List<Node> nodes = BuildNodes();
         BuildNodeOverrides(nodes);

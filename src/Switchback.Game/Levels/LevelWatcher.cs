@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Content;
 using Switchback.Engine.UI;
 
 namespace Switchback.Game.Levels;
@@ -96,9 +97,9 @@ public sealed class LevelWatcher : Behaviour
     {
         try
         {
-            return File.ReadAllText(file);
+            return OutsideData.ReadFile(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutsideDataException)
         {
             return null;
         }

@@ -47,9 +47,10 @@ public class Effects : Behaviour
     private void AddKey(float time, float value)
     {
         // A key at a time already present is not added.
-        foreach (CurveKey key in widthCurve.Keys)
+        IReadOnlyList<CurveKey> keys = widthCurve.Keys;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (key.Time == time) return;
+            if (keys[i].Time == time) return;
         }
         widthCurve.AddKey(time, value);
     }

@@ -80,7 +80,7 @@ public partial class PathController
                 int version = r.Transform.Version;
                 if (version == versions[i] && !resort) continue;
                 versions[i] = version;
-                float x = r.Transform.Position.X;
+                float x = RankKey(r);
                 if (BitConverter.SingleToInt32Bits(x) != BitConverter.SingleToInt32Bits(xs[i]) || resort)
                 {
                     xs[i] = x;
@@ -103,6 +103,17 @@ public partial class PathController
             for (int k = 0; k < count; k++) members[order[k]].rankIndex = k;
             valid = true;
         }
+
+        /// <summary>World X before the finish; past it the racers keep the order they crossed the line in, ahead of
+        /// everyone still racing, however they roll on in the run-out.</summary>
+        private static float RankKey(PathController r)
+        {
+            float finished = RaceClock.Instance is { } clock && clock.IsAlive ? clock.FinishTimeOf(r) : -1f;
+            return finished >= 0f ? FinishedKey - finished * 1000f : r.Transform.Position.X;
+        }
+
+        // Beyond any track's X (placings are measured along X), and exact to a millisecond of finish time.
+        private const float FinishedKey = 1e7f;
 
         // Larger X first; equal X in list order. NaN sorts after every number, as float.CompareTo orders it.
         private static bool Before(int a, int b)

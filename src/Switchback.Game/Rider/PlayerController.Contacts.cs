@@ -19,10 +19,30 @@ public partial class PlayerController
     [NonSerialized] private readonly List<Transform> characterParts = new();
     [NonSerialized] private readonly List<Transform> ragdollParts = new();
     [NonSerialized] private readonly List<InteractableController> interactables = new();
+    [NonSerialized] private SequenceBuilder? blink;
+    [NonSerialized] private SequenceBuilder? enableFallColliders;
+    [NonSerialized] private bool fallPartsFound;
+    [NonSerialized] private Collider? bikeCollider;
+    [NonSerialized] private RigidBody? ragdollBody;
+    [NonSerialized] private Collider[] ragdollColliders = [];
+    [NonSerialized] private Renderer[] blinkRenderers = [];
+    [NonSerialized] private Material[][] blinkMaterials = [];
+
+    /// <summary>What threw the rider off last (an obstacle's or barrier's name, "fell below the course", …), for logs
+    /// and reports; null until it first falls.</summary>
+    public string? ThrownOffBy { get; private set; }
+
+    /// <summary><see cref="Die"/>, remembering <paramref name="cause"/> when the rider really falls.</summary>
+    internal void DieOf(string cause)
+    {
+        bool wasDown = isDead;
+        Die();
+        if (!wasDown && isDead) ThrownOffBy = cause;
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag("Obstacle")) Die();
+        if (other.CompareTag("Obstacle")) DieOf(other.Name);
         KillOtherPlayer(other.GetComponentInParent<PlayerController>());
         NotifyInteractables(other, InteractableEvent.Enter);
     }
@@ -103,7 +123,7 @@ public partial class PlayerController
         RiderEvents.CallDied(this);
         character?.SceneObject.SetActive(false);
 
-        Collider? bikeCollider = null;
+        FindFallParts();
         if (bikeTransform != null)
         {
             bikeTransform.SetParent(null, keepWorldPose: true);
@@ -111,16 +131,12 @@ public partial class PlayerController
             bikeBody.ContinuousCollision = true;
             bikeBody.AddForce(Transform.Forward * 5f, ForceMode.VelocityChange);
             bikeBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(90, 180), ForceMode.VelocityChange);
-            bikeCollider = bikeTransform.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
         }
 
-        Collider[] ragdollColliders = Array.Empty<Collider>();
         if (character != null && ragdoll != null)
         {
             ListParts(character, characterParts);
             ListParts(ragdoll, ragdollParts);
-            RigidBody? ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
-            ragdollColliders = ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
             int count = Math.Min(characterParts.Count, ragdollParts.Count);
             for (int i = 0; i < count; i++)
             {
@@ -140,24 +156,36 @@ public partial class PlayerController
         }
 
         if (bikeCollider != null) bikeCollider.Enabled = false;
-        Collider[] toEnable = ragdollColliders;
-        SequenceBuilder.Sequence()
-            .WaitForSeconds(0.2f)
-            .Append(() =>
-            {
-                if (Objects.Exists(bikeCollider)) bikeCollider!.Enabled = true;
-                foreach (Collider c in toEnable)
-                {
-                    if (Objects.Exists(c)) c.Enabled = true;
-                }
-            })
-            .Run();
+        enableFallColliders ??= SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
+        enableFallColliders.Replay();
 
         Tweens.Complete(Transform, withCallbacks: true);
         if (cameraAnimator != null) cameraAnimator.Enabled = false;
 
         if (this != Instance) Invoke(nameof(Respawn), GameSettings.RespawnTime);
         else GameManager.Instance?.Finish(false);
+    }
+
+    // The thrown bike's collider and the limp body's, looked up at the first fall: the rig does not change.
+    private void FindFallParts()
+    {
+        if (fallPartsFound) return;
+        fallPartsFound = true;
+        bikeCollider = bikeTransform?.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
+        if (ragdoll == null) return;
+        ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
+        ragdollColliders = ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+    }
+
+    // The bike's and the body's colliders come on 0.2 s into the fall, clear of the rider they left.
+    private void EnableFallColliders()
+    {
+        if (Objects.Exists(bikeCollider)) bikeCollider!.Enabled = true;
+        if (character == null || ragdoll == null) return;
+        foreach (Collider c in ragdollColliders)
+        {
+            if (Objects.Exists(c)) c.Enabled = true;
+        }
     }
 
     private static void HandCameraToRagdoll(RigidBody? ragdollBody)
@@ -267,33 +295,41 @@ public partial class PlayerController
 
     private void Blink()
     {
+        blink ??= BuildBlink();
+        blink.Replay();
+    }
+
+    // One blink per rider, built at its first respawn and replayed at the later ones: a rider's renderers and their
+    // materials are set when it is built and painted, and stay the same through the race.
+    private SequenceBuilder BuildBlink()
+    {
         var renderers = new List<Renderer>();
         SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
         renderers.RemoveAll(r => r.SceneObject.GetComponent<ParticleSystem>() != null);
-        var materials = new Material[renderers.Count][];
-        for (int i = 0; i < renderers.Count; i++) materials[i] = renderers[i].Materials;
+        blinkRenderers = renderers.ToArray();
+        blinkMaterials = new Material[blinkRenderers.Length][];
+        for (int i = 0; i < blinkRenderers.Length; i++) blinkMaterials[i] = blinkRenderers[i].Materials;
 
-        SequenceBuilder blink = SequenceBuilder.Sequence();
-        for (int repeat = 0; repeat < 8; repeat++)
+        SequenceBuilder sequence = SequenceBuilder.Sequence();
+        Action hide = HideForBlink, show = ShowAfterBlink;
+        for (int repeat = 0; repeat < 8; repeat++) sequence.Append(hide).WaitForSeconds(0.05f).Append(show).WaitForSeconds(0.03f);
+        return sequence;
+    }
+
+    private void HideForBlink()
+    {
+        foreach (Renderer r in blinkRenderers)
         {
-            blink.Append(() =>
-                {
-                    foreach (Renderer r in renderers)
-                    {
-                        if (Objects.Exists(r)) r.Materials = Array.Empty<Material>();
-                    }
-                })
-                .WaitForSeconds(0.05f)
-                .Append(() =>
-                {
-                    for (int i = 0; i < renderers.Count; i++)
-                    {
-                        if (Objects.Exists(renderers[i])) renderers[i].Materials = materials[i];
-                    }
-                })
-                .WaitForSeconds(0.03f);
+            if (Objects.Exists(r)) r.Materials = [];
         }
-        blink.Run();
+    }
+
+    private void ShowAfterBlink()
+    {
+        for (int i = 0; i < blinkRenderers.Length; i++)
+        {
+            if (Objects.Exists(blinkRenderers[i])) blinkRenderers[i].Materials = blinkMaterials[i];
+        }
     }
 
     private static void ListParts(Transform root, List<Transform> into)

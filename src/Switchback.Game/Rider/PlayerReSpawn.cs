@@ -27,6 +27,6 @@ public class PlayerReSpawn : Behaviour
         Vector3 v = positonOnPath - Transform.Position;
         dot = Vector3.Dot(Vector3.UnitY, Vec3.Normalized(v));
         distanceFromPoint = v.Length();
-        if (dot > 0.25f && distanceFromPoint > distanceToReSpawn) _PlayerController.Die();
+        if (dot > 0.25f && distanceFromPoint > distanceToReSpawn) _PlayerController.DieOf("fell below the course");
     }
 }

@@ -52,7 +52,10 @@ public class PlayerSteerHelper : Behaviour
         Vector3 slide = _PlayerController.input?.GetInput() ?? Vector3.Zero;
         playerInput = Vec3.Normalized(slide) * GameSettings.Sensitivity;
 
-        if (MathF.Abs(Vector3.Dot(playerInput, pointOnthePathRightDirection)) >= 0.6f || palyerPointDirection.Length() > 90f)
+        // The slide is in screen axes, whose x runs along the rider's right (the camera rides behind it): a sideways
+        // slide is the player steering. Dotted with the path's world right as it stands, it would be zero on every
+        // stretch that runs along +X, and the help would wrest the bike from a player steering round a cone.
+        if (MathF.Abs(playerInput.X) >= 0.6f || palyerPointDirection.Length() > 90f)
         {
             Log.Info("Stop the SteeringHelper");
             player.directionHelp = 0f;

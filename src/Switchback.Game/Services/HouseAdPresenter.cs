@@ -24,6 +24,10 @@ public class HouseAdPresenter : Behaviour, IHouseAdPresenter
     public Button? closeButton;
     public Image? closeIcon;
     public Transform? card;
+    /// <summary>The banner strip, in canvas units, centred at the bottom of every screen: screens keep what the
+    /// player reads or presses above it.</summary>
+    public static readonly Vector2 BannerSize = new(1080f, 170f);
+
     public Image? bannerStrip;
     public SceneObject? bannerCreative;
     public Text? bannerText;
@@ -281,7 +285,7 @@ public class HouseAdPresenter : Behaviour, IHouseAdPresenter
 
     private static void BuildBanner(HouseAdPresenter p, Transform root)
     {
-        Image strip = UiFactory.Image(root, "Banner", AnchorPreset.BottomCenter, new Vector2(1080f, 170f), Vector2.Zero, new Color4(1f, 1f, 1f, 0.05f));
+        Image strip = UiFactory.Image(root, "Banner", AnchorPreset.BottomCenter, BannerSize, Vector2.Zero, new Color4(1f, 1f, 1f, 0.05f));
         strip.SceneObject.SetActive(false);
         p.bannerStrip = strip;
         Image creative = UiFactory.Image(strip.Transform, "Creative", AnchorPreset.Center, new Vector2(1000f, 136f), Vector2.Zero, UiTheme.PanelDark, 32f);

@@ -9,7 +9,9 @@ namespace Switchback.Game.Templates;
 /// The ground of a level as meshes: the road as a banked ribbon along the path, the ground either side (or canyon
 /// walls), the hills that close the view, and the pits under drops. Each piece comes as a flat-shaded, vertex-coloured
 /// render mesh and a lean collision mesh over the same surface. Rows run along the path every
-/// <see cref="RowSpacing"/> metres, with extra rows at drop edges so a ledge is cut exactly where the level says.
+/// <see cref="RowSpacing"/> metres, with extra rows at drop edges so a ledge is cut exactly where the level says; the road
+/// runs on straight for a run-in before the start and a run-out beyond the finish. The bounds follow the rows: a rail
+/// on the barrier's line each side, the tall wall behind it, and the crash-barrier volumes along it.
 /// </summary>
 internal sealed class TrackGeometry
 {
@@ -57,7 +59,19 @@ internal sealed class TrackGeometry
         BuildRoad();
         BuildSides();
         BuildPits();
+        Rails = new ShapeBuilder();
+        BoundsCollision = new ShapeBuilder();
+        BuildBounds();
     }
+
+    /// <summary>The drawn rails along both barrier lines.</summary>
+    public ShapeBuilder Rails { get; }
+
+    /// <summary>The walls nothing passes: behind each barrier, and across the run-in and the run-out.</summary>
+    public ShapeBuilder BoundsCollision { get; }
+
+    /// <summary>Crash-barrier volumes along both barrier lines: world centre, rotation and size (across, up, along).</summary>
+    public List<(Vector3 Centre, Quaternion Rotation, Vector3 Size)> Barriers { get; } = new();
 
     public ShapeBuilder Road { get; }
     public ShapeBuilder RoadCollision { get; }
@@ -66,12 +80,14 @@ internal sealed class TrackGeometry
 
     public int RowCount => rows.Count;
 
-    /// <summary>The road's frame at a distance along the path: centre, banked right axis and surface normal.</summary>
+    /// <summary>The road's frame at a distance along the path: centre, banked right axis and surface normal. Before the
+    /// start and beyond the end the road runs straight on along the path's end directions.</summary>
     public (Vector3 Centre, Vector3 Right, Vector3 Up) FrameAt(float distance)
     {
         float s = Mathx.Clamp(distance, 0f, path.Length);
         float bank = BankAt(s);
-        Vector3 centre = path.GetPointAtDistance(s, EndOfPathInstruction.Stop);
+        Vector3 centre = path.GetPointAtDistance(s, EndOfPathInstruction.Stop)
+            + path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop) * (distance - s);
         Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop));
         float b = bank * Mathx.Deg2Rad;
         Vector3 right = flatRight * MathF.Cos(b) - Vector3.UnitY * MathF.Sin(b);
@@ -87,6 +103,8 @@ internal sealed class TrackGeometry
         float length = path.Length;
         int count = Math.Max(2, (int)MathF.Ceiling(length / RowSpacing) + 1);
         for (int i = 0; i < count; i++) distances.Add(length * i / (count - 1));
+        for (float s = RowSpacing; s < BoundsData.RunIn + RowSpacing * 0.5f; s += RowSpacing) distances.Add(-s);
+        for (float s = RowSpacing; s < BoundsData.RunOut + RowSpacing * 0.5f; s += RowSpacing) distances.Add(length + s);
         foreach (DropData drop in level.Drops)
         {
             distances.Add(drop.At);
@@ -108,7 +126,7 @@ internal sealed class TrackGeometry
         {
             float s = kept[i];
             (Vector3 centre, Vector3 right, _) = FrameAt(s);
-            Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(s, EndOfPathInstruction.Stop));
+            Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(Mathx.Clamp(s, 0f, length), EndOfPathInstruction.Stop));
             bool open = i + 1 < kept.Count && InDrop((s + kept[i + 1]) * 0.5f);
             Vector3 leftEdge = centre - right * halfWidth, rightEdge = centre + right * halfWidth;
             rows.Add(new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1)));
@@ -327,6 +345,96 @@ internal sealed class TrackGeometry
         int i3 = target.Vertex(d, Vector3.UnitY, Color4.White);
         target.Triangle(i0, i1, i2);
         target.Triangle(i0, i2, i3);
+    }
+
+    private void BuildBounds()
+    {
+        float gap = level.Bounds.Gap;
+        var railRed = KerbRed;
+        var railWhite = KerbWhite;
+        const float railLow = 0.35f, railHigh = 0.95f, thickness = 1f;
+        var lines = new List<Vector3>[2];
+        for (int side = 0; side < 2; side++)
+        {
+            var line = lines[side] = new List<Vector3>(rows.Count);
+            foreach (Row row in rows)
+            {
+                Vector3[] section = side == 0 ? row.Left : row.RightSide;
+                Vector3 outward = side == 0 ? -row.FlatRight : row.FlatRight;
+                line.Add(OnSection(section, outward, gap));
+            }
+        }
+        // In a canyon the walls are the barrier: riders run along them, and the bounds only close the top.
+        bool canyon = level.Terrain.Walls != null;
+        for (int side = 0; side < 2; side++)
+        {
+            List<Vector3> line = lines[side];
+            bool left = side == 0;
+            for (int r = 0; r + 1 < line.Count; r++)
+            {
+                Vector3 a = line[r], b = line[r + 1];
+                if (!canyon)
+                {
+                    Color4 colour = (int)MathF.Floor(rows[r].S / 3f) % 2 == 0 ? railRed : railWhite;
+                    Vector3 a0 = a + Vector3.UnitY * railLow, a1 = a + Vector3.UnitY * railHigh;
+                    Vector3 b0 = b + Vector3.UnitY * railLow, b1 = b + Vector3.UnitY * railHigh;
+                    // Both faces of the rail are drawn; the wall behind it faces the road.
+                    Rails.Quad(a0, b0, b1, a1, colour);
+                    Rails.Quad(a0, a1, b1, b0, colour);
+                    if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
+                }
+                Vector3 aLow = a - Vector3.UnitY * BoundsData.WallBelow, aHigh = a + Vector3.UnitY * BoundsData.WallAbove;
+                Vector3 bLow = b - Vector3.UnitY * BoundsData.WallBelow, bHigh = b + Vector3.UnitY * BoundsData.WallAbove;
+                if (left) AddCollisionQuad(BoundsCollision, aLow, aHigh, bHigh, bLow);
+                else AddCollisionQuad(BoundsCollision, aLow, bLow, bHigh, aHigh);
+            }
+            // Crash volumes a metre deep on the far side of the barrier's line, a few rows each; they overlap a little
+            // so a bend leaves no opening between them.
+            const int rowsPerBarrier = 4;
+            for (int r = 0; !canyon && r + 1 < line.Count; r += rowsPerBarrier)
+            {
+                int e = Math.Min(r + rowsPerBarrier, line.Count - 1);
+                Vector3 a = line[r], b = line[e];
+                Vector3 along = b - a;
+                along.Y = 0f;
+                float length = along.Length();
+                if (length < 1e-3f) continue;
+                along /= length;
+                Vector3 outward = Vector3.Cross(Vector3.UnitY, along) * (left ? -1f : 1f);
+                Vector3 centre = (a + b) * 0.5f + outward * (thickness * 0.5f)
+                    + Vector3.UnitY * ((BoundsData.WallAbove - BoundsData.WallBelow) * 0.5f);
+                Barriers.Add((centre, Quat.LookRotation(along, Vector3.UnitY),
+                    new Vector3(thickness, BoundsData.WallAbove + BoundsData.WallBelow + MathF.Abs(b.Y - a.Y), length + 1f)));
+            }
+        }
+        // Across the road and the ground at both ends: before the run-in and beyond the run-out.
+        EndWall(lines[0][0], lines[1][0], facingForward: true);
+        EndWall(lines[0][^1], lines[1][^1], facingForward: false);
+    }
+
+    private void EndWall(Vector3 left, Vector3 right, bool facingForward)
+    {
+        Vector3 down = Vector3.UnitY * BoundsData.WallBelow, up = Vector3.UnitY * BoundsData.WallAbove;
+        if (facingForward) AddCollisionQuad(BoundsCollision, left - down, right - down, right + up, left + up);
+        else AddCollisionQuad(BoundsCollision, left - down, left + up, right + up, right - down);
+    }
+
+    /// <summary>The point of a side section <paramref name="distance"/> metres out from the road edge, horizontally.</summary>
+    private static Vector3 OnSection(Vector3[] section, Vector3 outward, float distance)
+    {
+        Vector3 edge = section[0];
+        float previous = 0f;
+        for (int i = 1; i < section.Length; i++)
+        {
+            float here = Vector3.Dot(section[i] - edge, outward);
+            if (here >= distance && here > previous)
+            {
+                float t = (distance - previous) / (here - previous);
+                return Vector3.Lerp(section[i - 1], section[i], t);
+            }
+            previous = here;
+        }
+        return edge + outward * distance;
     }
 
     private float BankAt(float s)

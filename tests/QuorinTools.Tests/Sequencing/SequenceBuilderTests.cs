@@ -195,6 +195,21 @@ public class SequenceBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ReplayedChain_RunsEveryStepAfresh_AndOneStillRunningStartsOver()
+    {
+        SequenceBuilder chain = SequenceBuilder.Sequence().Append(Note("a")).WaitForFrames(3).Append(Note("b"));
+        chain.Replay();
+        h.Step(5);
+        chain.Replay();
+        h.Step(2);
+        chain.Replay();
+        h.Step(5);
+        // Each run waits its own three frames; the one replayed before its end never gets to "b".
+        Assert.Equal(new[] { "a@2", "b@5", "a@7", "a@9", "b@12" }, log);
+        Assert.Equal(0, SequencerTools.RunningCount);
+    }
+
+    [Fact]
     public void FailingFinishedCheck_EndsTheChain_AndOtherChainsGoOn()
     {
         bool broken = false;

@@ -59,6 +59,36 @@ public class TriggerTests
         Assert.Equal(["enter a", "enter b", "enter d", "enter f", "stay a", "stay b", "stay d", "stay f"], PhysicsFixture.Record(zone!).Events);
     }
 
+    [Fact]
+    public void TriggerCarriedByItsParent_IsMetWhereItNowIs_ByMoversAndRays_AcrossTheLevel()
+    {
+        using var h = new HeadlessHost();
+        BoxCollider? zone = null;
+        CharacterMover? far = null;
+        h.WithScene(_ =>
+        {
+            PhysicsFixture.Grid("ground", 80, 60, 1f, new Vector3(-10f, 0f, -10f));
+            zone = PhysicsFixture.Box("zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+            var carrier = new SceneObject("carrier");
+            zone.Transform.SetParent(carrier.Transform, keepWorldPose: true);
+            PhysicsFixture.Record(zone);
+            far = PhysicsFixture.Mover("far", new Vector3(60f, 0.02f, 40f));
+        });
+        bool ZoneBelow(float x, float z) =>
+            PhysicsQueries.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, out RaycastHit hit, 20f, triggers: TriggerQuery.Include) && hit.Collider == zone;
+        h.Step(2);
+        Assert.Empty(PhysicsFixture.Record(zone!).Events);
+        Assert.True(ZoneBelow(0f, 0f));
+
+        // Carried off in both horizontal axes between two frames: rays see it there at once, the mover at the next step.
+        zone!.Transform.Parent!.Position = new Vector3(60f, 0f, 40f);
+        Assert.False(ZoneBelow(0f, 0f));
+        Assert.True(ZoneBelow(60f, 40f));
+        h.Step(1);
+        Assert.Equal(["enter far"], PhysicsFixture.Record(zone).Events);
+        Assert.Equal(["enter zone"], PhysicsFixture.Record(far!).Events);
+    }
+
     public enum Removal { DisableMover, DeactivateMoverObject, DestroyZone, DisableZone }
 
     [Theory]

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
     [InlineData("--frames takes a whole number of 1 or more, not '0'", "--frames", "0")]
     [InlineData("--frames takes a whole number of 1 or more, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames takes a whole number of 1 or more, not 'xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx…'", "--frames", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx" + "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
     [InlineData("--wins takes a whole number of 1 or more, not '0'", "--wins", "0")]
     [InlineData("--scene takes a whole number of 0 or more, not '-1'", "--scene", "-1")]
     [InlineData("--seed takes a whole number, not '1.5'", "--seed", "1.5")]

@@ -51,7 +51,7 @@ public class LevelSceneTests
             Assert.NotEmpty(scene.TerrainColliders);
             Assert.All(scene.TerrainColliders, c => Assert.True(c.Layer == Layers.Terrain && c.IsInWorld && c.TriangleCount > 0));
 
-            Assert.Equal(level.Obstacles.Count, TriggersTagged(LevelSceneBuilder.ObstacleTag));
+            Assert.Equal(level.Obstacles.Count, TriggersTagged(LevelSceneBuilder.ObstacleTag) - BarrierCount());
             Assert.Equal(level.SpeedZones.Count, TriggersTagged(LevelSceneBuilder.SpeedZoneTag));
             Assert.Equal(level.SteerHelp.Count, TriggersTagged(LevelSceneBuilder.SteerHelpTag));
             Assert.Equal(level.NodeOverrides.Count, Objects.FindAll<NodeOverride>().Count);
@@ -75,6 +75,59 @@ public class LevelSceneTests
             Assert.True(Vector3.Distance(scene.VirtualCamera.Transform.Position, scene.MainCamera.Transform.Position) < 1e-3f);
             Vector3 toPlayer = scene.Player.Transform.Position - scene.MainCamera.Transform.Position;
             Assert.True(Vector3.Dot(toPlayer, scene.MainCamera.Transform.Forward) > 0f, "the player's rider is in front of the camera");
+        }
+    }
+
+    private static int BarrierCount() =>
+        Objects.FindAll<BoxCollider>().Count(c => c.IsTrigger && c.Transform.Parent?.Name == LevelSceneBuilder.BoundsName);
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void StarterLevel_IsBoundedOnBothSidesAlongTheWholeCourse(string file)
+    {
+        (HeadlessHost host, LevelScene scene) = Load(file);
+        using (host)
+        {
+            host.Step(1);
+            LevelData level = scene.Level;
+            Engine.Paths.VertexPath path = level.Track.Path;
+            float barrier = level.Track.RoadWidth / 2f + level.Bounds.Gap;
+            int notTerrain = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain);
+            for (float s = -BoundsData.RunIn + 1f; s < path.Length + BoundsData.RunOut - 1f; s += 3f)
+            {
+                float on = Math.Clamp(s, 0f, path.Length);
+                Vector3 centre = path.GetPointAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop)
+                    + path.GetDirectionAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop) * (s - on);
+                Vector3 right = path.GetNormalAtDistance(on, Engine.Paths.EndOfPathInstruction.Stop);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    // Low over the road, at the height of a jump, and down in a pit: a crash volume, then a wall.
+                    foreach (float height in new[] { 1f, 8f, -10f })
+                    {
+                        Vector3 from = centre + Vector3.UnitY * height;
+                        ReadOnlySpan<RaycastHit> hits = PhysicsQueries.RaycastAll(from, right * side, barrier + 3f, notTerrain, TriggerQuery.Include);
+                        string where = $"{file}: {(side < 0 ? "left" : "right")} of the road at {s:0} m, {height} m up";
+                        // In a canyon the canyon walls are the barrier.
+                        if (level.Terrain.Walls == null) Assert.True(Hit(hits, trigger: true), $"{where}: no crash barrier");
+                        Assert.True(Hit(hits, trigger: false), $"{where}: no wall");
+                    }
+                }
+            }
+            Vector3 start = path.GetPointAtDistance(0f, Engine.Paths.EndOfPathInstruction.Stop) + Vector3.UnitY;
+            Vector3 end = path.GetPointAtDistance(path.Length, Engine.Paths.EndOfPathInstruction.Stop) + Vector3.UnitY;
+            Vector3 back = -path.GetDirectionAtDistance(0f, Engine.Paths.EndOfPathInstruction.Stop);
+            Vector3 ahead = path.GetDirectionAtDistance(path.Length, Engine.Paths.EndOfPathInstruction.Stop);
+            Assert.True(PhysicsQueries.Raycast(start, back, BoundsData.RunIn + 2f, notTerrain), $"{file}: no wall behind the run-in");
+            Assert.True(PhysicsQueries.Raycast(end, ahead, BoundsData.RunOut + 2f, notTerrain), $"{file}: no wall beyond the run-out");
+        }
+
+        static bool Hit(ReadOnlySpan<RaycastHit> hits, bool trigger)
+        {
+            foreach (RaycastHit h in hits)
+            {
+                if (h.Collider.IsTrigger == trigger && (!trigger || h.Collider.CompareTag(LevelSceneBuilder.ObstacleTag))) return true;
+            }
+            return false;
         }
     }
 

@@ -11,11 +11,12 @@ public class LevelValidationTests
       "name": "Test Hill",
       "track": { "anchors": [[0, 40, 0], [100, 30, 0], [200, 20, 0]], "roadWidth": 10 },
       "terrain": { "sideWidth": 20 },
+      "bounds": { "gap": 3 },
       "nodes": {
         "spacing": 25,
         "shortcuts": [
           { "leaveAt": 2, "rejoinAt": 6, "width": 5, "shortcutLength": 2, "normalLength": 3,
-            "nodes": [ { "position": [80, 32, -10], "ID": 3, "altID": 0 }, { "position": [120, 28, -10], "ID": 3, "altID": 1 } ] }
+            "nodes": [ { "position": [80, 32, -3], "ID": 3, "altID": 0 }, { "position": [120, 28, -3], "ID": 3, "altID": 1 } ] }
         ]
       },
       "finish": { "depth": 4, "height": 5 },
@@ -64,6 +65,12 @@ public class LevelValidationTests
     [InlineData("drops", "[{ \"at\": 100, \"length\": 30 }]", "drops[0]: the far edge lies only")]
     [InlineData("finish.depth", "1e39", "finish.depth: is not a finite number")]
     [InlineData("riderNames", "\"missing.txt\"", "riderNames: cannot read missing.txt")]
+    [InlineData("bounds", null, "bounds: missing field")]
+    [InlineData("bounds.gap", "0.2", "bounds.gap: must be from 0.5 to 8, is 0.2")]
+    [InlineData("terrain.sideWidth", "2", "bounds.gap: 3 m puts the barrier beyond the ground beside the road")]
+    [InlineData("terrain.walls", "{ \"height\": 10, \"gap\": 1 }", "bounds.gap: 3 m puts the barrier inside the canyon wall")]
+    [InlineData("track.anchors", "[[0, 40, 0], [4, 39, 14], [8, 38, 0], [200, 20, 0]]", "bounds.gap: the barrier")]
+    [InlineData("nodes.shortcuts[0].nodes[0].position", "[80, 32, -10]", "nodes.shortcuts[0].nodes[0].position: lies 10.0 m from the path, off the road")]
     [InlineData("look", "{ \"sun\": [0, 1, 0] }", "look.sun: the sunlight must point down")]
     [InlineData("look", "{ \"fogEnd\": 600 }", "look.fogEnd: must be from 100 to 450, is 600")]
     [InlineData("look", "{ \"sky\": [0.5, 1.5, 0] }", "look.sky: channels are from 0 to 1")]

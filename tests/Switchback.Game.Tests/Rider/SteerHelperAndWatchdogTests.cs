@@ -15,7 +15,7 @@ public class SteerHelperAndWatchdogTests
 
     /// <summary>A player facing +X, put at the origin inside a "SteerHelp" volume (it enters on the next step), with a
     /// path running off to its right (−Z) that starts <paramref name="pathStart"/> m away.</summary>
-    private static HeadlessHost HelpScene(float pathStart, out PlayerController player, out ScriptedInput pointer)
+    private static HeadlessHost HelpScene(float pathStart, out PlayerController player, out ScriptedInput pointer, bool alongX = false)
     {
         PlayerController p = null!;
         HeadlessHost h = Host(() =>
@@ -23,7 +23,8 @@ public class SteerHelperAndWatchdogTests
             Settings();
             Ground(new Vector3(-20f, 0f, 0f));
             Box("Help", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true, tag: "SteerHelp");
-            BezierPathComponentTrack(pathStart);
+            if (alongX) Track(new Vector3(0f, 0.05f, -pathStart), new Vector3(100f, 0.05f, -pathStart));
+            else BezierPathComponentTrack(pathStart);
             p = MakeRider(new Vector3(0f, 0.05f, 30f), InputType.SlideAndTap, new Options
             {
                 Path = Objects.Find("Track")!.GetComponent<Engine.Paths.BezierPathComponent>(),
@@ -44,9 +45,10 @@ public class SteerHelperAndWatchdogTests
     [InlineData(5f, false, 1f)]     // the point 10 m ahead lies straight to the right
     [InlineData(100f, false, 0f)]   // farther than 90 m
     [InlineData(5f, true, 0f)]      // the player is steering across the path
-    public void SteerHelper_PointsThePlayerAtThePath_UnlessItIsFarOrThePlayerSteers(float pathStart, bool sliding, float expected)
+    [InlineData(5f, true, 0f, true)] // ... also where the path runs along +X, as every track does
+    public void SteerHelper_PointsThePlayerAtThePath_UnlessItIsFarOrThePlayerSteers(float pathStart, bool sliding, float expected, bool alongX = false)
     {
-        using HeadlessHost h = HelpScene(pathStart, out PlayerController player, out ScriptedInput pointer);
+        using HeadlessHost h = HelpScene(pathStart, out PlayerController player, out ScriptedInput pointer, alongX);
         if (sliding)
         {
             GameManager.gameState = GameState.Running;

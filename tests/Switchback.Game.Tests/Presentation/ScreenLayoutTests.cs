@@ -1,0 +1,91 @@
+using Switchback.Engine;
+using Switchback.Engine.UI;
+using Switchback.Game.Presentation;
+using Switchback.Game.Services;
+using Switchback.Game.Tests.Support;
+
+namespace Switchback.Game.Tests.Presentation;
+
+/// <summary>Every screen of a level, on a wide, a tall and a large window: nothing covers anything else that the
+/// player reads or presses, and the house banner at the bottom covers none of it.</summary>
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int, string> Screens()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach ((int w, int h) in new[] { (1280, 720), (540, 960), (1920, 1080) })
+            foreach (string screen in new[] { "Main", "Game", "Fail", "Win" })
+                data.Add(w, h, screen);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void NoTwoTextsOrButtonsOverlap_AndNoneLiesUnderTheBanner(int width, int height, string screen)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex, seed: 2);
+        f.Headless.Backend.ScreenWidth = width;
+        f.Headless.Backend.ScreenHeight = height;
+        f.Bot.Enabled = false; // the screens are looked at, not played
+        f.Step(10);
+        UIManager ui = UIManager.Instance!;
+        ui.levelText!.Value = "LEVEL 100";
+        foreach (Text p in ui.points!) p.Value = "11000 / 25000 pts";
+        CanvasGroup panel = screen switch
+        {
+            "Main" => ui.mainPanel!,
+            "Game" => ui.gamePanel!,
+            "Fail" => ui.failPanel!,
+            _ => ui.winPanel!,
+        };
+        switch (screen)
+        {
+            case "Game": ui.ToggleGame(); break;
+            case "Fail": ui.ToggleFail(); break;
+            case "Win": ui.ToggleWin(); break;
+        }
+        f.Step(120);
+
+        Canvas canvas = panel.GetComponentInParent<Canvas>()!;
+        var banner = new UiRect((canvas.Size.X - HouseAdPresenter.BannerSize.X) / 2f, 0f, HouseAdPresenter.BannerSize.X, HouseAdPresenter.BannerSize.Y);
+        UiFonts fonts = UiFonts.Of(f.Host);
+        var items = new List<(string Name, UiRect Rect)>();
+        foreach (Button b in panel.GetComponentsInChildren<Button>())
+        {
+            if (b.SceneObject.ActiveInHierarchy) items.Add(("button " + b.Name, b.Rect));
+        }
+        foreach (Text t in panel.GetComponentsInChildren<Text>())
+        {
+            if (!t.SceneObject.ActiveInHierarchy || t.Value.Length == 0 || t.GetComponentInParent<Button>() != null) continue;
+            items.Add(($"text '{t.Value}'", Ink(t, fonts)));
+        }
+        Assert.NotEmpty(items);
+        var faults = new List<string>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (Overlap(items[i].Rect, banner) > 1f) faults.Add($"{items[i].Name} lies under the banner");
+            for (int j = i + 1; j < items.Count; j++)
+            {
+                if (Overlap(items[i].Rect, items[j].Rect) > 1f) faults.Add($"{items[i].Name} overlaps {items[j].Name}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+    }
+
+    /// <summary>The part of a text's rectangle that its letters cover, placed as its alignment says.</summary>
+    private static UiRect Ink(Text t, UiFonts fonts)
+    {
+        TextLayout layout = t.EnsureLayout(fonts);
+        UiRect r = t.Rect;
+        (float hx, float vy) = t.Alignment switch
+        {
+            TextAlignment.TopLeft => (0f, 1f), TextAlignment.Top => (0.5f, 1f), TextAlignment.TopRight => (1f, 1f),
+            TextAlignment.Left => (0f, 0.5f), TextAlignment.Center => (0.5f, 0.5f), TextAlignment.Right => (1f, 0.5f),
+            TextAlignment.BottomLeft => (0f, 0f), TextAlignment.Bottom => (0.5f, 0f), _ => (1f, 0f),
+        };
+        return new UiRect(r.X + (r.Width - layout.Width) * hx, r.Y + (r.Height - layout.Height) * vy, layout.Width, layout.Height);
+    }
+
+    private static float Overlap(UiRect a, UiRect b) =>
+        MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X)) * MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y));
+}
