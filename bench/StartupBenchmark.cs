@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 
 namespace Switchback.Benchmarks;
 
 /// <summary>
-/// Start-up as a returning player meets it: a new game process, headless, from its start to the first frame of the
-/// first level, with the consent already given and the local remote configuration ready at once. Each op is one
-/// process, timed from the launch to the game's own start-up line on its standard output (the game logs that line
-/// at the level's first frame). Target: under 1.5 s. Extra figure: the game's own count from its process start.
+/// Start-up of the published program, as a player meets it: the game is published once (Release, for this machine's
+/// runtime, compiled ahead), then each op is one new process, headless, timed from its launch to the game's own
+/// start-up line at the first frame of the first level (<c>--scene 2</c>). Target: at most 500 ms. Extra figures: the
+/// game's own count from its process start, and the peak resident memory of a headless race of a minute of game
+/// time (<c>peakRssMiB</c>, target at most 90 MiB).
 /// </summary>
 public sealed class StartupBenchmark : IBenchmark
 {
@@ -23,24 +23,22 @@ public sealed class StartupBenchmark : IBenchmark
         string root = Directory.CreateTempSubdirectory("bench-startup-").FullName;
         try
         {
-            string content = Path.Combine(AppContext.BaseDirectory, "content");
-            JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "settings.json")))!;
-            settings["remoteConfigDelay"] = 0;
-            string settingsFile = Path.Combine(root, "settings.json");
-            File.WriteAllText(settingsFile, settings.ToJsonString());
-
+            string program = Publish(Path.Combine(root, "published"));
             var samples = new double[Runs];
             var reported = new double[Runs];
             for (int i = -Warmup; i < Runs; i++)
             {
-                (double ms, double own) = StartOnce(root, settingsFile, i + Warmup);
+                (double ms, double own) = StartOnce(program, Path.Combine(root, "data" + (i + Warmup).ToString(CultureInfo.InvariantCulture)));
                 if (i < 0) continue;
                 samples[i] = ms;
                 reported[i] = own;
             }
+            double rss = PeakRssOfRace(program, Path.Combine(root, "race"));
             output.WriteLine(Measurement.Result.From(samples, "ms", 0)
                 .With("gameReportedMeanMs", Math.Round(reported.Average(), 1))
-                .With("targetMs", 1500)
+                .With("targetMs", 500)
+                .With("peakRssMiB", Math.Round(rss, 1))
+                .With("targetRssMiB", 90)
                 .ToJson(Name));
         }
         finally
@@ -50,23 +48,47 @@ public sealed class StartupBenchmark : IBenchmark
         }
     }
 
-    private static (double Ms, double Reported) StartOnce(string root, string settingsFile, int run)
+    /// <summary>Publishes the game as a player gets it; returns the path of its main assembly.</summary>
+    private static string Publish(string into)
     {
-        string data = Path.Combine(root, "data" + run.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"GDPR_Consent\":1,\"DoShare\":0}");
+        string project = FindGameProject();
+        var start = Dotnet("publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", into, "-v", "quiet", "-nologo");
+        using Process publish = Process.Start(start)!;
+        publish.ErrorDataReceived += (_, _) => { };
+        publish.BeginErrorReadLine();
+        string log = publish.StandardOutput.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0) throw new InvalidOperationException($"Publishing the game failed ({publish.ExitCode}): {log}");
+        return Path.Combine(into, "Switchback.dll");
+    }
+
+    private static string FindGameProject()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "Switchback", "Switchback.csproj");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new InvalidOperationException("The game's project (src/Switchback) was not found above the benchmark.");
+    }
+
+    private static ProcessStartInfo Dotnet(params string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
-        foreach (string a in new[] { "--headless", "--seed", "1", "--data-dir", data, "--settings", settingsFile, "--seconds", "60" })
-            start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
+    }
 
+    private static (double Ms, double Reported) StartOnce(string program, string data)
+    {
+        Directory.CreateDirectory(data);
         var clock = Stopwatch.StartNew();
-        using Process game = Process.Start(start)!;
+        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--seed", "1", "--data-dir", data, "--frames", "1", "--verbose"))!;
         game.ErrorDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         try
@@ -74,8 +96,7 @@ public sealed class StartupBenchmark : IBenchmark
             string? line;
             while ((line = game.StandardOutput.ReadLine()) != null)
             {
-                int at = line.IndexOf(StartupLine, StringComparison.Ordinal);
-                if (at < 0) continue;
+                if (line.IndexOf(StartupLine, StringComparison.Ordinal) < 0) continue;
                 double ms = clock.Elapsed.TotalMilliseconds;
                 // "... <name> <n> ms after the process started"
                 string[] words = line.Split(' ');
@@ -89,5 +110,37 @@ public sealed class StartupBenchmark : IBenchmark
             if (!game.HasExited) game.Kill();
             game.WaitForExit();
         }
+    }
+
+    /// <summary>The high-water mark of resident memory (MiB) of a headless race of 3600 frames, read from the
+    /// process's status while it runs.</summary>
+    private static double PeakRssOfRace(string program, string data)
+    {
+        Directory.CreateDirectory(data);
+        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--autoplay", "--seed", "1", "--data-dir", data, "--frames", "3600"))!;
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        string status = $"/proc/{game.Id}/status";
+        long peakKb = 0;
+        while (!game.HasExited)
+        {
+            try
+            {
+                foreach (string line in File.ReadLines(status))
+                {
+                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                    peakKb = Math.Max(peakKb, long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture));
+                }
+            }
+            catch (IOException)
+            {
+                break; // the process ended between the check and the read
+            }
+            Thread.Sleep(5);
+        }
+        game.WaitForExit();
+        return peakKb / 1024.0;
     }
 }

@@ -20,6 +20,12 @@ public sealed partial class AudioManager : Behaviour
 
     private static readonly List<AudioSource> audioSources = new();
 
+    internal static void Forget()
+    {
+        instance = null;
+        audioSources.Clear();
+    }
+
     private static AudioManager Instance
     {
         get

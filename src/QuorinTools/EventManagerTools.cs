@@ -31,6 +31,12 @@ public sealed class EventManagerTools : Behaviour
     // Always the length of the live manager's list; the pass counts down from it.
     private static int entriesCount;
 
+    internal static void Forget()
+    {
+        instance = null;
+        (time, timeScale, deltaTime, unscaledDeltaTime, entriesCount) = (0f, 0f, 0f, 0f, 0);
+    }
+
     private static EventManagerTools Instance
     {
         get

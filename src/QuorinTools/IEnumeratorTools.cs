@@ -22,6 +22,8 @@ public sealed partial class IEnumeratorTools : Behaviour
     // Tests watch the requests of downloads to see that each is released.
     internal static Action<WebRequest>? requestStarted;
 
+    internal static void Forget() => instance = null;
+
     private static IEnumeratorTools Instance
     {
         get

@@ -16,6 +16,15 @@ public sealed class MainThread : Behaviour
     // The queue, and the lock that guards it.
     private static readonly List<Action> actions = new();
 
+    internal static void Forget()
+    {
+        lock (actions)
+        {
+            instance = null;
+            actions.Clear();
+        }
+    }
+
     private static MainThread Instance
     {
         get

@@ -18,6 +18,12 @@ public static class PoolManager
 
     private static GameHost? boundHost;
 
+    internal static void Forget()
+    {
+        gameObjects.Clear();
+        boundHost = null;
+    }
+
     private readonly record struct PooledCopy(SceneObject Object, Scene HandedOutIn);
 
     /// <summary>

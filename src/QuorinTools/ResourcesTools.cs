@@ -17,6 +17,8 @@ public sealed class ResourcesTools : Behaviour
 
     private static ResourcesTools? instance;
 
+    internal static void Forget() => instance = null;
+
     /// <summary>The component of the loaded scenes, or null after logging "No ResourcesTools was setup in scene and it's being called."</summary>
     public static ResourcesTools? Instance
     {

@@ -10,6 +10,8 @@ public class SequencerTools : Behaviour
 {
     private static SequencerTools? instance;
 
+    internal static void Forget() => instance = null;
+
     [NonSerialized]
     private readonly List<SequenceBuilder> sequences = new();
 

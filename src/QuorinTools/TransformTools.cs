@@ -17,6 +17,8 @@ public static class TransformTools
 {
     private static Transform? defaultParent;
 
+    internal static void Forget() => defaultParent = null;
+
     private static readonly string[] Markers = [":parent<", ":p<", ":child<", ":c<"];
 
     /// <summary>The first matching component of type <typeparamref name="T"/> below the origin, or null.</summary>

@@ -29,9 +29,14 @@ public sealed unsafe class RaylibAudio : IAudioOutput
         open = true;
     }
 
-    /// <summary>Opens the sound device; null (with a warning in the log) when none is ready.</summary>
+    /// <summary>Opens the sound device; null when there is none (a line in the log) or it is not ready (a warning).</summary>
     public static RaylibAudio? TryOpen(Logger log)
     {
+        if (!SoundDeviceProbe.DeviceExists())
+        {
+            log.Info("audio: this machine has no sound device; sounds are logged instead of heard");
+            return null;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {

@@ -20,6 +20,8 @@ public sealed class RaylibBackend : IHostBackend
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly RaylibBackendOptions options;
     private RaylibRenderDevice? device;
+    private RaylibInput? windowInput;
+    private readonly RaylibWindow window;
     private GameHost? host;
     private bool drawing;
     private bool focused = true;
@@ -42,6 +44,9 @@ public sealed class RaylibBackend : IHostBackend
         RL.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
         RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(this.options.MinimumWidth, this.options.MinimumHeight);
+        SetIcon();
+        window = new RaylibWindow(this.options);
         FitToMonitor();
         ScreenWidth = RL.GetScreenWidth();
         ScreenHeight = RL.GetScreenHeight();
@@ -58,6 +63,20 @@ public sealed class RaylibBackend : IHostBackend
         RL.SetWindowSize(w, h);
         RL.SetWindowPosition(0, 0);
     }
+
+    private unsafe void SetIcon()
+    {
+        byte[]? icon = options.Icon;
+        int size = options.IconSize;
+        if (icon == null || size <= 0 || icon.Length != size * size * 4) return;
+        Image image = RL.GenImageColor(size, size, Color.Blank);
+        new ReadOnlySpan<byte>(icon).CopyTo(new Span<byte>(image.Data, icon.Length));
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    /// <summary>The window as the game's settings see it.</summary>
+    public IWindowControl Window => window;
 
     public bool IsHeadless => false;
     public double RealTime => clock.Elapsed.TotalSeconds;
@@ -77,21 +96,24 @@ public sealed class RaylibBackend : IHostBackend
         host = gameHost;
         Fonts = new RaylibFonts(gameHost.Options.ContentDirectory, gameHost.Log);
         device = new RaylibRenderDevice(this);
+        windowInput = new RaylibInput(this);
         new BackendSeams
         {
             RenderDevice = device,
-            Input = new RaylibInput(this),
+            Input = options.InputSource ?? windowInput,
             UiPainter = new RaylibUiPainter(UI.UiFonts.Of(gameHost)),
             AudioOutput = RaylibAudio.TryOpen(gameHost.Log),
         }.InstallOn(gameHost);
+        gameHost.Modules.GetOrAdd<IWindowControl>(() => window);
     }
 
     public void BeginFrame(GameHost gameHost)
     {
         if (RL.WindowShouldClose()) CloseRequested = true;
+        windowInput?.BeginFrame();
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         ScreenHeight = Math.Max(1, RL.GetScreenHeight());
-        int wanted = gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate);
+        int wanted = window.Pace(gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate));
         if (wanted != frameRate) SetFrameRate(wanted);
 
         bool nowMinimised = RL.IsWindowMinimized();
@@ -181,10 +203,13 @@ public sealed class RaylibBackend : IHostBackend
             RenderWorld world = RenderWorld.Of(host);
             if (world.Device == device) world.Device = null;
             InputState input = InputState.Of(host);
-            if (input.WindowSource is RaylibInput) input.WindowSource = null;
+            if (input.WindowSource is RaylibInput || input.WindowSource == options.InputSource) input.WindowSource = null;
         }
+        windowInput?.Dispose();
         device?.Dispose();
         Fonts?.Dispose();
+        // Leaving fullscreen first gives the desktop back its state (and lets a next window in this process open).
+        window.SetFullscreen(false);
         RL.CloseWindow();
     }
 }

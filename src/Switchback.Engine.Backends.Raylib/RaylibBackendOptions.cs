@@ -8,6 +8,17 @@ public sealed class RaylibBackendOptions
     public string Title { get; init; } = "Game";
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest the player can make the window, in pixels.</summary>
+    public int MinimumWidth { get; init; } = 480;
+    public int MinimumHeight { get; init; } = 480;
+
+    /// <summary>The window's icon: square, <see cref="IconSize"/> pixels a side, 4 bytes (RGBA) a pixel; null keeps the system's.</summary>
+    public byte[]? Icon { get; init; }
+    public int IconSize { get; init; }
+
+    /// <summary>Stands in for the window's mouse, keys and gamepad (tests drive a real window with it); null reads the window.</summary>
+    public Input.IInputSource? InputSource { get; init; }
+
     /// <summary>When set, the last drawn frame is written there as PNG when the backend is disposed.</summary>
     public string? ScreenshotPath { get; init; }
 

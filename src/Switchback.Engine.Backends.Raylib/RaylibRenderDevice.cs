@@ -123,7 +123,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         Vector3 light = s.LightDirection;
         Color4 lc = s.LightColor * s.LightIntensity;
-        var fog = new Vector3(s.FogStart, s.FogEnd, s.FogEnabled ? 1f : 0f);
+        var fog = new Vector3(s.FogStart * s.FogDistanceScale, s.FogEnd * s.FogDistanceScale, s.FogEnabled ? 1f : 0f);
         foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced])
         {
             p.Set("lightDirection", light);
@@ -135,6 +135,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             p.Set("viewPosition", frame.Position);
             p.Set("fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
             p.Set("fogParams", fog);
+            p.Set("fogShare", 1f);
         }
     }
 
@@ -338,6 +339,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture != null ? UploadTexture(material.Texture).Texture : whiteTexture;
         program.Set("lighting", material.Shader == MaterialShader.Lit ? 1f : 0f);
+        program.Set("fogShare", material.Fog);
         // Every material float the program reads is set for every material: a uniform keeps its value between
         // draws, so a material without the float must not draw with the last one's.
         foreach (string name in program.MaterialFloats) program.Set(name, material.GetFloat(name));

@@ -75,15 +75,16 @@ internal static class RaylibShaders
         }
         """;
 
-    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1).
+    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1); fogShare: the material's share of it.
     private const string Fog = """
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        uniform float fogShare;
         float fogAt(vec3 position)
         {
             float distance = length(position - viewPosition);
-            return clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            return clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z * fogShare;
         }
         """;
 

@@ -23,6 +23,8 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? SettingsFile { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public bool Verbose { get; private set; }
 
     public const string Usage = """
         Usage: Switchback [options]
@@ -40,6 +42,8 @@ public sealed class CommandLine
           --screenshot PATH   save the last frame as PNG (windowed)
           --seed N            seed the random generator
           --settings FILE     deployment settings (default content/settings.json)
+          --verbose           show every log line on the console (default: warnings and errors; the log file gets all)
+          --version           print the version and exit
           -h, --help          show this text
         """;
 
@@ -53,6 +57,8 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--data-dir": c.DataDirectory = Value(args, ref i); break;

@@ -2,10 +2,14 @@ namespace Switchback;
 
 /// <summary>
 /// Makes sure the data folder exists and takes files before the game starts: a run that could not save
-/// would lose the player's progress with nothing but log lines to show for it.
+/// would lose the player's progress with nothing but log lines to show for it. A folder where the store
+/// belongs (prefs.json, or the temporary file every save writes) would fail every save the same way.
 /// </summary>
 internal static class DataFolder
 {
+    /// <summary>Files of the store that must not be folders.</summary>
+    private static readonly string[] StoreFiles = ["prefs.json", "prefs.json.tmp"];
+
     /// <summary>Creates the folder if needed and writes (then removes) a probe file; false with the reason when it cannot.</summary>
     public static bool TryPrepare(string directory, out string problem)
     {
@@ -13,6 +17,13 @@ internal static class DataFolder
         if (File.Exists(directory))
         {
             problem = $"the data folder {directory} is a file, not a folder";
+            return false;
+        }
+        foreach (string name in StoreFiles)
+        {
+            string store = Path.Combine(directory, name);
+            if (!Directory.Exists(store)) continue;
+            problem = $"the preference store {store} is a folder, not a file: progress could not be saved";
             return false;
         }
         try

@@ -30,6 +30,7 @@ public static class GameLauncher
         {
             DataDirectory = options.DataDirectory ?? HostOptions.DefaultDataDirectory(),
             Seed = options.Seed ?? Environment.TickCount,
+            ConsoleLogLevel = options.Verbose ? LogLevel.Information : LogLevel.Warning,
         };
         if (!DataFolder.TryPrepare(hostOptions.DataDirectory, out string dataProblem))
         {
@@ -61,7 +62,13 @@ public static class GameLauncher
         {
             backend = options.Headless
                 ? new HeadlessBackend()
-                : new RaylibBackend(new RaylibBackendOptions { Title = "Switchback", ScreenshotPath = options.ScreenshotPath });
+                : new RaylibBackend(new RaylibBackendOptions
+                {
+                    Title = "Switchback",
+                    ScreenshotPath = options.ScreenshotPath,
+                    Icon = WindowIcon.Pixels(),
+                    IconSize = WindowIcon.Size,
+                });
         }
         catch (InvalidOperationException e)
         {
@@ -79,13 +86,10 @@ public static class GameLauncher
         }
         if (options.Autoplay) AutoplayBot.Start(host);
         if (options.Watch && levelScene is int watched) LevelWatcher.Start(host, builds, watched, options.LevelFile!);
-        // Ctrl+C is caught before the first scene loads, so a quit during start-up still saves and exits cleanly.
+        // Ctrl+C, SIGTERM and SIGHUP are caught before the first scene loads, so a quit during start-up still
+        // saves and exits cleanly.
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
+        using QuitSignals signals = QuitSignals.Install(cancel.Cancel, host.Log);
         // Counted on the results event; the stop test runs between frames, when the won race has banked its record.
         int wins = 0;
         Action<bool> countWin = win => wins += win ? 1 : 0;

@@ -23,6 +23,13 @@ public class NetworkManager : Behaviour
     public bool? isInternetConnected = true;
     public static event Action<int> OnPingChange = delegate { };
     public static event Action<bool> OnNetworkStateChange = delegate { };
+
+    internal static void Forget()
+    {
+        instance = null;
+        OnPingChange = delegate { };
+        OnNetworkStateChange = delegate { };
+    }
     [NonSerialized] private int internetConnected = Unknown;
 
     [NonSerialized] private NetworkMonitorSettings settings = NetworkMonitorSettings.Current;

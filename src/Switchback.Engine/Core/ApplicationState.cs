@@ -12,10 +12,12 @@ public sealed class ApplicationState
     /// <summary>Raised once when the host shuts down, after the components' quit hooks.</summary>
     public event Action? Quitting;
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
 
-    /// <summary>Asks the host to stop after the current frame; the quit notifications then run.</summary>
-    public void Quit() => QuitRequested = true;
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the host to stop after the current frame; the quit notifications then run. Safe from any thread.</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>True on phone and tablet systems, or as <see cref="MobilePlatformOverride"/> says.</summary>
     public bool IsMobilePlatform => MobilePlatformOverride ?? (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());

@@ -38,7 +38,7 @@ public sealed partial class GameHost : IDisposable
         Options = options ?? new HostOptions();
         Time = new TimeState();
         Random = new RandomSource(Options.Seed);
-        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole };
+        Log = new Logger(() => Time.FrameCount) { WriteToConsole = Options.LogToConsole, ConsoleLevel = Options.ConsoleLogLevel };
         if (Options.LogToFile) Log.OpenFile(Path.Combine(Options.DataDirectory, "switchback.log"));
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
@@ -66,8 +66,16 @@ public sealed partial class GameHost : IDisposable
     public ApplicationState Application { get; }
     public HostModules Modules { get; } = new();
 
-    /// <summary>The key-value preference store in the data folder, opened on first use.</summary>
-    public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
+    /// <summary>The key-value preference store in the data folder, opened on first use. Its changes are saved at the
+    /// end of the frame that made them (one save however many changed), and at quit.</summary>
+    public PreferenceStore Prefs => prefs ??= OpenPrefs();
+
+    private PreferenceStore OpenPrefs()
+    {
+        PreferenceStore store = PreferenceStore.Open(Path.Combine(Options.DataDirectory, "prefs.json"), Log);
+        store.DeferSaves = true;
+        return store;
+    }
 
     public bool IsHeadless => Backend.IsHeadless;
 
@@ -272,6 +280,7 @@ public sealed partial class GameHost : IDisposable
         FlushPendingDestroys();
         FlushComponentRemovals();
         SweepDestroyedComponents();
+        prefs?.Flush();
     }
 
     private static bool Runnable(Component c) => !c.destroyed && c.IsEnabledSelf && c.SceneObject.ActiveInHierarchy;
@@ -339,6 +348,9 @@ public sealed partial class GameHost : IDisposable
 
     private bool shutDown;
 
+    /// <summary>Whether the quit notifications have run (<see cref="Shutdown"/>).</summary>
+    public bool HasShutDown => shutDown;
+
     /// <summary>Raises the quit notifications once and releases the host's resources.</summary>
     public void Shutdown()
     {
@@ -346,7 +358,7 @@ public sealed partial class GameHost : IDisposable
         shutDown = true;
         Broadcast(static c => c.OnApplicationQuitting());
         Application.RaiseQuitting();
-        prefs?.Flush();
+        prefs?.FlushBeforeExit();
     }
 
     // Objects of a disposed host must read as dead: static instances of services (kept by the game across
@@ -385,6 +397,8 @@ public sealed partial class GameHost : IDisposable
         disposed = true;
         // Objects end with the host, so their destruction hooks let go of anything static they joined.
         DestroyAllObjects();
+        // A host ended without its quit (a test, a failed start) still keeps what changed in its last frame.
+        prefs?.FlushBeforeExit();
         foreach (object s in Modules.Services)
         {
             if (s is IDisposable d) d.Dispose();

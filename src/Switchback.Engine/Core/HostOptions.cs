@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     public bool LogToConsole { get; init; } = true;
 
+    /// <summary>The least level of log line shown on the console (the file gets every line).</summary>
+    public LogLevel ConsoleLogLevel { get; init; } = LogLevel.Information;
+
     /// <summary>$XDG_DATA_HOME/switchback, else ~/.local/share/switchback.</summary>
     public static string DefaultDataDirectory()
     {

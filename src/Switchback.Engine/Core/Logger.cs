@@ -18,6 +18,9 @@ public sealed class Logger : IDisposable
     /// <summary>Whether lines go to standard output/error (on by default).</summary>
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>The least level that reaches the console; every level goes to the file and the capture.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
+
     /// <summary>Whether lines are kept in memory for <see cref="Entries"/> (on by default, capped).</summary>
     public bool Capture { get; set; } = true;
 
@@ -87,8 +90,7 @@ public sealed class Logger : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            file?.Dispose();
-            file = null;
+            DropFileLocked();
             var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             file = new StreamWriter(stream) { AutoFlush = true };
             fileBytes = stream.Length;
@@ -101,8 +103,7 @@ public sealed class Logger : IDisposable
 
     private void RotateLocked()
     {
-        file?.Dispose();
-        file = null;
+        DropFileLocked();
         try
         {
             for (int i = KeptOldFiles; i >= 1; i--)
@@ -133,29 +134,53 @@ public sealed class Logger : IDisposable
                 captured.Add(entry);
             }
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            if (WriteToConsole)
+            if (WriteToConsole && level >= ConsoleLevel)
             {
                 if (level == LogLevel.Information) Console.Out.WriteLine(prefix + message);
                 else Console.Error.WriteLine(prefix + message);
             }
-            if (file != null)
-            {
-                string line = $"{DateTime.UtcNow:O} [{entry.Frame}] {prefix}{message}";
-                long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
-                if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) RotateLocked();
-                file?.WriteLine(line);
-                fileBytes += bytes;
-            }
+            if (file != null) WriteFileLocked($"{DateTime.UtcNow:O} [{entry.Frame}] {prefix}{message}");
         }
         Logged?.Invoke(entry);
+    }
+
+    // A log file that stops taking lines (a full disk, a folder gone or made read-only) costs one warning on the
+    // console and is given up for the run: the game and its console lines go on.
+    private void WriteFileLocked(string line)
+    {
+        try
+        {
+            long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBytes > 0 && fileBytes + bytes > MaxFileBytes) RotateLocked();
+            file?.WriteLine(line);
+            fileBytes += bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            DropFileLocked();
+            Console.Error.WriteLine($"warning: cannot write the log file {filePath}: {e.Message}; later lines go to the console only");
+        }
+    }
+
+    private void DropFileLocked()
+    {
+        StreamWriter? broken = file;
+        file = null;
+        try
+        {
+            broken?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Disposing flushes what the writer still holds, which fails the same way; the lines are lost either way.
+        }
     }
 
     public void Dispose()
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            DropFileLocked();
         }
     }
 }

@@ -23,4 +23,10 @@ public interface IInputSource
 
     /// <summary>Vertical scroll of this frame, in wheel steps.</summary>
     float ScrollDelta { get; }
+
+    /// <summary>A button of the first gamepad; false without one.</summary>
+    bool IsGamepadButtonHeld(GamepadButton button) => false;
+
+    /// <summary>An axis of the first gamepad (see <see cref="GamepadAxis"/> for ranges); 0 without one.</summary>
+    float GetGamepadAxis(GamepadAxis axis) => 0f;
 }

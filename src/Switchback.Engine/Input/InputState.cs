@@ -20,10 +20,18 @@ public sealed class InputState : IInputModule
     // between two input phases (a click quicker than a frame shows its press, then its release).
     private readonly bool[] sourceHeld = new bool[3];
     private readonly Queue<bool>[] pending = [new(2), new(2), new(2)];
+    // The source's state as shown this frame (the queue's head); the primary button shows the feed's instead when fed.
+    private readonly bool[] realShown = new bool[3];
     private readonly List<Touch> touches = new(4);
     private readonly Dictionary<Key, (bool Held, bool Down, bool Up)> keys = new();
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>();
+    private readonly bool[] padHeld = new bool[PadButtons.Length];
+    private readonly bool[] padDown = new bool[PadButtons.Length];
+    private readonly bool[] padUp = new bool[PadButtons.Length];
+    private readonly float[] padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
     private float horizontal;
     private float vertical;
+    private Vector2 lastRealPointer;
 
     private InputState(GameHost host) => this.host = host;
 
@@ -48,6 +56,21 @@ public sealed class InputState : IInputModule
 
     private IInputSource? Source => (IInputSource?)Script ?? WindowSource;
 
+    /// <summary>When set, may stand in for the pointer while its real button is up (keys or a stick steering).</summary>
+    public IPointerFeed? PointerFeed { get; set; }
+
+    /// <summary>True when this frame's pointer came from <see cref="PointerFeed"/>.</summary>
+    public bool PointerIsFed { get; private set; }
+
+    /// <summary>The device that last gave input: a pointer press or move, a key press, a gamepad button or a stick pushed.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Raised in the input phase when <see cref="LastDevice"/> changes.</summary>
+    public event Action<InputDevice>? DeviceChanged;
+
+    /// <summary>Frame count of the last frame that had any player input at all.</summary>
+    public int LastInputFrame { get; private set; }
+
     /// <summary>Pointer position in pixels, origin bottom left, y up.</summary>
     public Vector2 MousePosition { get; private set; }
 
@@ -64,6 +87,17 @@ public sealed class InputState : IInputModule
     public bool GetKeyDown(Key key) => keys.TryGetValue(key, out var k) && k.Down;
     public bool GetKeyUp(Key key) => keys.TryGetValue(key, out var k) && k.Up;
 
+    public bool GetGamepadButton(GamepadButton button) => padHeld[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => padDown[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => padUp[(int)button];
+
+    /// <summary>Makes the next input phase judge the primary button against <paramref name="held"/>, the state a
+    /// reader last saw before it stopped reading (a pause): a press released meanwhile reads as released then.</summary>
+    public void RestorePrimaryButton(bool held) => this.held[0] = held;
+
+    /// <summary>An axis of the first gamepad, unsmoothed (sticks [-1, 1], triggers [0, 1]).</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => padAxes[(int)axis];
+
     /// <summary>A smoothed axis in [-1, 1]: "Horizontal" or "Vertical"; 0 for other names.</summary>
     public float GetAxis(string name) => name switch
     {
@@ -74,11 +108,37 @@ public sealed class InputState : IInputModule
 
     private static readonly Key[] TrackedKeys = Enum.GetValues<Key>();
 
+    /// <summary>Stick or trigger travel that counts as the player using the gamepad.</summary>
+    public const float GamepadDeadZone = 0.25f;
+
     public void Poll()
     {
         IInputSource? source = Source;
-        MousePosition = source?.MousePosition ?? Vector2.Zero;
+        Vector2 realPointer = source?.MousePosition ?? Vector2.Zero;
         ScrollDelta = source?.ScrollDelta ?? 0f;
+        bool keyPressed = false, padUsed = false;
+        foreach (Key key in TrackedKeys)
+        {
+            bool now = source?.IsKeyHeld(key) ?? false;
+            bool before = keys.TryGetValue(key, out var k) && k.Held;
+            if (now || before) keys[key] = (now, now && !before, !now && before);
+            keyPressed |= now && !before;
+        }
+        for (int b = 0; b < PadButtons.Length; b++)
+        {
+            bool now = source?.IsGamepadButtonHeld(PadButtons[b]) ?? false;
+            padDown[b] = now && !padHeld[b];
+            padUp[b] = !now && padHeld[b];
+            padHeld[b] = now;
+            padUsed |= padDown[b];
+        }
+        for (int a = 0; a < padAxes.Length; a++)
+        {
+            float v = source?.GetGamepadAxis((GamepadAxis)a) ?? 0f;
+            padAxes[a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+            padUsed |= MathF.Abs(padAxes[a]) > GamepadDeadZone;
+        }
+
         for (int b = 0; b < 3; b++)
         {
             bool now = source?.IsMouseButtonHeld(b) ?? false;
@@ -92,22 +152,61 @@ public sealed class InputState : IInputModule
             }
             else if (now != sourceHeld[b]) states.Enqueue(now);
             sourceHeld[b] = now;
-            bool shown = states.Count > 0 ? states.Dequeue() : held[b];
-            down[b] = shown && !held[b];
-            up[b] = !shown && held[b];
-            held[b] = shown;
+            if (states.Count > 0) realShown[b] = states.Dequeue();
+        }
+        bool realHeld = realShown[0];
+        bool pointerUsed = realHeld || realPointer != lastRealPointer;
+        lastRealPointer = realPointer;
+        Vector2 pointer = realPointer;
+        bool primary = realHeld;
+        PointerIsFed = false;
+        if (!realHeld && PointerFeed != null && PointerFeed.TryFeed(this, out Vector2 fedAt, out bool fedHeld))
+        {
+            pointer = fedAt;
+            primary = fedHeld;
+            PointerIsFed = true;
+        }
+        MousePosition = pointer;
+        for (int b = 0; b < 3; b++)
+        {
+            bool now = b == 0 ? primary : realShown[b];
+            down[b] = now && !held[b];
+            up[b] = !now && held[b];
+            held[b] = now;
+            pointerUsed |= b > 0 && now;
         }
         touches.Clear();
         source?.GetTouches(touches);
-        foreach (Key key in TrackedKeys)
-        {
-            bool now = source?.IsKeyHeld(key) ?? false;
-            bool before = keys.TryGetValue(key, out var k) && k.Held;
-            if (now || before) keys[key] = (now, now && !before, !now && before);
-        }
+        pointerUsed |= touches.Count > 0;
+
+        if (keyPressed) NoteDevice(InputDevice.Keyboard);
+        else if (padUsed) NoteDevice(InputDevice.Gamepad);
+        else if (pointerUsed) NoteDevice(InputDevice.Pointer);
+        if (keyPressed || padUsed || pointerUsed || AnyKeyHeld()) LastInputFrame = host.Time.FrameCount;
+
         float dt = host.Time.UnscaledDeltaTime;
         horizontal = Smooth(horizontal, Raw(Key.Right, Key.D) - Raw(Key.Left, Key.A), dt);
         vertical = Smooth(vertical, Raw(Key.Up, Key.W) - Raw(Key.Down, Key.S), dt);
+    }
+
+    private bool AnyKeyHeld()
+    {
+        foreach (var k in keys.Values) if (k.Held) return true;
+        return false;
+    }
+
+    private void NoteDevice(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        try
+        {
+            DeviceChanged?.Invoke(device);
+        }
+        catch (Exception e)
+        {
+            host.Log.Error($"input: device listener: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private float Raw(Key a, Key b) => GetKey(a) || GetKey(b) ? 1f : 0f;

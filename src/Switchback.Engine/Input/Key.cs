@@ -9,4 +9,5 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab,
     F1, F2, F3, F12,
     LeftShift, LeftControl,
+    P, F11, LeftAlt, RightAlt,
 }

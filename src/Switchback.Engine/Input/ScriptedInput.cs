@@ -12,6 +12,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] released = new bool[3];
     private readonly HashSet<Key> keys = new();
     private readonly List<Touch> touches = new();
+    private readonly HashSet<GamepadButton> pad = new();
+    private readonly float[] axes = new float[Enum.GetValues<GamepadAxis>().Length];
 
     public Vector2 MousePosition { get; set; }
     public float ScrollDelta { get; set; }
@@ -28,6 +30,8 @@ public sealed class ScriptedInput : IInputSource
     }
     public bool IsKeyHeld(Key key) => keys.Contains(key);
     public void GetTouches(List<Touch> into) => into.AddRange(touches);
+    public bool IsGamepadButtonHeld(GamepadButton button) => pad.Contains(button);
+    public float GetGamepadAxis(GamepadAxis axis) => axes[(int)axis];
 
     public void SetButton(int button, bool held)
     {
@@ -58,6 +62,23 @@ public sealed class ScriptedInput : IInputSource
     {
         if (held) keys.Add(key);
         else keys.Remove(key);
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        if (held) pad.Add(button);
+        else pad.Remove(button);
+    }
+
+    public void SetGamepadAxis(GamepadAxis axis, float value) => axes[(int)axis] = value;
+
+    /// <summary>Releases every key, gamepad button and axis and the pointer's buttons.</summary>
+    public void ReleaseAll()
+    {
+        keys.Clear();
+        pad.Clear();
+        Array.Clear(axes);
+        Array.Clear(buttons);
     }
 
     /// <summary>Replaces this frame's touch list (in order; index 0 is the first touch).</summary>

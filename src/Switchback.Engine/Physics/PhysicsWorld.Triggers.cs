@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     private BodyPart[] bodyParts = new BodyPart[64];
     private readonly List<Collider> nearTriggers = new();
     private MetPair[] metPairs = new MetPair[64];
+    private long[] metOrder = new long[64];
 
     private struct BodyPart
     {
@@ -126,20 +127,13 @@ public sealed partial class PhysicsWorld
         metPairs[count++] = new MetPair { Order = order, Trigger = trigger, Other = other };
     }
 
-    // Insertion sort: the pairs come mostly in order already (each mover's finds are), and it allocates nothing.
+    // Sorted on the keys alone: primitive keys need no comparer, so nothing is allocated.
     private void SortMet(int count)
     {
-        for (int i = 1; i < count; i++)
-        {
-            MetPair x = metPairs[i];
-            int j = i - 1;
-            while (j >= 0 && metPairs[j].Order > x.Order)
-            {
-                metPairs[j + 1] = metPairs[j];
-                j--;
-            }
-            metPairs[j + 1] = x;
-        }
+        if (count < 2) return;
+        if (metOrder.Length < metPairs.Length) metOrder = new long[metPairs.Length];
+        for (int i = 0; i < count; i++) metOrder[i] = metPairs[i].Order;
+        Array.Sort(metOrder, metPairs, 0, count);
     }
 
     private int GatherBodyParts()

@@ -56,13 +56,14 @@ public sealed class LodGroup : Behaviour
         }
     }
 
-    /// <summary>The level used for a camera at <paramref name="viewer"/> (world position); -1 beyond the last level.</summary>
-    public int LevelFor(Vector3 viewer)
+    /// <summary>The level used for a camera at <paramref name="viewer"/> (world position), with every level's distance
+    /// times <paramref name="distanceScale"/>; -1 beyond the last level.</summary>
+    public int LevelFor(Vector3 viewer, float distanceScale = 1f)
     {
         float d2 = Vector3.DistanceSquared(viewer, Transform.Position);
         for (int i = 0; i < distances.Length; i++)
         {
-            float d = distances[i];
+            float d = distances[i] * distanceScale;
             if (d2 < d * d) return i;
         }
         return -1;
@@ -95,12 +96,12 @@ public sealed class LodGroup : Behaviour
     }
 
     /// <summary>The cameras (bits, as in the render world's camera list) for which a renderer in levels <paramref name="levels"/> is drawn this frame.</summary>
-    internal int CameraBitsFor(int levels, int frame, ReadOnlySpan<Vector3> viewers)
+    internal int CameraBitsFor(int levels, int frame, ReadOnlySpan<Vector3> viewers, float distanceScale = 1f)
     {
         if (stampedFrame != frame)
         {
             if (cameraLevels.Length < viewers.Length) cameraLevels = new int[Math.Max(viewers.Length, cameraLevels.Length * 2)];
-            for (int c = 0; c < viewers.Length; c++) cameraLevels[c] = LevelFor(viewers[c]);
+            for (int c = 0; c < viewers.Length; c++) cameraLevels[c] = LevelFor(viewers[c], distanceScale);
             stampedFrame = frame;
         }
         int bits = 0;

@@ -12,6 +12,7 @@ public sealed class Material
     private Texture? texture;
     private MaterialShader shader;
     private BlendMode blend;
+    private float fog = 1f;
 
     public Material(string name = "Material") => Name = name;
 
@@ -26,6 +27,7 @@ public sealed class Material
         texture = source.texture;
         shader = source.shader;
         blend = source.blend;
+        fog = source.fog;
         foreach (var (k, v) in source.floats) floats[k] = v;
     }
 
@@ -60,8 +62,18 @@ public sealed class Material
 
     public bool IsOpaque => blend == BlendMode.Opaque;
 
+    /// <summary>
+    /// The share of the scene's fog the surface takes, 0..1 (1 by default). A backdrop that stands for scenery
+    /// far beyond the fog (distant ridges, clouds) takes little, its colours already hazed as wanted.
+    /// </summary>
+    public float Fog
+    {
+        get => fog;
+        set { fog = Mathx.Clamp01(value); Version++; }
+    }
+
     /// <summary>Opaque, untextured and without float properties: its colour can be baked into vertex colours.</summary>
-    internal bool IsPlain => blend == BlendMode.Opaque && texture == null && floats.Count == 0;
+    internal bool IsPlain => blend == BlendMode.Opaque && texture == null && floats.Count == 0 && fog == 1f;
 
     public bool HasProperty(string name) => floats.ContainsKey(name);
 

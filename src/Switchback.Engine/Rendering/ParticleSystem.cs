@@ -169,7 +169,7 @@ public sealed class ParticleSystem : Renderer
 
     private void Spawn(float head)
     {
-        if (count >= maxParticles) return;
+        if (count >= maxParticles || count >= maxParticles * Math.Clamp(RenderSettings.Of(Host).ParticleScale, 0f, 1f)) return;
         random ??= new Random(InstanceId);
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
         float angle = ConeAngle * Mathx.Deg2Rad * MathF.Sqrt((float)random.NextDouble());

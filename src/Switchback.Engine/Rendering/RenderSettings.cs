@@ -33,6 +33,15 @@ public sealed class RenderSettings
 
     public Color4 AmbientColor { get; set; } = new(0.5f, 0.55f, 0.62f);
 
+    /// <summary>Multiplies every level-of-detail distance (graphics quality): below 1 detail gives way sooner.</summary>
+    public float DetailDistanceScale { get; set; } = 1f;
+
+    /// <summary>Multiplies the fog's start and end (graphics quality): below 1 the world fades out nearer.</summary>
+    public float FogDistanceScale { get; set; } = 1f;
+
+    /// <summary>Multiplies every particle system's particle limit (graphics quality), in [0, 1].</summary>
+    public float ParticleScale { get; set; } = 1f;
+
     public bool FogEnabled { get; set; } = true;
     public Color4 FogColor { get; set; } = new(0.78f, 0.88f, 0.97f);
 

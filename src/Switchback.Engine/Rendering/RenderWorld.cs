@@ -177,7 +177,7 @@ public sealed class RenderWorld : IRenderModule
             viewers[c] = cameras[c].Transform.Position;
             // Past the fog's end a surface takes the fog colour exactly, and below the eye it lies over the part of
             // a sky-cleared picture that is that same colour: drawing it would change no pixel.
-            fogCulls[c] = lighting.FogEnabled && cameras[c].Clear == CameraClear.Sky ? lighting.FogEnd : float.PositiveInfinity;
+            fogCulls[c] = lighting.FogEnabled && cameras[c].Clear == CameraClear.Sky ? lighting.FogEnd * lighting.FogDistanceScale : float.PositiveInfinity;
         }
         visibilityFrame++;
         bool presents = host.Presents;
@@ -208,7 +208,7 @@ public sealed class RenderWorld : IRenderModule
             if (r is MeshRenderer { Batches: not null } mr && !mr.BatchStillValid()) mr.LeaveBatches();
             int mask = 0;
             // Cameras for which the renderer's level of detail is the one shown; others need not even bound it.
-            int candidates = r.Lod is { } lod ? lod.CameraBitsFor(r.LodLevels, visibilityFrame, viewerSpan) : -1;
+            int candidates = r.Lod is { } lod ? lod.CameraBitsFor(r.LodLevels, visibilityFrame, viewerSpan, lighting.DetailDistanceScale) : -1;
             if (candidates != 0 && r.TryGetWorldBounds(out Bounds b))
             {
                 int layerBit = 1 << r.SceneObject.Layer;
@@ -433,8 +433,9 @@ public sealed class RenderWorld : IRenderModule
     /// <summary>Width of a line of text in line heights, per character: a generous mean for the game's sans faces.</summary>
     private const float GlyphWidthPerHeight = 0.62f;
 
-    /// <summary>Moves up (each to just above the label in the way) tried before a label that overlaps nearer ones is left out.</summary>
-    private const int StackSteps = 6;
+    /// <summary>Moves up (each to just above the label in the way) tried before a label that overlaps nearer ones is
+    /// left out: a bunch shows its four nearest names, not a tower of them.</summary>
+    private const int StackSteps = 3;
 
     private int Layout(Camera camera, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, int bit)
     {

@@ -11,6 +11,10 @@ namespace Switchback.Engine;
 /// <c>prefs.json.corrupt-&lt;time&gt;</c>, with a warning, and its last copy that reads is used (the temporary
 /// file of a save cut short, else the backup), else an empty store. The temporary file of a save that was cut
 /// short is removed when the store opens.
+/// A change that leaves a value as it was writes nothing. The host's store defers its saves
+/// (<see cref="DeferSaves"/>): changes only mark it, and the host writes it once at the end of the frame, so a
+/// frame that changes many values saves once. A save that fails (full disk, read-only or removed folder) warns
+/// once, raises <see cref="SaveFailed"/> once, and is tried again at the next change; it never throws.
 /// Main thread only.
 /// </summary>
 public sealed class PreferenceStore
@@ -18,7 +22,11 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly Logger? log;
+    // dirty: the values differ from the file; due: a change (or an explicit request) came since the last attempt.
     private bool dirty;
+    private bool due;
+    private bool failing;
+    private bool warned;
 
     // Stored records are JSON text themselves; relaxed escaping keeps their quotes as \" rather than \u0022.
     private static readonly JsonSerializerOptions FileFormat = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -30,6 +38,18 @@ public sealed class PreferenceStore
     }
 
     public string FilePath => path;
+
+    /// <summary>Whether a change waits for <see cref="Flush"/> instead of saving at once (the host's store: saved at the end of each frame).</summary>
+    public bool DeferSaves { get; set; }
+
+    /// <summary>Whether the last save failed; the values live in memory until a later save succeeds.</summary>
+    public bool SaveFailing => failing;
+
+    /// <summary>Whether some value has not reached the file yet.</summary>
+    public bool HasUnsavedChanges => dirty;
+
+    /// <summary>Raised once, on the first save that fails, with the reason.</summary>
+    public event Action<string>? SaveFailed;
 
     /// <summary>Largest store file read: 8 MiB. A larger one is set aside like an unreadable one.</summary>
     public const int MaxFileBytes = 8 * 1024 * 1024;
@@ -166,42 +186,46 @@ public sealed class PreferenceStore
         return defaultValue;
     }
 
-    /// <summary>Sets an integer and saves the store.</summary>
+    /// <summary>Sets an integer and saves the store (at the end of the frame when <see cref="DeferSaves"/>).</summary>
     public void SetInt(string key, int value)
     {
+        if (values.TryGetValue(key, out JsonValue? old) && old.TryGetValue(out long n) && n == value) return;
         // Held as a long, the type GetInt reads back (a JsonValue made from an int does not read as a long).
         values[key] = JsonValue.Create((long)value);
-        dirty = true;
-        Save();
+        Changed();
     }
 
-    /// <summary>Sets a text value and saves the store.</summary>
+    /// <summary>Sets a text value and saves the store (at the end of the frame when <see cref="DeferSaves"/>).</summary>
     public void SetString(string key, string value)
     {
-        values[key] = JsonValue.Create(value ?? "");
-        dirty = true;
-        Save();
+        value ??= "";
+        if (values.TryGetValue(key, out JsonValue? old) && old.TryGetValue(out string? s) && s == value) return;
+        values[key] = JsonValue.Create(value);
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key))
-        {
-            dirty = true;
-            Save();
-        }
+        if (values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         values.Clear();
+        Changed();
+    }
+
+    private void Changed()
+    {
         dirty = true;
-        Save();
+        due = true;
+        if (!DeferSaves) Save();
     }
 
     /// <summary>Writes the store atomically (temporary file, flush, rename). Failures are logged, never thrown.</summary>
     public void Save()
     {
+        due = false;
         var obj = new JsonObject();
         foreach (var (key, v) in values) obj[key] = v.DeepClone();
         string text = obj.ToJsonString(FileFormat);
@@ -221,15 +245,42 @@ public sealed class PreferenceStore
             if (File.Exists(path)) File.Move(path, BackupPath, overwrite: true);
             File.Move(temp, path, overwrite: true);
             dirty = false;
+            if (failing) log?.Info($"The preference store {path} is saved again.");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"Could not save the preference store {path}: {e.Message}");
+            Failed(e.Message);
         }
     }
 
-    /// <summary>Saves if anything changed since the last save.</summary>
+    private void Failed(string reason)
+    {
+        failing = true;
+        // A half-written temporary file on a full disk holds the space the next try needs.
+        try
+        {
+            File.Delete(TemporaryPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (warned) return;
+        warned = true;
+        log?.Warning($"Could not save the preference store {path} ({reason.TrimEnd('.')}); progress is kept in memory and saved again at the next change.");
+        SaveFailed?.Invoke(reason);
+    }
+
+    /// <summary>Saves if a change came since the last attempt: the end-of-frame save of a deferred store. After a
+    /// failed save nothing is retried until the next change.</summary>
     public void Flush()
+    {
+        if (due && dirty) Save();
+        due = false;
+    }
+
+    /// <summary>Saves if anything has not reached the file, even after a failed save: the last chance, at quit.</summary>
+    public void FlushBeforeExit()
     {
         if (dirty) Save();
     }

@@ -49,8 +49,18 @@ public sealed class Button : Image, IPointerClickHandler
         OnClick?.Invoke();
     }
 
+    /// <summary>The ring around the button that keys and the gamepad act on.</summary>
+    public Color4 FocusRingColor { get; set; } = new(1f, 1f, 1f, 0.95f);
+
     protected internal override void Paint(in UiPaintContext context)
     {
+        if (groupAlpha > 0f && canvas != null && UiSystem.Of(Host).Focused == this)
+        {
+            float grow = 12f * context.Scale;
+            UiRect ring = context.ToScreen(rect);
+            ring = new UiRect(ring.X - grow, ring.Y - grow, ring.Width + 2f * grow, ring.Height + 2f * grow);
+            context.Painter.StrokeRoundedRect(ring, CornerRadius * context.Scale + grow, 7f * context.Scale, FocusRingColor.WithAlpha(FocusRingColor.A * groupAlpha));
+        }
         if (state != SelectableState.Pressed || PressDepth == 0f)
         {
             base.Paint(context);

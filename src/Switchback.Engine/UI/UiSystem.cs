@@ -107,6 +107,104 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     {
         Layout();
         Route(input!);
+        Navigate(input!);
+    }
+
+    /// <summary>The button that keys and the gamepad act on (shown with a ring); null until a navigation key is used.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Gives <paramref name="button"/> the focus (null clears it).</summary>
+    public void Focus(Button? button) => Focused = button;
+
+    private readonly List<Button> focusable = new(16);
+    private int stickRepeatFrame = -1;
+    private Vector2 stickDirection;
+
+    // Arrows, the D-pad and the left stick move the focus to the nearest button that way; Enter, Space and A press
+    // the focused one. The first of those keys only focuses a button if none had the focus, except that a press key
+    // also presses it, so Enter on a screen with one obvious button does what the player meant.
+    private void Navigate(InputState state)
+    {
+        focusable.Clear();
+        for (int i = 0; i < hitList.Count; i++)
+        {
+            if (hitList[i] is Button b && b.IsInteractableNow && b.groupAlpha > 0.5f) focusable.Add(b);
+        }
+        if (Focused != null && !focusable.Contains(Focused)) Focused = null;
+        if (Focused != null && state.LastDevice == InputDevice.Pointer && IsPointerOverUi && ElementUnderPointer != Focused) Focused = null;
+        if (focusable.Count == 0) return;
+
+        Vector2 move = NavigationDirection(state);
+        bool press = state.GetKeyDown(Key.Enter) || state.GetKeyDown(Key.Space) || state.GetGamepadButtonDown(GamepadButton.A);
+        if (move == Vector2.Zero && !press) return;
+        if (Focused == null)
+        {
+            Focused = focusable[0];
+            if (!press) return;
+        }
+        else if (move != Vector2.Zero)
+        {
+            Focused = Nearest(Focused, move) ?? Focused;
+        }
+        if (press)
+        {
+            Button b = Focused;
+            ((IPointerClickHandler)b).OnPointerClick(new PointerEvent(b.canvas?.CanvasToScreen(b.rect.Center) ?? Vector2.Zero, b.rect.Center, host.Time.FrameCount));
+        }
+    }
+
+    private Vector2 NavigationDirection(InputState state)
+    {
+        if (state.GetKeyDown(Key.Up) || state.GetKeyDown(Key.W) || state.GetGamepadButtonDown(GamepadButton.DPadUp)) return Vector2.UnitY;
+        if (state.GetKeyDown(Key.Down) || state.GetKeyDown(Key.S) || state.GetGamepadButtonDown(GamepadButton.DPadDown)) return -Vector2.UnitY;
+        if (state.GetKeyDown(Key.Left) || state.GetKeyDown(Key.A) || state.GetGamepadButtonDown(GamepadButton.DPadLeft)) return -Vector2.UnitX;
+        if (state.GetKeyDown(Key.Right) || state.GetKeyDown(Key.D) || state.GetGamepadButtonDown(GamepadButton.DPadRight)) return Vector2.UnitX;
+        // The stick moves one step when pushed past half way, then one more every 20 frames while held.
+        var stick = new Vector2(state.GetGamepadAxis(GamepadAxis.LeftX), state.GetGamepadAxis(GamepadAxis.LeftY));
+        Vector2 dir = stick.Length() < 0.5f ? Vector2.Zero
+            : MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+        int frame = host.Time.FrameCount;
+        if (dir == Vector2.Zero || dir != stickDirection)
+        {
+            stickDirection = dir;
+            stickRepeatFrame = frame + 20;
+            return dir;
+        }
+        if (frame < stickRepeatFrame) return Vector2.Zero;
+        stickRepeatFrame = frame + 20;
+        return dir;
+    }
+
+    private static bool ReadsBefore(Button a, Button b)
+    {
+        Vector2 pa = a.rect.Center, pb = b.rect.Center;
+        return MathF.Abs(pa.X - pb.X) > 1f ? pa.X < pb.X : pa.Y > pb.Y;
+    }
+
+    /// <summary>The button whose centre lies most nearly along <paramref name="direction"/> (canvas units, y up) from <paramref name="from"/>.</summary>
+    private Button? Nearest(Button from, Vector2 direction)
+    {
+        Vector2 origin = from.rect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < focusable.Count; i++)
+        {
+            Button b = focusable[i];
+            if (b == from) continue;
+            Vector2 d = b.rect.Center - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            // Between two about as near, the one first in reading order (left, then higher up) wins.
+            bool tie = best != null && MathF.Abs(score - bestScore) <= 1f;
+            if (tie ? ReadsBefore(b, best!) : score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
     }
 
     /// <summary>Lays out every enabled canvas for the current window size.</summary>
@@ -291,7 +389,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
             if (drawList[i] is not Button b) continue;
             b.state = !b.IsInteractableNow ? SelectableState.Disabled
                 : pressed == b && hovered == b && holding ? SelectableState.Pressed
-                : hovered == b && !holding ? SelectableState.Hovered
+                : (hovered == b && !holding) || (Focused == b && hovered == null) ? SelectableState.Hovered
                 : SelectableState.Normal;
         }
     }

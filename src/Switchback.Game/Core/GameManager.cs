@@ -69,23 +69,35 @@ public partial class GameManager : Behaviour
                 .Run();
         }
 
+        // The race is on disk before anyone hears of it, so a process that ends at any moment after the results
+        // are announced (the analytics completion, the win screen) keeps it. The record in memory is banked after
+        // the event, whose listeners read the count of races won before this one.
+        SaveData record = SaveDataManager.SaveData;
+        SaveData banked = JsonRecord.FromJson<SaveData>(JsonRecord.ToJson(record));
+        Bank(banked, record, win);
+        SaveDataManager.StoreNow(banked);
+
         GameEvents.CallResults(win);
         gameState = GameState.Paused;
         timeScaleSequence = StartTimeScaleChain(static t => 1f - 0.9f * t);
 
-        SaveData record = SaveDataManager.SaveData;
+        if (!win) PlayerController.Instance?.Die();
+        Bank(record, record, win);
+        record.pointsCollectedInLevel = 0;
+        SaveDataManager.Store();
+    }
+
+    /// <summary>Banks the race counters of <paramref name="race"/> into <paramref name="into"/>: a win counts and
+    /// brings its coins; the race's points are banked either way.</summary>
+    private static void Bank(SaveData into, SaveData race, bool win)
+    {
         if (win)
         {
             // The count stops at the largest number rather than turning negative.
-            if (record.levelsCompleted < int.MaxValue) record.levelsCompleted += 1;
-            record.coins += record.coinsCollectedInLevel;
+            if (into.levelsCompleted < int.MaxValue) into.levelsCompleted += 1;
+            into.coins += race.coinsCollectedInLevel;
         }
-        else
-        {
-            PlayerController.Instance?.Die();
-        }
-        record.points += record.pointsCollectedInLevel;
-        record.pointsCollectedInLevel = 0;
+        into.points += race.pointsCollectedInLevel;
     }
 
     private static void RequestInterstitial()

@@ -25,6 +25,8 @@ internal sealed class GameStatics : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         Reset();
         host.Modules.GetOrAdd(host, static h => new GameStatics(h));
+        // The tools library's services are part of the run too.
+        QuorinTools.ToolsStatics.BindTo(host);
     }
 
     // The host disposes its modules when it ends. A later host that is already current owns the statics by then.
@@ -47,6 +49,7 @@ internal sealed class GameStatics : IDisposable
         PathController.racers = new List<PathController>();
         PathController.ForgetRanking();
         UIManager.Instance = null;
+        PauseMenu.Instance = null;
         LookAtCameraForward.cam = null;
         Finish.Instance = null;
         RaceClock.Instance = null;

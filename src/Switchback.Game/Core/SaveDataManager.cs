@@ -6,10 +6,12 @@ namespace Switchback.Game;
 
 /// <summary>
 /// Owns the progress record: creates itself on first use as "SaveDataManager" (kept across scenes), reads
-/// the record from the preference store once, and writes it back whenever the application pauses, resumes,
-/// gains or loses focus, or quits. The record is read member by member: one damaged member takes its default
-/// and is named in a warning, the others keep their values, and the stored text is kept beside the store
-/// (<c>prefs.json.SaveData.corrupt-&lt;time&gt;</c>) before the next save replaces it.
+/// the record from the preference store once, and writes it back whenever it changes (<see cref="Store"/>: each
+/// banked race, each interstitial occasion, the A/B test assignment) and whenever the application pauses, resumes,
+/// gains or loses focus, or quits. The store writes at most once a frame, at its end. The record is read member
+/// by member: one damaged member takes its default and is named in a warning, the others keep their values, and
+/// the stored text is kept beside the store (<c>prefs.json.SaveData.corrupt-&lt;time&gt;</c>) before the next save
+/// replaces it.
 /// </summary>
 [ExecutionOrder(-100)]
 public class SaveDataManager : Behaviour
@@ -95,6 +97,18 @@ public class SaveDataManager : Behaviour
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));
+
+    /// <summary>Stores the record after a change to it, so a process that ends at any later moment keeps the change.</summary>
+    public static void Store() => Instance.Save();
+
+    /// <summary>Writes <paramref name="record"/> to disk now, with whatever else changed in the store this frame:
+    /// for a result that must be on disk before it is announced.</summary>
+    public static void StoreNow(SaveData record)
+    {
+        SaveDataManager manager = Instance;
+        manager.Host.Prefs.SetString(StoreKey, JsonRecord.ToJson(record));
+        manager.Host.Prefs.Flush();
+    }
 
     protected override void OnCreated() => Host.Scenes.SceneLoaded += SceneManager_SceneLoaded;
 

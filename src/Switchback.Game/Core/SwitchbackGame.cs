@@ -1,6 +1,8 @@
 using Switchback.Engine;
 using Switchback.Game.Frontend;
+using Switchback.Game.Input;
 using Switchback.Game.Levels;
+using Switchback.Game.Presentation;
 using Switchback.Game.Presentation.Sound;
 using Switchback.Game.Services;
 
@@ -9,7 +11,8 @@ namespace Switchback.Game;
 /// <summary>
 /// The game put together: the one place that turns a host into a run of the game. <see cref="Install(GameHost, DeploymentSettings)"/> gives the
 /// host the game's process-wide state (reset now and when the host ends), the deployment settings with the local
-/// SDKs, the game's sound, and the scenes of content/build.json with the consent and start-up builders. The
+/// SDKs, the game's sound, the banner that says when progress cannot be saved, the desktop window's settings and
+/// riding with keys, and the scenes of content/build.json with the consent and start-up builders. The
 /// launcher, the race test fixture and the race benchmarks all start the game this way, so what they run is what
 /// a player runs; what differs between them (a level file to race, the bot at the controls, the first scene) is
 /// said after installing.
@@ -48,6 +51,9 @@ public sealed class SwitchbackGame
         GameStatics.BindTo(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
+        DesktopWindow.Of(host);
+        KeyRiding.Of(host);
+        SaveWarningBanner.ShowOnFirstFailure(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         var game = new SwitchbackGame(host, builds);

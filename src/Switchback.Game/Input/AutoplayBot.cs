@@ -20,6 +20,7 @@ public partial class AutoplayBot : Behaviour
     public static readonly string[] ButtonOrder =
     {
         "Close",                              // a house advertisement or an overlay over the game
+        RaceScreensBuilder.ResumeButton,      // the pause card (the window lost focus)
         RaceScreensBuilder.ContinueButton,    // the consent panel; the fail screen's rewarded continue
         RaceScreensBuilder.PlayButton,
         RaceScreensBuilder.NextLevelButton,
@@ -61,7 +62,19 @@ public partial class AutoplayBot : Behaviour
 
     protected override void OnFrame()
     {
+        ReleaseKeyTaps();
+        PlayFrame();
+        if (keys != null) TranslateToKeys();
+    }
+
+    private void PlayFrame()
+    {
         ScriptedInput f = finger!;
+        if (keyTarget != null)
+        {
+            ContinueKeyPress();
+            return;
+        }
         if (target != null)
         {
             ContinueTap(f);
@@ -87,14 +100,19 @@ public partial class AutoplayBot : Behaviour
             offered = next;
             offeredSince = now;
         }
-        if (next != null && now - offeredSince >= readSeconds) BeginTap(f, next);
+        if (next != null && now - offeredSince >= readSeconds)
+        {
+            if (keys != null) BeginKeyPress(next);
+            else BeginTap(f, next);
+        }
     }
 
     private static bool IsRacing(out PlayerController? rider)
     {
         rider = PlayerController.Instance;
         return GameManager.gameState == GameState.Running && rider != null && rider.IsAlive && !rider.IsDead
-            && UIManager.Instance is { } ui && ui.IsAlive && ui.currentPanel == ui.gamePanel;
+            && UIManager.Instance is { } ui && ui.IsAlive && ui.currentPanel == ui.gamePanel
+            && PauseMenu.Instance is not { IsAlive: true, IsPaused: true };
     }
 
     // ---- Tapping buttons ----

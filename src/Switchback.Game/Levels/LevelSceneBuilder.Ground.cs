@@ -24,6 +24,12 @@ public sealed partial class LevelSceneBuilder
         blur.maxPower = 1f;
         road.SetActive(true);
         TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision, pieceLength: GroundPieceLength);
+        // The plain in pieces of its own, so that the ground's pieces keep their tight bounds for culling.
+        SceneObject plain = Inactive("Plain", track.Transform);
+        plain.Layer = Layers.Terrain;
+        foreach (Mesh piece in geometry.Plain.BuildPieces("Plain", PlainPieceLength))
+            MeshRenderer.AddTo(new SceneObject(piece.Name, plain.Transform) { Layer = Layers.Terrain }, piece, plainLit);
+        plain.SetActive(true);
         return track;
     }
 
@@ -32,6 +38,9 @@ public sealed partial class LevelSceneBuilder
     /// lost in the fog below the eye, are culled.
     /// </summary>
     private const float GroundPieceLength = 60f;
+
+    /// <summary>Metres along X per drawn piece of the plain beyond the hills.</summary>
+    private const float PlainPieceLength = 165f;
 
     /// <summary>
     /// A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain". With a

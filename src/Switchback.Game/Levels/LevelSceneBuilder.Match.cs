@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Content;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Presentation;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
 using Switchback.Game.Templates;
@@ -23,6 +24,7 @@ public sealed partial class LevelSceneBuilder
         match.namesAsset = new TextAsset("Rider Names", string.Join('\n', level.RiderNames));
         match.path = player.GetComponent<PlayerPathCreatorController>();
         obj.AddComponent<RaceClock>();
+        obj.AddComponent<PodiumCameraMove>().player = player.GetComponent<PlayerController>();
         activateLast.Add(obj);
         return match;
     }

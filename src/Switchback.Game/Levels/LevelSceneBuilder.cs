@@ -65,6 +65,8 @@ public sealed partial class LevelSceneBuilder
         var roads = BuildTrafficRoads();
         GameSettings settings = BuildSettings();
         Camera main = BuildMainCamera();
+        BuildSkyBackdrop(main);
+        BuildImpactEffects(main);
         (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
         (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
         GameManager match = BuildMatch(player);
@@ -147,6 +149,56 @@ public sealed partial class LevelSceneBuilder
         obj.Transform.Rotation = Quat.LookRotation(forward + Vector3.UnitY * -0.15f, Vector3.UnitY);
         obj.SetActive(true);
         return camera;
+    }
+
+    /// <summary>Far ridges and clouds around the camera, in the level's own colours (every level gets them).</summary>
+    private void BuildSkyBackdrop(Camera main)
+    {
+        RenderSettings r = RenderSettings.Of(host);
+        Vector3 g = level.Terrain.GroundColour;
+        Mesh mesh = SkyBackdrop.Build(new Color4(g.X, g.Y, g.Z), r.FogColor, r.SkyColor, level.Terrain.Walls != null, TrackGeometry.StableHash(level.Name));
+        SceneObject obj = Inactive("Sky Backdrop");
+        MeshRenderer.AddTo(obj, mesh, new Material(Color4.White, "Sky Backdrop") { Shader = MaterialShader.Unlit, Fog = 0f });
+        obj.AddComponent<StayAroundCamera>().target = main.Transform;
+        obj.Transform.Position = main.Transform.Position;
+        obj.SetActive(true);
+    }
+
+    /// <summary>The dust and sparks every rider of the level raises, in the colour of the level's ground.</summary>
+    private void BuildImpactEffects(Camera main)
+    {
+        SceneObject obj = Inactive("Impact Effects");
+        var effects = obj.AddComponent<ImpactEffects>();
+        effects.viewer = main.Transform;
+        Vector3 g = level.Terrain.GroundColour;
+        Color4 soil = Color4.Lerp(new Color4(g.X, g.Y, g.Z), new Color4(0.8f, 0.7f, 0.55f), 0.6f);
+
+        ParticleSystem dust = new SceneObject("Dust", obj.Transform).AddComponent<ParticleSystem>();
+        dust.EmissionRateOverTime = 0f;
+        dust.StartColor = soil with { A = 0.85f };
+        dust.Lifetime = 1.2f;
+        dust.StartSpeed = 2.4f;
+        dust.StartSize = 0.8f;
+        dust.SizeOverLifetime = Curve.Linear(0f, 0.6f, 1f, 2.6f);
+        dust.ConeAngle = 80f;
+        dust.EmitterRadius = 0.45f;
+        dust.GravityModifier = 0.08f;
+        dust.MaxParticles = 200;
+        effects.dust = dust;
+
+        ParticleSystem sparks = new SceneObject("Sparks", obj.Transform).AddComponent<ParticleSystem>();
+        sparks.EmissionRateOverTime = 0f;
+        sparks.RenderMode = ParticleRenderMode.Stretched;
+        sparks.StreakSeconds = 0.035f;
+        sparks.StartColor = new Color4(1f, 0.86f, 0.4f, 1f);
+        sparks.Lifetime = 0.42f;
+        sparks.StartSpeed = 9f;
+        sparks.StartSize = 0.07f;
+        sparks.ConeAngle = 45f;
+        sparks.GravityModifier = 1.3f;
+        sparks.MaxParticles = 120;
+        effects.sparks = sparks;
+        obj.SetActive(true);
     }
 
     /// <summary>The level's virtual camera with its <see cref="CameraController"/>, carried by the player's camera animator.</summary>

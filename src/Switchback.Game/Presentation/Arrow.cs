@@ -16,6 +16,17 @@ public class Arrow : Behaviour
     private const float DepthAtTopSpeed = 0.2f;
     private const float FollowRate = 5f;
 
+    /// <summary>
+    /// How much larger than its landscape size the arrow is drawn: the lens keeps the same width of road on any window
+    /// shape, so in a tall window the arrow would shrink with the width to a few pixels; it grows back toward its
+    /// landscape size, by at most 2.2 times.
+    /// </summary>
+    public static float ScaleForWindow(int width, int height)
+    {
+        float aspect = Math.Max(1, width) / (float)Math.Max(1, height);
+        return Math.Clamp(16f / 9f / aspect, 1f, 2.2f);
+    }
+
     public Camera? cam;
     public Transform? target;
     public PlayerController? controller;
@@ -51,6 +62,8 @@ public class Arrow : Behaviour
         Vector3 anchor = cam.Transform.InverseTransformPoint(anchorWorld);
         Vector3 local = Transform.LocalPosition;
         Transform.LocalPosition = local + (anchor - local) * Mathx.Clamp01(Time.DeltaTime * FollowRate);
+
+        Transform.LocalScale = Vector3.One * ScaleForWindow(Host.Backend.ScreenWidth, Host.Backend.ScreenHeight);
 
         float lift = MathF.Max(0.25f * d, 0.5f * h);
         Transform.LookAt(finish + Vector3.UnitY * (s * lift));

@@ -42,7 +42,12 @@ public partial class PlayerController
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.CompareTag("Obstacle")) DieOf(other.Name);
+        if (other.CompareTag("Obstacle"))
+        {
+            bool wasDown = isDead;
+            DieOf(other.Name);
+            if (isDead && !wasDown) RiderEvents.CallHitObstacle(this, other);
+        }
         KillOtherPlayer(other.GetComponentInParent<PlayerController>());
         NotifyInteractables(other, InteractableEvent.Enter);
     }
@@ -209,6 +214,10 @@ public partial class PlayerController
         if (controller != null) controller.Enabled = true;
 
         PlaceOnTrack();
+        // The rider comes back riding, not falling: the speed of a fall into a pit (or the void) carried onto the road
+        // would drive it through the ground and on at hundreds of metres a second.
+        velocity.Y = 0f;
+        extraVelocity = Vector3.Zero;
 
         isDead = false;
         character?.SceneObject.SetActive(true);

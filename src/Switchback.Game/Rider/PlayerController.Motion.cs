@@ -1,7 +1,9 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 using Switchback.Game.Input;
+using Switchback.Game.Presentation;
 using Switchback.Game.Race;
 
 namespace Switchback.Game.Rider;
@@ -14,10 +16,11 @@ public partial class PlayerController
 
     private void ManageInput()
     {
-        if (GameManager.gameState == GameState.Running && input != null)
+        // A paused race reads no input at all, so the schemes come out of a pause as they went in.
+        if (GameManager.gameState == GameState.Running && input != null && !PauseMenu.HoldsRace)
         {
             input.Update();
-            inputVector = input.GetInput() * GameSettings.Sensitivity;
+            inputVector = input.GetInput() * (GameSettings.Sensitivity * PointerSensitivity());
             steerHelperInputValue = Vector3.UnitX * (directionHelp * steerHelperSensitivity);
         }
         else
@@ -25,6 +28,14 @@ public partial class PlayerController
             inputVector = Vector3.Zero;
             steerHelperInputValue = Vector3.Zero;
         }
+    }
+
+    /// <summary>The player's own mouse steering setting (1 for keys, whose rate has a setting of its own, and for
+    /// the opponents, whose input is no pointer).</summary>
+    private float PointerSensitivity()
+    {
+        if (inputType is InputType.AI or InputType.AICanyonInput || InputState.Of(Host).PointerIsFed) return 1f;
+        return PlayerSettings.Of(Host).MouseSensitivity;
     }
 
     private void ApplySteering()
@@ -66,10 +77,12 @@ public partial class PlayerController
 
     private void ManageGravity()
     {
-        if (controller != null && controller.IsGrounded) return;
+        // While down the rider is the thrown body's business; a fall speed gathered then would come back with it.
+        if (isDead || (controller != null && controller.IsGrounded)) return;
         float g = GameSettings.Gravity + Mathx.Lerp(0f, GameSettings.MaxExtraGravity, extraSpeed / maxExtraSpeed);
         velocity.Y += g * Time.DeltaTime;
         if (velocity.Y > 0f) velocity.Y /= 1.5f;
+        if (velocity.Y < -TopSpeed) velocity.Y = -TopSpeed;
     }
 
     private void ApplyAnimationParameters()
@@ -127,6 +140,17 @@ public partial class PlayerController
     private void ApplyMovement()
     {
         if (controller == null || !controller.Enabled) return;
+        // Before "play" every rider stands where the set-up put it: it may drop onto the ground under it, nothing
+        // more. Without this the bike rolls off down the slope on its own and the race starts on the grass.
+        if (disableRotation)
+        {
+            velocity = new Vector3(0f, velocity.Y, 0f);
+            extraVelocity = Vector3.Zero;
+            // Standing, it only settles: pressed into a slope the mover would slide it down, a little every step.
+            controller.Move(controller.IsGrounded ? Vector3.Zero : velocity * Time.DeltaTime);
+            fullSpeed = MathF.Abs(velocity.Y);
+            return;
+        }
         float h = Time.DeltaTime;
         lastPosition = Transform.Position;
 

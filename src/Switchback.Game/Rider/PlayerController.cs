@@ -106,6 +106,10 @@ public partial class PlayerController : Behaviour, IPathRider
 
     private float SpeedFraction => smoothSpeed / (speed + maxExtraSpeed);
 
+    /// <summary>The most the rules give a rider (m/s): base speed, the whole extra speed and the boost left. A fall is
+    /// no faster either.</summary>
+    public float TopSpeed => speed + maxExtraSpeed + MathF.Max(0f, speedBoost);
+
     /// <summary>Smoothed speed over top speed; above 1 while a boost lifts the cap.</summary>
     public float GetSpeedNormalized() => SpeedFraction;
 

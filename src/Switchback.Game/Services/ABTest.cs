@@ -28,6 +28,7 @@ public class ABTest
         ABTestType type = variants[i];
         string? value = Sdks.Analytics.GetRemoteConfigValue(testName, null);
         save.activeABTestValue = value!;
+        SaveDataManager.Store();
         result = new ABTestResult { abType = type, value = value };
         return result;
     }

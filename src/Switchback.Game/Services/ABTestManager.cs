@@ -84,6 +84,7 @@ public class ABTestManager : Behaviour
             save.activeABTestValue = "0";
             Log.Error(e.Message);
         }
+        SaveDataManager.Store();
         ABTestResult? r = GetActiveTest();
         if (r != null) OnABTestConfigured(r);
         else Log.Info("No Active AB Test Found");

@@ -169,6 +169,7 @@ public class MaxAdsManager : Behaviour
             Log.Info("ShowIntrestitialAds");
         }
         save.adsPlayed += 1;
+        SaveDataManager.Store();
     }
 
     public bool IsInterstitialReady() => Sdk.IsInterstitialReady(interstitialAdUnitId);

@@ -52,4 +52,7 @@ public sealed class RiderRig : Component
     /// <summary>Renderers painted in the rider's own colours: jersey, helmet and bike frame (character and ragdoll).</summary>
     public MeshRenderer[] jerseyRenderers = [];
     public MeshRenderer[] frameRenderers = [];
+
+    /// <summary>The outline extras (backpack, ponytail) of the body, then of the ragdoll; at most one kind shown.</summary>
+    public MeshRenderer[] accessories = [];
 }

@@ -26,6 +26,9 @@ public static class RiderTemplate
     public static readonly Vector3 CameraOffset = new(0f, 2.5f, -6.8f);
 
     private static readonly Color4 Skin = new(0.96f, 0.76f, 0.6f);
+    private static readonly Color4 HelmetCrest = new(0.97f, 0.97f, 0.97f);
+    private static readonly Vector3 HelmetCentre = new(0f, 0.07f, -0.015f);
+    private static readonly Vector3 HelmetShell = new(0.32f, 0.25f, 0.37f);
     private static readonly Color4 Shorts = new(0.16f, 0.17f, 0.22f);
     private static readonly Color4 Glove = new(0.14f, 0.14f, 0.16f);
     private static readonly Color4 Tyre = new(0.12f, 0.12f, 0.13f);
@@ -105,7 +108,7 @@ public static class RiderTemplate
 
     /// <summary>
     /// Paints a rider (a copy of a template) with rider <paramref name="index"/>'s jersey and frame from the level's
-    /// palette. The materials are shared with every rider of the same colours.
+    /// palette and gives it its outline (plain, a backpack or a ponytail). The materials are shared with every rider of the same colours.
     /// </summary>
     public static void Paint(RiderRig rig, RiderPalette palette, int index)
     {
@@ -113,6 +116,11 @@ public static class RiderTemplate
         Material frame = palette.FrameFor(index);
         foreach (MeshRenderer r in rig.jerseyRenderers) r.SharedMaterial = jersey;
         foreach (MeshRenderer r in rig.frameRenderers) r.SharedMaterial = frame;
+        // One rider in three each rides plain, with a backpack, or with a ponytail, out of step with the twelve
+        // jerseys, so that neither colour nor outline alone repeats along a line of riders.
+        const int kinds = 2; // the body's backpack and ponytail, then the ragdoll's
+        int outline = index / 2 % (kinds + 1);
+        for (int k = 0; k < rig.accessories.Length; k++) rig.accessories[k].SceneObject.SetActive(k % kinds + 1 == outline);
     }
 
     private static MeshRenderer BuildShadow(SceneObject root)
@@ -259,13 +267,23 @@ public static class RiderTemplate
         {
             b.Add(P.Sphere, Vector3.Zero, Quaternion.Identity, new Vector3(0.25f, 0.27f, 0.25f), Skin);
             b.Box(new Vector3(0f, 0.02f, 0.12f), new Vector3(0.2f, 0.06f, 0.03f), Glove); // goggles
+            // The helmet's white crest, from the brow over the top to the back: what makes the shell read as a helmet
+            // from behind, where the camera sees it.
+            b.Add(P.Sphere, HelmetCentre, Quaternion.Identity, HelmetShell * new Vector3(0.26f, 1.035f, 1.02f), HelmetCrest);
+            // Straps down to the chin.
+            b.Rod(HelmetCentre + new Vector3(-0.13f, -0.03f, 0.02f), new Vector3(-0.05f, -0.13f, 0.06f), 0.025f, Glove);
+            b.Rod(HelmetCentre + new Vector3(0.13f, -0.03f, 0.02f), new Vector3(0.05f, -0.13f, 0.06f), 0.025f, Glove);
         });
+        // A smooth rounded shell, a little longer than wide, and a short peak kept within its outline seen from
+        // behind (a wide peak showed its corners either side of the shell, like ears).
         Transform helmet = Bone("Helmet", head, Vector3.Zero, jersey, shell =>
         {
-            shell.Add(P.Sphere, new Vector3(0f, 0.06f, -0.01f), Quaternion.Identity, new Vector3(0.31f, 0.27f, 0.34f), Color4.White);
-            shell.Box(new Vector3(0f, 0.07f, 0.16f), new Vector3(0.24f, 0.03f, 0.1f), new Color4(0.9f, 0.9f, 0.9f), Quat.Euler(-15f, 0f, 0f));
+            shell.Add(P.Sphere, HelmetCentre, Quaternion.Identity, HelmetShell, Color4.White);
+            shell.Box(HelmetCentre + new Vector3(0f, -0.045f, 0.17f), new Vector3(0.19f, 0.022f, 0.08f), new Color4(0.85f, 0.85f, 0.85f), Quat.Euler(12f, 0f, 0f));
         });
         jerseyRenderers.Add(helmet.SceneObject.GetComponent<MeshRenderer>()!);
+        // Both bodies get them, so the ragdoll still copies the body part for part.
+        rig.accessories = [.. rig.accessories, .. BuildAccessories(torso, head, plain, far)];
 
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
@@ -323,6 +341,37 @@ public static class RiderTemplate
             rig.characterAnimator = root.GetComponent<Animator>();
         }
         return root.Transform;
+    }
+
+    private static readonly Color4 Pack = new(0.22f, 0.24f, 0.3f);
+    private static readonly Color4 Hair = new(0.42f, 0.26f, 0.14f);
+
+    /// <summary>
+    /// What sets riders apart in outline, one shown per rider (see <see cref="Paint"/>): a backpack, or a ponytail
+    /// out of the helmet. Close up only: past the detail distance a rider is a few dozen pixels and its merged far
+    /// model carries none of them. Built hidden.
+    /// </summary>
+    private static MeshRenderer[] BuildAccessories(Transform torso, Transform head, Material plain, FarModel? far)
+    {
+        MeshRenderer Part(string name, Transform parent, Action<ShapeBuilder> shape)
+        {
+            var obj = new SceneObject(name, parent) { Layer = Layers.Debris };
+            MeshRenderer r = MeshRenderer.AddTo(obj, Build(name, shape), plain);
+            far?.Detailed.Add(r);
+            obj.SetActive(false);
+            return r;
+        }
+        MeshRenderer pack = Part("Backpack", torso, b =>
+        {
+            b.Box(new Vector3(0f, 0.24f, -0.16f), new Vector3(0.3f, 0.34f, 0.15f), Pack, Quat.Euler(-28f, 0f, 0f));
+            b.Box(new Vector3(0f, 0.33f, -0.21f), new Vector3(0.24f, 0.08f, 0.07f), Glove, Quat.Euler(-28f, 0f, 0f));
+        });
+        MeshRenderer tail = Part("Ponytail", head, b =>
+        {
+            b.Rod(HelmetCentre + new Vector3(0f, -0.06f, -0.16f), HelmetCentre + new Vector3(0f, -0.2f, -0.3f), 0.09f, Hair, round: true);
+            b.Add(P.Sphere, HelmetCentre + new Vector3(0f, -0.22f, -0.31f), Quaternion.Identity, new Vector3(0.1f, 0.12f, 0.1f), Hair);
+        });
+        return [pack, tail];
     }
 
     private static Mesh Build(string name, Action<ShapeBuilder> shape)

@@ -36,6 +36,9 @@ internal sealed class ShapeBuilder(int coarseness = 0)
         return positions.Count - 1;
     }
 
+    /// <summary>Where vertex <paramref name="index"/> was put.</summary>
+    public Vector3 PositionOf(int index) => positions[index];
+
     public void Triangle(int a, int b, int c)
     {
         indices.Add(a);

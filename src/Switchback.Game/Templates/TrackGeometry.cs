@@ -7,7 +7,9 @@ namespace Switchback.Game.Templates;
 
 /// <summary>
 /// The ground of a level as meshes: the road as a banked ribbon along the path, the ground either side (or canyon
-/// walls), the hills that close the view, and the pits under drops. Each piece comes as a flat-shaded, vertex-coloured
+/// walls), the hills that close the view, the country behind them out to beyond the fog (the back slopes and a
+/// plain, drawn only), the road and ground running on past both ends of the track, and the pits under drops.
+/// Where a traffic road crosses, the ground meets it, so no road ends in the air or in a hillside. Each piece comes as a flat-shaded, vertex-coloured
 /// render mesh and a lean collision mesh over the same surface. Rows run along the path every
 /// <see cref="RowSpacing"/> metres, with extra rows at drop edges so a ledge is cut exactly where the level says; the road
 /// runs on straight for a run-in before the start and a run-out beyond the finish. The bounds follow the rows: a rail
@@ -21,6 +23,26 @@ internal sealed class TrackGeometry
     public const float MaxBank = 7f;
 
     private const float HillBand = 55f;
+
+    /// <summary>The back slope behind the hills (or the mesa), outward from their crest: metres out, metres down.</summary>
+    private static readonly (float Out, float Down)[] Backland = [(45f, 14f), (110f, 0f)];
+
+    /// <summary>Where the back slope ends: this far below the road's edge, under the plain, so the two meet without a seam.</summary>
+    private const float BackSlopeFoot = 44f;
+
+    /// <summary>The plain that carries the whole level out to beyond the fog, this far below the road at the same X.</summary>
+    private const float PlainDepth = 34f;
+
+    /// <summary>How far the plain reaches past the track on every side: past the fog's end, to the sky backdrop's ridges.</summary>
+    private const float PlainMargin = 520f;
+    private const float PlainCell = 80f;
+
+    /// <summary>Metres the road and ground run on, straight, before the start and past the finish.</summary>
+    public const float EndRunOut = 240f;
+
+    /// <summary>Half-width of the flat bed the ground makes for a traffic road, and the blend beyond it, metres.</summary>
+    private const float TrafficBed = 6f;
+    private const float TrafficBlend = 12f;
     private const float PitDepth = 12f;
 
     private static readonly float[] GroundProfile = [0f, 0.12f, 0.3f, 0.55f, 0.8f, 1f];
@@ -56,8 +78,11 @@ internal sealed class TrackGeometry
         RoadCollision = new ShapeBuilder();
         Ground = new ShapeBuilder();
         GroundCollision = new ShapeBuilder();
+        Plain = new ShapeBuilder();
         BuildRoad();
         BuildSides();
+        BuildEnds();
+        BuildPlain();
         BuildPits();
         Rails = new ShapeBuilder();
         BoundsCollision = new ShapeBuilder();
@@ -78,6 +103,9 @@ internal sealed class TrackGeometry
     public ShapeBuilder Ground { get; }
     public ShapeBuilder GroundCollision { get; }
 
+    /// <summary>The plain under the level, drawn only.</summary>
+    public ShapeBuilder Plain { get; }
+
     public int RowCount => rows.Count;
 
     /// <summary>The road's frame at a distance along the path: centre, banked right axis and surface normal. Before the
@@ -96,6 +124,9 @@ internal sealed class TrackGeometry
     }
 
     private readonly record struct Row(float S, Vector3 Centre, Vector3 FlatRight, Vector3 Right, bool OpenAfter, Vector3[] Left, Vector3[] RightSide);
+
+    /// <summary>Columns of every side section that are drawn but not collided with: the country behind the hills.</summary>
+    private int DrawnOnlyColumns => Backland.Length;
 
     private void BuildRows()
     {
@@ -128,8 +159,41 @@ internal sealed class TrackGeometry
             (Vector3 centre, Vector3 right, _) = FrameAt(s);
             Vector3 flatRight = FlatRight(path.GetDirectionAtDistance(Mathx.Clamp(s, 0f, length), EndOfPathInstruction.Stop));
             bool open = i + 1 < kept.Count && InDrop((s + kept[i + 1]) * 0.5f);
-            Vector3 leftEdge = centre - right * halfWidth, rightEdge = centre + right * halfWidth;
-            rows.Add(new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1)));
+            rows.Add(RowAt(s, centre, flatRight, right, open));
+        }
+    }
+
+    private Row RowAt(float s, Vector3 centre, Vector3 flatRight, Vector3 right, bool open)
+    {
+        Vector3 leftEdge = centre - right * halfWidth, rightEdge = centre + right * halfWidth;
+        return new Row(s, centre, flatRight, right, open, SideSection(s, leftEdge, -flatRight, -1), SideSection(s, rightEdge, flatRight, 1));
+    }
+
+    /// <summary>
+    /// Past both ends of the rows: road and ground running on, level and straight, for <see cref="EndRunOut"/>
+    /// metres, so neither end of the world shows, with ground to collide with: a rider carried past the finish
+    /// rides on, and the camera's look-ahead finds the road there instead of nothing.
+    /// </summary>
+    private void BuildEnds()
+    {
+        ReadOnlySpan<float> steps = [0f, 6f, 16f, 40f, 90f, 160f, EndRunOut];
+        foreach (bool after in (ReadOnlySpan<bool>)[false, true])
+        {
+            Row end = after ? rows[^1] : rows[0];
+            Vector3 along = after ? end.Centre - rows[^2].Centre : end.Centre - rows[1].Centre;
+            along.Y = 0f;
+            along = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) : Vector3.UnitX * (after ? 1f : -1f);
+            var run = new List<Row>(steps.Length);
+            foreach (float d in steps)
+            {
+                Vector3 centre = end.Centre + along * d;
+                float s = end.S + (after ? d : -d);
+                run.Add(d == 0f ? end with { OpenAfter = false } : RowAt(s, centre, end.FlatRight, end.FlatRight, open: false));
+            }
+            // Rows run in the path's direction, so the faces look up.
+            if (!after) run.Reverse();
+            RoadBetween(run, collide: true);
+            SidesBetween(run, collide: true);
         }
     }
 
@@ -173,7 +237,11 @@ internal sealed class TrackGeometry
             Vector3 top = points[^1];
             points.Add(top + outward * 12f + Vector3.UnitY * (1.5f + Noise(s * 0.03f, side * 3.1f) * 3f));
             points.Add(top + outward * 45f + Vector3.UnitY * (4f + Noise(s * 0.02f, side * 5.7f) * 8f));
-            return points.ToArray();
+            // The mesa breaks off behind, down to under the plain.
+            Vector3 mesa = points[^1];
+            points.Add(mesa + outward * Backland[0].Out + Vector3.UnitY * ((Noise(s * 0.01f, side * 4.4f) - 0.4f) * 10f));
+            points.Add((mesa + outward * Backland[1].Out) with { Y = edge.Y - BackSlopeFoot });
+            return MeetTrafficRoads(points);
         }
         TerrainData t = level.Terrain;
         foreach (float f in GroundProfile)
@@ -191,10 +259,45 @@ internal sealed class TrackGeometry
             float wobble = (Noise(s * 0.05f, side * 9.9f + f * 4f) - 0.5f) * 3f;
             points.Add(rim + outward * (f * HillBand) + Vector3.UnitY * (hill * SmoothStep(f) + wobble * f));
         }
+        Vector3 crest = points[^1];
+        points.Add(crest + outward * Backland[0].Out + Vector3.UnitY * ((Noise(s * 0.008f, side * 6.6f) - 0.5f) * 10f - Backland[0].Down));
+        points.Add((crest + outward * Backland[1].Out) with { Y = edge.Y - BackSlopeFoot });
+        return MeetTrafficRoads(points);
+    }
+
+    /// <summary>Pulls the ground under and beside every traffic road to the road's own height.</summary>
+    private Vector3[] MeetTrafficRoads(List<Vector3> points)
+    {
+        TrafficData? traffic = level.Traffic;
+        if (traffic != null)
+        {
+            for (int i = 1; i < points.Count; i++)
+            {
+                foreach (TrafficRoadData road in traffic.Roads)
+                {
+                    (float d, float y) = AlongTrafficRoad(points[i], road);
+                    if (d >= TrafficBed + TrafficBlend) continue;
+                    float bed = y - 0.2f;
+                    float k = d <= TrafficBed ? 1f : 1f - SmoothStep((d - TrafficBed) / TrafficBlend);
+                    points[i] = points[i] with { Y = Mathx.Lerp(points[i].Y, bed, k) };
+                }
+            }
+        }
         return points.ToArray();
     }
 
-    private void BuildRoad()
+    /// <summary>Horizontal distance from <paramref name="p"/> to the road's centre line, and the road's height there.</summary>
+    private static (float Distance, float Height) AlongTrafficRoad(Vector3 p, TrafficRoadData road)
+    {
+        Vector2 a = new(road.Start.X, road.Start.Z), b = new(road.End.X, road.End.Z), q = new(p.X, p.Z);
+        Vector2 ab = b - a;
+        float t = ab.LengthSquared() > 1e-6f ? Mathx.Clamp01(Vector2.Dot(q - a, ab) / ab.LengthSquared()) : 0f;
+        return (Vector2.Distance(q, a + ab * t), Mathx.Lerp(road.Start.Y, road.End.Y, t));
+    }
+
+    private void BuildRoad() => RoadBetween(rows, collide: true);
+
+    private void RoadBetween(List<Row> rows, bool collide)
     {
         float h = halfWidth;
         float kerb = MathF.Min(0.6f, h * 0.12f), line = MathF.Min(0.25f, h * 0.06f), dash = 0.12f;
@@ -217,22 +320,24 @@ internal sealed class TrackGeometry
                 Vector3 b0 = b.Centre + b.Right * cuts[c], b1 = b.Centre + b.Right * cuts[c + 1];
                 Road.Quad(a0, b0, b1, a1, colour);
             }
-            AddCollisionQuad(RoadCollision, a.Centre - a.Right * h, b.Centre - b.Right * h, b.Centre + b.Right * h, a.Centre + a.Right * h);
+            if (collide) AddCollisionQuad(RoadCollision, a.Centre - a.Right * h, b.Centre - b.Right * h, b.Centre + b.Right * h, a.Centre + a.Right * h);
         }
     }
 
-    private void BuildSides()
+    private void BuildSides() => SidesBetween(rows, collide: true);
+
+    private void SidesBetween(List<Row> rows, bool collide)
     {
         for (int r = 0; r + 1 < rows.Count; r++)
         {
             Row a = rows[r], b = rows[r + 1];
             // Columns must run from left to right so every face looks up (or toward the road on a wall).
-            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r);
-            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r);
+            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r, collide);
+            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r, collide);
         }
     }
 
-    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row)
+    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row, bool collide)
     {
         int n = Math.Min(a.Length, b.Length);
         int innerCount = InnerColumnCount();
@@ -244,8 +349,64 @@ internal sealed class TrackGeometry
             Color4 colour = SideColour((a0 + a1 + b0 + b1) * 0.25f, c, row);
             if (reverse) (a0, a1, b0, b1) = (a1, a0, b1, b0);
             Ground.Quad(a0, b0, b1, a1, colour);
-            AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
+            if (collide && c < n - 1 - DrawnOnlyColumns) AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
         }
+    }
+
+    /// <summary>
+    /// The plain under the whole level, drawn only: a coarse grid on world axes (so it never folds where the track
+    /// turns) that follows the track's height along X, PlainDepth below it, out past the fog on every side. The back
+    /// slopes of the hills run down into it.
+    /// </summary>
+    private void BuildPlain()
+    {
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        foreach (Row r in rows)
+        {
+            minX = MathF.Min(minX, r.Centre.X);
+            maxX = MathF.Max(maxX, r.Centre.X);
+            minZ = MathF.Min(minZ, r.Centre.Z);
+            maxZ = MathF.Max(maxZ, r.Centre.Z);
+        }
+        int nx = (int)MathF.Ceiling((maxX - minX + 2f * PlainMargin) / PlainCell), nz = (int)MathF.Ceiling((maxZ - minZ + 2f * PlainMargin) / PlainCell);
+        float x0 = minX - PlainMargin, z0 = minZ - PlainMargin;
+        Color4 plain = Color4.Lerp(ground, new Color4(ground.R * 0.8f, ground.G * 0.95f, ground.B * 0.8f), 0.5f);
+        Vector3 At(int i, int k)
+        {
+            float x = x0 + i * PlainCell, z = z0 + k * PlainCell;
+            return new Vector3(x, RoadHeightAtX(x) - PlainDepth + (Noise(x * 0.013f, z * 0.013f) - 0.5f) * 10f, z);
+        }
+        // Cells under the ground beside the road would only be drawn over: the plain shows beyond the hills.
+        float covered = halfWidth + level.Terrain.SideWidth + HillBand + Backland[0].Out * 0.5f;
+        for (int i = 0; i < nx; i++)
+        {
+            float xMid = x0 + (i + 0.5f) * PlainCell;
+            float zTrack = TrackAtX(xMid).Z;
+            for (int k = 0; k < nz; k++)
+            {
+                float zMid = z0 + (k + 0.5f) * PlainCell;
+                if (MathF.Abs(zMid - zTrack) + PlainCell * 0.75f < covered) continue;
+                Vector3 a = At(i, k), b = At(i + 1, k), c = At(i + 1, k + 1), d = At(i, k + 1);
+                Plain.Quad(a, d, c, b, Shade(plain, 0.86f + 0.18f * Noise(i * 0.7f, k * 0.7f)));
+            }
+        }
+    }
+
+    /// <summary>The road's height where the track passes <paramref name="x"/> (tracks run toward +X); level beyond the ends.</summary>
+    private float RoadHeightAtX(float x) => TrackAtX(x).Y;
+
+    /// <summary>The road's centre where the track passes <paramref name="x"/>; the end rows' beyond the ends.</summary>
+    private Vector3 TrackAtX(float x)
+    {
+        if (x <= rows[0].Centre.X) return rows[0].Centre;
+        for (int i = 1; i < rows.Count; i++)
+        {
+            Row a = rows[i - 1], b = rows[i];
+            if (x > b.Centre.X) continue;
+            float span = b.Centre.X - a.Centre.X;
+            return span > 1e-4f ? Vector3.Lerp(a.Centre, b.Centre, (x - a.Centre.X) / span) : b.Centre;
+        }
+        return rows[^1].Centre;
     }
 
     /// <summary>Columns of a side section that belong to the ground strip next to the road (cut away over drops).</summary>
@@ -352,16 +513,21 @@ internal sealed class TrackGeometry
         float gap = level.Bounds.Gap;
         var railRed = KerbRed;
         var railWhite = KerbWhite;
-        const float railLow = 0.35f, railHigh = 0.95f, thickness = 1f;
+        const float railLow = 0.35f, railHigh = 0.95f, thickness = BarrierDepth;
         var lines = new List<Vector3>[2];
+        var walls = new List<Vector3>[2];
         for (int side = 0; side < 2; side++)
         {
             var line = lines[side] = new List<Vector3>(rows.Count);
+            var wall = walls[side] = new List<Vector3>(rows.Count);
             foreach (Row row in rows)
             {
                 Vector3[] section = side == 0 ? row.Left : row.RightSide;
                 Vector3 outward = side == 0 ? -row.FlatRight : row.FlatRight;
-                line.Add(OnSection(section, outward, gap));
+                Vector3 at = OnSection(section, outward, gap);
+                line.Add(at);
+                // The wall stands in the middle of the crash volume, so a rider stopped by it is already inside.
+                wall.Add(at + outward * (BarrierDepth * 0.5f));
             }
         }
         // In a canyon the walls are the barrier: riders run along them, and the bounds only close the top.
@@ -383,8 +549,9 @@ internal sealed class TrackGeometry
                     Rails.Quad(a0, a1, b1, b0, colour);
                     if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
                 }
-                Vector3 aLow = a - Vector3.UnitY * BoundsData.WallBelow, aHigh = a + Vector3.UnitY * BoundsData.WallAbove;
-                Vector3 bLow = b - Vector3.UnitY * BoundsData.WallBelow, bHigh = b + Vector3.UnitY * BoundsData.WallAbove;
+                Vector3 wa = walls[side][r], wb = walls[side][r + 1];
+                Vector3 aLow = wa - Vector3.UnitY * BoundsData.WallBelow, aHigh = wa + Vector3.UnitY * BoundsData.WallAbove;
+                Vector3 bLow = wb - Vector3.UnitY * BoundsData.WallBelow, bHigh = wb + Vector3.UnitY * BoundsData.WallAbove;
                 if (left) AddCollisionQuad(BoundsCollision, aLow, aHigh, bHigh, bLow);
                 else AddCollisionQuad(BoundsCollision, aLow, bLow, bHigh, aHigh);
             }
@@ -408,9 +575,12 @@ internal sealed class TrackGeometry
             }
         }
         // Across the road and the ground at both ends: before the run-in and beyond the run-out.
-        EndWall(lines[0][0], lines[1][0], facingForward: true);
-        EndWall(lines[0][^1], lines[1][^1], facingForward: false);
+        EndWall(walls[0][0], walls[1][0], facingForward: true);
+        EndWall(walls[0][^1], walls[1][^1], facingForward: false);
     }
+
+    /// <summary>Depth of a crash volume across the barrier's line, metres (outward from the line).</summary>
+    private const float BarrierDepth = 1f;
 
     private void EndWall(Vector3 left, Vector3 right, bool facingForward)
     {

@@ -64,8 +64,7 @@ public sealed class AnalyticsEventLog : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 failed = true;
-                file?.Dispose();
-                file = null;
+                DropFile();
                 warn($"Analytics events cannot be written to {Path}: {e.Message.TrimEnd('.')}. Later events are dropped.");
             }
         }
@@ -86,6 +85,20 @@ public sealed class AnalyticsEventLog : IDisposable
         return file;
     }
 
+    // Disposing flushes what the stream still holds, which fails again on a full disk; those bytes are lost either way.
+    private void DropFile()
+    {
+        FileStream? broken = file;
+        file = null;
+        try
+        {
+            broken?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     private FileStream Rotate()
     {
         file!.Dispose();
@@ -99,8 +112,7 @@ public sealed class AnalyticsEventLog : IDisposable
         lock (gate)
         {
             disposed = true;
-            file?.Dispose();
-            file = null;
+            DropFile();
             json.Dispose();
         }
     }

@@ -50,7 +50,8 @@ public sealed class LocalAnalytics : IAnalyticsSdk
         }
         // A file is read on a worker from now on and its outcome taken at the delay, when a service's answer would
         // come. The reader never blocks (a pipe is refused, at most 1 MiB is read), so by then the read is done or
-        // nearly: taking it at that frame, waiting for it if need be, keeps a headless run a function of its seed.
+        // nearly. A window takes it at the first frame after that; a headless run waits for it at that frame, so
+        // that the run stays a function of its seed.
         TimeSpan timeout = options.RemoteConfigTimeout;
         string contentFolder = host.Options.ContentDirectory;
         Task<(RemoteConfiguration? Read, string Problem)> read = source.Contains("://", StringComparison.Ordinal)
@@ -58,8 +59,9 @@ public sealed class LocalAnalytics : IAnalyticsSdk
             : Task.Run(() => Fetch(source, contentFolder, timeout));
         dispatcher.Post(() =>
         {
-            if (!read.Wait(timeout)) Refuse(source, $"it was not read within {timeout.TotalSeconds:0.###} s");
-            else Deliver(source, read.Result);
+            if (host.IsHeadless && !read.Wait(timeout)) Refuse(source, $"it was not read within {timeout.TotalSeconds:0.###} s");
+            else if (read.IsCompleted) Deliver(source, read.Result);
+            else read.ContinueWith(done => dispatcher.Post(() => Deliver(source, done.Result)), TaskScheduler.Default);
         }, options.RemoteConfigDelaySeconds);
     }
 

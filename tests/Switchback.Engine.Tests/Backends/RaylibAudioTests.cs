@@ -7,7 +7,7 @@ namespace Switchback.Engine.Tests.Backends;
 public class RaylibAudioTests
 {
     [Fact]
-    public void TheDevice_IsUsedWhenReady_AndOtherwiseTheSilentOutputStaysWithAWarning()
+    public void Install_UsesTheDeviceWhenReady_AndOtherwiseKeepsTheSilentOutput_SayingWhyInTheLog()
     {
         using HeadlessHost h = new HeadlessHost().WithScene(_ => { });
         AudioSource s = new SceneObject("speaker").AddComponent<AudioSource>();
@@ -22,7 +22,9 @@ public class RaylibAudioTests
         else
         {
             Assert.IsType<SilentAudioOutput>(audio.Output);
-            Assert.True(h.Log.Contains("audio: no sound device is ready", LogLevel.Warning));
+            // No device at all is a fact of the machine (a line in the log file); one that fails to open is a warning.
+            Assert.True(h.Log.Contains("audio: this machine has no sound device", LogLevel.Information)
+                || h.Log.Contains("audio: no sound device is ready", LogLevel.Warning));
         }
         s.Play();
         h.Step(20);

@@ -22,8 +22,9 @@ public class RaylibBackendTests
             Assert.IsType<RaylibInput>(InputState.Of(host).WindowSource);
             Assert.IsType<RaylibUiPainter>(host.Modules.Get<IUiPainter>());
             IAudioOutput output = AudioSystem.Of(host).Output;
-            Assert.True(output is RaylibAudio || host.Log.Contains("audio: no sound device is ready", LogLevel.Warning),
-                $"the audio output is {output.GetType().Name}, and no warning says why it is not the device");
+            Assert.True(output is RaylibAudio || host.Log.Contains("audio: no sound device is ready", LogLevel.Warning)
+                || host.Log.Contains("audio: this machine has no sound device", LogLevel.Information),
+                $"the audio output is {output.GetType().Name}, and no log line says why it is not the device");
         }
         finally
         {

@@ -82,7 +82,7 @@ public class LabelLayoutTests
     }
 
     [Fact]
-    public void BunchedLabels_StackUpward_NearestInPlace_AndNoneOverlaps()
+    public void BunchedLabels_StackUpward_NearestInPlace_NoneOverlaps_AndTheFarthestGiveWay()
     {
         var (h, camera, world) = Scene();
         using (h)
@@ -92,8 +92,8 @@ public class LabelLayoutTests
             for (int i = 0; i < 5; i++) Label("Rider" + i, new Vector3(0.1f * i, 2.3f, 12f + 0.8f * i));
             h.Step();
             PlacedLabel[] placed = world.LayoutLabels(camera).ToArray();
-            Assert.Equal(5, placed.Length);
-            Assert.Equal("Rider0", placed[0].Label.Text);
+            // Four names stack; the fifth would tower over them and is left out.
+            Assert.Equal(["Rider0", "Rider1", "Rider2", "Rider3"], placed.Select(p => p.Label.Text));
             Assert.Equal(new Vector3(0f, 2.3f, 12f), placed[0].Center);
             for (int a = 0; a < placed.Length; a++)
                 for (int b = a + 1; b < placed.Length; b++)

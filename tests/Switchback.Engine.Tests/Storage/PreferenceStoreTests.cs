@@ -61,13 +61,66 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void HostStore_LivesInTheDataFolder_AndIsReachedThroughPrefs()
+    public void HostStore_LivesInTheDataFolder_AndSavesOnceAtTheEndOfAFrameThatChangedIt()
     {
         using var h = new HeadlessHost(dataDirectory: dir);
         Prefs.SetInt("DoShare", 1);
-        Assert.True(Prefs.HasKey("DoShare"));
-        Assert.Equal(1, Prefs.GetInt("DoShare")); // read back from the same store, not only after reopening
+        h.Step();
         Assert.Equal(Path.Combine(dir, "prefs.json"), h.Host.Prefs.FilePath);
         Assert.Contains("\"DoShare\":1", File.ReadAllText(PathOf));
+
+        // Three changes in one frame: read back at once, on disk when the frame ends, in one save (the backup is
+        // the store as it was before the frame, not after its first change).
+        Prefs.SetInt("DoShare", 0);
+        Prefs.SetInt("GDPR_Consent", 1);
+        Prefs.SetString("SaveData", "{}");
+        Assert.Equal(1, Prefs.GetInt("GDPR_Consent"));
+        Assert.DoesNotContain("GDPR_Consent", File.ReadAllText(PathOf));
+        h.Step();
+        Assert.Equal("{\"DoShare\":0,\"GDPR_Consent\":1,\"SaveData\":\"{}\"}", File.ReadAllText(PathOf));
+        Assert.Equal("{\"DoShare\":1}", File.ReadAllText(PathOf + ".bak"));
+
+        // A frame that sets a value to what it holds writes nothing.
+        File.Delete(PathOf + ".bak");
+        Prefs.SetInt("DoShare", 0);
+        h.Step();
+        Assert.False(File.Exists(PathOf + ".bak"));
+
+        // What changed in a host's last frame is kept when it ends without a quit.
+        Prefs.SetInt("DoShare", 1);
+        h.Host.Dispose();
+        Assert.Equal(1, PreferenceStore.Open(PathOf).GetInt("DoShare"));
+    }
+
+    [Fact]
+    public void SaveThatCannotWrite_WarnsAndSignalsOnce_KeepsTheValues_AndIsTriedAgainAtTheNextChange()
+    {
+        var log = new List<LogEntry>();
+        PreferenceStore store = PreferenceStoreCrashTests.OpenCapturing(PathOf, log);
+        var failures = new List<string>();
+        store.SaveFailed += failures.Add;
+        string blocked = PathOf + ".tmp";
+        Directory.CreateDirectory(blocked); // every save's temporary file is taken
+
+        store.SetInt("a", 1);
+        store.SetString("b", "two");
+        store.Save();
+        Assert.Equal((1, "two"), (store.GetInt("a"), store.GetString("b")));
+        Assert.True(store.SaveFailing);
+        Assert.Single(failures);
+        LogEntry warning = Assert.Single(log);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"Could not save the preference store {PathOf} (", warning.Message);
+
+        // Without a change nothing is tried: the folder is gone but the file is not written yet.
+        Directory.Delete(blocked);
+        store.Flush();
+        Assert.False(File.Exists(PathOf));
+        store.SetInt("c", 3);
+        PreferenceStore again = PreferenceStore.Open(PathOf);
+        Assert.Equal((1, "two", 3), (again.GetInt("a"), again.GetString("b"), again.GetInt("c")));
+        Assert.False(store.SaveFailing);
+        Assert.Contains(log, e => e.Level == LogLevel.Information && e.Message.Contains("saved again", StringComparison.Ordinal));
+        Assert.Single(failures);
     }
 }

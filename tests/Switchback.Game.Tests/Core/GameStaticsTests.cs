@@ -11,15 +11,16 @@ namespace Switchback.Game.Tests.Core;
 
 public class GameStaticsTests
 {
-    /// <summary>Statics of the game that are not a game run's state, each with its reason.</summary>
+    /// <summary>Statics of the game and its tools that are not a game run's state, each with its reason.</summary>
     private static readonly Dictionary<string, string> Exempt = new()
     {
+        ["QuorinTools.IEnumeratorTools.requestStarted"] = "a hook of the tools' own tests to watch web requests; no run sets it",
     };
 
     [Fact]
-    public void EveryMutableStaticOfTheGame_IsBackToAFreshGamesValue_WhenItsHostEnds()
+    public void EveryMutableStaticOfTheGameAndItsTools_IsBackToAFreshGamesValue_WhenItsHostEnds()
     {
-        List<FieldInfo> fields = MutableStatics(typeof(SwitchbackGame).Assembly);
+        List<FieldInfo> fields = MutableStatics(typeof(SwitchbackGame).Assembly, typeof(QuorinTools.SequenceBuilder).Assembly);
         using var h = new HeadlessHost(seed: 2);
         GameStatics.BindTo(h.Host);
         object?[] fresh = fields.Select(f => f.GetValue(null)).ToArray();
@@ -43,11 +44,11 @@ public class GameStaticsTests
         Assert.True(kept.Count == 0, "statics not reset when their host ended (reset them in GameStatics, or exempt them here with the reason):\n" + string.Join("\n", kept));
     }
 
-    private static List<FieldInfo> MutableStatics(Assembly assembly)
+    private static List<FieldInfo> MutableStatics(params Assembly[] assemblies)
     {
         var fields = new List<FieldInfo>();
         var exempted = new HashSet<string>();
-        foreach (Type t in assembly.GetTypes())
+        foreach (Type t in assemblies.SelectMany(a => a.GetTypes()))
         {
             if (t.Name.Contains('<') || t.ContainsGenericParameters || t.IsEnum) continue;
             foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -61,7 +62,7 @@ public class GameStaticsTests
                 fields.Add(f);
             }
         }
-        Assert.True(exempted.Count == Exempt.Count, "an exemption names no static of the game: " + string.Join(", ", Exempt.Keys.Except(exempted)));
+        Assert.True(exempted.Count == Exempt.Count, "an exemption names no static of the game or its tools: " + string.Join(", ", Exempt.Keys.Except(exempted)));
         return fields;
     }
 

@@ -53,6 +53,7 @@ public class SaveDataManagerTests : IDisposable
         Assert.Equal("<none>", Stored());
 
         host.Host.RaisePause(true);
+        host.Step(); // the store writes at the end of the frame
         Assert.Equal(NewRecord, Stored());
     }
 
@@ -76,6 +77,7 @@ public class SaveDataManagerTests : IDisposable
         HeadlessHost host = Start(EarlierInstall);
         Assert.Equal("", SaveDataManager.SaveData.activeABTestKey);
         host.Host.RaiseFocus(false);
+        host.Step();
         Assert.Equal(EarlierInstall, Stored());
     }
 
@@ -107,6 +109,7 @@ public class SaveDataManagerTests : IDisposable
         Assert.Equal(stored, Stored());
 
         host.Host.RaisePause(true);
+        host.Step();
         Assert.Contains("\"points\":10", Stored());
         Assert.Contains($"\"levelsCompleted\":{levels},", Stored());
     }
@@ -142,6 +145,7 @@ public class SaveDataManagerTests : IDisposable
             case "focus gained": host.Host.RaiseFocus(true); break;
             case "focus lost": host.Host.RaiseFocus(false); break;
         }
+        if (notification != "quit") host.Step();
         Assert.Contains("\"levelsCompleted\":4", Stored());
     }
 
@@ -152,6 +156,7 @@ public class SaveDataManagerTests : IDisposable
         SaveDataManager.SaveData.coinsCollectedInLevel = 12;
         SaveDataManager.SaveData.pointsCollectedInLevel = 34;
         host.Host.RaisePause(true);
+        host.Step();
         Assert.Equal(EarlierInstall, Stored());
     }
 

@@ -37,6 +37,52 @@ public class LauncherTests : IDisposable
         Assert.Matches(@"\[1\] Start-up: first frame of Pine Switchbacks \d+ ms after the process started$", lines[0]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConsoleShowsWarningsAndErrorsOnly_UnlessVerbose_WhileTheLogFileGetsEveryLine(bool verbose)
+    {
+        TextWriter oldOut = Console.Out, oldError = Console.Error;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(output);
+        try
+        {
+            // A stored setting out of range is a warning; the race's start-up line is information.
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"FrameCap\":45}");
+            string[] args = ["--headless", "--scene", "2", "--autoplay", "--wins", "1", "--data-dir", dir, "--seed", "3"];
+            Assert.Equal(0, Program.Main(verbose ? [.. args, "--verbose"] : args));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+        string[] shown = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] logged = File.ReadAllLines(Path.Combine(dir, "switchback.log"));
+        Assert.Contains(shown, l => l.StartsWith("warning: Settings: FrameCap holds 45", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.Contains("Start-up: ", StringComparison.Ordinal));
+        if (verbose) Assert.Contains(shown, l => l.StartsWith("Start-up: ", StringComparison.Ordinal));
+        else Assert.All(shown, l => Assert.Matches("^(warning|error): ", l));
+    }
+
+    [Fact]
+    public void Version_PrintsTheProductVersion()
+    {
+        TextWriter old = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--version"]));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Matches(@"^Switchback \d+\.\d+\.\d+\r?\n$", output.ToString());
+    }
+
     [Fact]
     public void StartUpWithoutAnActiveABTest_PlaysTheControlList_WithoutAnError()
     {
@@ -57,8 +103,13 @@ public class LauncherTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Fact]
-    public void CtrlC_QuitsThroughTheQuitNotifications()
+    // 1 SIGHUP, 2 SIGINT (Ctrl+C), 15 SIGTERM: each quits through the quit notifications, so the record of a race
+    // already won is in the store, whole, and the process ends with status 0.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void AStopSignalMidRace_SavesTheProgressAndExitsCleanly(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -68,22 +119,37 @@ public class LauncherTests : IDisposable
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
-        foreach (string a in new[] { "--headless", "--data-dir", dir }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "--headless", "--autoplay", "--seed", "3", "--data-dir", dir }) start.ArgumentList.Add(a);
         using Process game = Process.Start(start)!;
         try
         {
-            string log = Path.Combine(dir, "switchback.log");
-            for (int i = 0; i < 1000 && !File.Exists(log); i++) Thread.Sleep(10);
-            Thread.Sleep(200);
-            Assert.False(game.HasExited, game.HasExited ? game.StandardError.ReadToEnd() : "");
-            Assert.Equal(0, kill(game.Id, 2));
-            Assert.True(game.WaitForExit(10_000), "the game did not quit on Ctrl+C");
+            // The second race has started once a completion and a later start are in the analytics events.
+            string events = Path.Combine(dir, "analytics.jsonl");
+            bool secondRace = false;
+            for (int i = 0; i < 6000 && !secondRace && !game.HasExited; i++)
+            {
+                Thread.Sleep(10);
+                string text = File.Exists(events) ? ReadShared(events) : "";
+                int done = text.IndexOf("\"status\":\"complete\"", StringComparison.Ordinal);
+                secondRace = done >= 0 && text.IndexOf("\"status\":\"start\"", done, StringComparison.Ordinal) >= 0;
+            }
+            Assert.True(secondRace, game.HasExited ? game.StandardError.ReadToEnd() : "the second race did not start within a minute");
+            Assert.Equal(0, kill(game.Id, signal));
+            Assert.True(game.WaitForExit(10_000), $"the game did not quit on signal {signal}");
             Assert.Equal(0, game.ExitCode);
-            Assert.Equal(NewRecord, StoredRecord());
+            using JsonDocument record = JsonDocument.Parse(StoredRecord());
+            Assert.True(record.RootElement.GetProperty("levelsCompleted").GetInt32() >= 1, StoredRecord());
+            Assert.True(record.RootElement.GetProperty("points").GetInt32() > 0, StoredRecord());
         }
         finally
         {
             if (!game.HasExited) game.Kill();
         }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Rendering;
 using Switchback.Game.Tests.Support;
 using Switchback.Game.Presentation;
 using Switchback.Game.Race;
@@ -62,6 +64,18 @@ public class ResultCardsTests
             else Assert.StartsWith("~", cards.rowTimes[i]!.Value);
         }
         Assert.Equal(ResultCards.ConfettiFor(me.position), cards.confetti!.Falling);
+
+        // A podium place also moves the camera, the rest keep the chase view; either way the rider stays in the
+        // picture while the card is read (the bot moves on after that).
+        PodiumCameraMove podium = Objects.FindAll<PodiumCameraMove>().Single();
+        Camera camera = RenderWorld.Of(f.Host).MainCamera!;
+        for (int frame = 0; frame < 110; frame += 10)
+        {
+            f.Step(10);
+            Vector3 seen = camera.WorldToViewportPoint(f.Player.Transform.Position + Vector3.UnitY);
+            Assert.True(seen.Z > 0f && seen.X is > 0.1f and < 0.9f && seen.Y is > 0.1f and < 0.9f, $"{frame + 10} frames after the finish the rider is in the picture, at {seen}");
+        }
+        Assert.Equal(me.position <= 2 ? 1f : -1f, podium.Progress);
     }
 
     [Fact]

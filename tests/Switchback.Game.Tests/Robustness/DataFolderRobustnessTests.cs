@@ -27,10 +27,17 @@ public sealed class DataFolderRobustnessTests : IDisposable
     [Theory]
     [InlineData("taken", "the data folder {0} is a file, not a folder")]
     [InlineData("taken/inside", "the data folder {0} cannot be written (")]
+    [InlineData("store/prefs.json", "the preference store {0}/prefs.json is a folder, not a file: progress could not be saved")]
+    [InlineData("store/prefs.json.tmp", "the preference store {0}/prefs.json.tmp is a folder, not a file: progress could not be saved")]
     public void DataFolderThatCannotHoldFiles_ExitsWith2_NamingIt(string folder, string expected)
     {
         File.WriteAllText(Path.Combine(dir, "taken"), "not a folder");
         string path = Path.Combine(dir, folder);
+        if (folder.StartsWith("store/", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(path); // the store's own file is a folder
+            path = Path.GetDirectoryName(path)!;
+        }
         (int status, string error) = Run("--data-dir", path);
         Assert.Equal(2, status);
         Assert.StartsWith("switchback: " + string.Format(expected, path), error);

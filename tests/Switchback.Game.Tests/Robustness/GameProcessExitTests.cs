@@ -13,12 +13,6 @@ public sealed class GameProcessExitTests : IDisposable
 
     private string[] Args(params string[] more) => ["--headless", "--autoplay", "--seed", "11", "--data-dir", dir, .. more];
 
-    private static void Signal(int pid, string signal)
-    {
-        using Process kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
-
     private int Wins()
     {
         string path = Path.Combine(dir, "analytics.jsonl");
@@ -47,29 +41,56 @@ public sealed class GameProcessExitTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json.tmp")), $"after {after}: prefs.json.tmp is still there");
     }
 
-    [Fact]
-    public void CtrlC_AfterAWin_QuitsCleanly_AndTheWinIsSaved()
+    /// <summary>Waits until <paramref name="wins"/> races in all have been reported won.</summary>
+    private void WaitForWins(int wins)
+    {
+        var waited = Stopwatch.StartNew();
+        while (Wins() < wins && waited.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(5);
+        Assert.True(Wins() >= wins, $"win {wins} did not come in two minutes");
+    }
+
+    [Theory]
+    [InlineData(GameProcess.SIGINT)]
+    public void StopRequest_AfterAWin_QuitsCleanly_AndTheWinIsSaved(int signal)
     {
         using var game = new GameProcess(Args("--seconds", "600"));
-        for (int i = 0; i < 1200 && Wins() == 0; i++) Thread.Sleep(100);
-        Assert.True(Wins() > 0, "no race was won in two minutes");
-        Signal(game.Id, "INT");
+        WaitForWins(1);
+        int won = Wins();
+        game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.InRange(StoredLevels(), 1, 100);
-        AssertOpensClean("Ctrl+C");
+        Assert.InRange(StoredLevels(), won, won + 1);
+        AssertOpensClean($"signal {signal}");
+    }
+
+    [Fact]
+    public void KilledRightAfterEachWin_EveryWinIsKept()
+    {
+        for (int win = 1; win <= 3; win++)
+        {
+            using (var game = new GameProcess(Args("--seconds", "600")))
+            {
+                WaitForWins(win);
+                game.Signal(GameProcess.SIGKILL);
+                game.WaitForExit(TimeSpan.FromSeconds(30));
+            }
+            Assert.Equal(win, StoredLevels());
+        }
+        AssertOpensClean("the kills");
     }
 
     [Fact]
     public void KilledAtAnyMoment_TheNextStartOpensTheStoreClean()
     {
         var random = new Random(9);
-        for (int run = 0; run < 4; run++)
+        // GAME_KILLS=100 makes the long run of the same test.
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), out int asked) && asked > 0 ? asked : 4;
+        for (int run = 0; run < runs; run++)
         {
             using (var game = new GameProcess(Args("--wins", "1", "--seconds", "600")))
             {
                 // From start-up to the quit save that follows the first win.
                 Thread.Sleep(random.Next(300, 4000));
-                Signal(game.Id, "KILL");
+                game.Signal(GameProcess.SIGKILL);
                 game.WaitForExit(TimeSpan.FromSeconds(30));
             }
             AssertOpensClean($"kill {run}");

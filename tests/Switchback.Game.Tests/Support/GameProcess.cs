@@ -1,11 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Switchback.Game.Tests.Support;
 
 /// <summary>The game's own process (the built Switchback.dll beside the tests), its output collected line by line.</summary>
 internal sealed class GameProcess : IDisposable
 {
+    public const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
+
     private readonly Process process;
     private readonly ConcurrentQueue<string> output = new();
     private readonly ConcurrentQueue<string> errors = new();
@@ -30,6 +33,15 @@ internal sealed class GameProcess : IDisposable
     }
 
     public int Id => process.Id;
+
+    /// <summary>Sends <paramref name="signal"/> to the game's own process (not a shell around it), at once.</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(process.Id, signal) != 0) Assert.Fail($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
     public IReadOnlyList<string> Output => output.ToArray();
     public IReadOnlyList<string> Errors => errors.ToArray();
 

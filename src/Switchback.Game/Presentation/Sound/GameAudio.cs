@@ -21,6 +21,7 @@ public sealed class GameAudio : Behaviour
     [NonSerialized] private Task<SoundClips>? building;
     [NonSerialized] private UiSystem? ui;
     [NonSerialized] private Action<Button>? onButtonClicked;
+    [NonSerialized] private Action<PlayerSettings.Setting>? onSettingChanged;
     [NonSerialized] private int masterVolume = DefaultMasterVolume;
     [NonSerialized] private readonly List<AudioSource> interfaceSounds = new(8);
 
@@ -50,9 +51,16 @@ public sealed class GameAudio : Behaviour
             int clamped = Math.Clamp(value, 0, 100);
             masterVolume = clamped;
             Apply();
-            if (Host.Prefs.GetInt(MasterVolumeKey, -1) != clamped) Host.Prefs.SetInt(MasterVolumeKey, clamped);
+            // Stored through the settings, so the settings screen and the store agree.
+            PlayerSettings.Of(Host).Set(PlayerSettings.MasterVolumeSetting, clamped);
         }
     }
+
+    /// <summary>The effects volume setting's gain (crashes, landings, clicks, stingers, the wind), 0..1.</summary>
+    public float EffectsGain => GainFor(PlayerSettings.Of(Host)[PlayerSettings.EffectsVolumeSetting]);
+
+    /// <summary>The engine-hum volume setting's gain, 0..1.</summary>
+    public float EngineGain => GainFor(PlayerSettings.Of(Host)[PlayerSettings.EngineVolumeSetting]);
 
     /// <summary>The gain that a setting gives: a square law, so each step of the setting sounds about as big as the last.</summary>
     public static float GainFor(int setting)
@@ -69,7 +77,7 @@ public sealed class GameAudio : Behaviour
     {
         var options = new AudioManager.AudioPlayOptions
         {
-            volume = volume,
+            volume = volume * EffectsGain,
             priority = 32,
             startTime = (float)(AudioSystem.Of(Host).DspTime + delay),
             // Game seconds run no faster than real ones in this game, so this outlasts the sound.
@@ -85,8 +93,16 @@ public sealed class GameAudio : Behaviour
     protected override void OnCreated()
     {
         building = Task.Run(static () => new SoundClips());
-        masterVolume = Math.Clamp(Host.Prefs.GetInt(MasterVolumeKey, DefaultMasterVolume), 0, 100);
+        PlayerSettings settings = PlayerSettings.Of(Host);
+        masterVolume = settings[PlayerSettings.MasterVolumeSetting];
         Apply();
+        onSettingChanged = s =>
+        {
+            if (s != PlayerSettings.MasterVolumeSetting) return;
+            masterVolume = settings[s];
+            Apply();
+        };
+        settings.Changed += onSettingChanged;
         ui = UiSystem.Of(Host);
         onButtonClicked = _ => PlayInterface(Clips.UiClick, ClickVolume);
         ui.ButtonClicked += onButtonClicked;
@@ -95,6 +111,7 @@ public sealed class GameAudio : Behaviour
     protected override void OnDestroyed()
     {
         if (ui != null) ui.ButtonClicked -= onButtonClicked;
+        if (onSettingChanged != null) PlayerSettings.Of(Host).Changed -= onSettingChanged;
     }
 
     // The tools' audio player sets every pitch to the time scale when it changes (in physics steps); interface

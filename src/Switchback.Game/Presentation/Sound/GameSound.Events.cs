@@ -91,7 +91,7 @@ public sealed partial class GameSound
     {
         var options = new AudioManager.AudioPlayOptions
         {
-            volume = volume,
+            volume = volume * audio!.EffectsGain,
             priority = priority,
             pitch = NextVariation() * Time.TimeScale,
             callback = ended ?? NothingAtEnd,

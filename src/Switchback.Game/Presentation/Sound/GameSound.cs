@@ -101,8 +101,8 @@ public sealed partial class GameSound : Behaviour
         float topSpeed = player.speed + player.maxExtraSpeed;
         float duck = GameManager.gameState == GameState.Running ? 1f : ResultsDuck;
         float heard = player.IsDead ? 0f : duck;
-        hum.Update(HumVolumeFor(player.fullSpeed, topSpeed) * heard, HumPitchFor(player.fullSpeed, topSpeed), scale, realDt);
-        wind.Update(WindVolumeFor(player.speedBoost) * heard, WindPitchFor(player.speedBoost), scale, realDt);
+        hum.Update(HumVolumeFor(player.fullSpeed, topSpeed) * heard * audio!.EngineGain, HumPitchFor(player.fullSpeed, topSpeed), scale, realDt);
+        wind.Update(WindVolumeFor(player.speedBoost) * heard * audio.EffectsGain, WindPitchFor(player.speedBoost), scale, realDt);
     }
 
     internal static float HumVolumeFor(float speed, float topSpeed)

@@ -36,16 +36,18 @@ public class GameAudioTests
         }
     }
 
+    // A stored value out of range is a broken setting: the default comes back (with a line in the log). A value set
+    // out of range is clamped.
     [Theory]
-    [InlineData(250, 100, 1f)]
-    [InlineData(-5, 0, 0f)]
-    [InlineData(10, 10, 0.01f)]
-    public void MasterVolume_OutOfRange_IsClamped_BothStoredAndSet(int value, int setting, float gain)
+    [InlineData(250, 100, 1f, 100, 1f)]
+    [InlineData(-5, 100, 1f, 0, 0f)]
+    [InlineData(10, 10, 0.01f, 10, 0.01f)]
+    public void MasterVolume_StoredOutOfRange_FallsBackToTheDefault_AndSetOutOfRange_IsClamped(int value, int read, float readGain, int setting, float gain)
     {
         using var stored = Hosts.Headless().WithScene(_ => { });
         stored.Host.Prefs.SetInt(GameAudio.MasterVolumeKey, value);
-        Assert.Equal(setting, GameAudio.Of(stored.Host).MasterVolume);
-        Assert.Equal(gain, AudioSystem.Of(stored.Host).MasterVolume, 4);
+        Assert.Equal(read, GameAudio.Of(stored.Host).MasterVolume);
+        Assert.Equal(readGain, AudioSystem.Of(stored.Host).MasterVolume, 4);
 
         using var set = Hosts.Headless().WithScene(_ => { });
         GameAudio.Of(set.Host).MasterVolume = value;

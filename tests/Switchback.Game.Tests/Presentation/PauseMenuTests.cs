@@ -1,0 +1,105 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Game.Presentation;
+using Switchback.Game.Rider;
+using Switchback.Game.Tests.Support;
+
+namespace Switchback.Game.Tests.Presentation;
+
+public class PauseMenuTests
+{
+    /// <summary>Keys of a short keyboard ride, by simulated race frame: ride throughout, a right bend, then a left one.</summary>
+    private static void RideKeys(ScriptedInput keys, int frame)
+    {
+        keys.SetKey(Key.Up, true);
+        keys.SetKey(Key.Right, frame is >= 40 and < 100);
+        keys.SetKey(Key.Left, frame is >= 130 and < 190);
+    }
+
+    /// <summary>Every rider's position and rotation after each frame in which race time ran, as one line a frame.</summary>
+    private static List<string> Race(int simulatedFrames, int? pauseAt, Action<LevelRaceFixture, ScriptedInput>? duringPause = null)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 11);
+        f.Bot.Enabled = false;
+        ScriptedInput keys = InputState.Of(f.Host).UseScript();
+        keys.MousePosition = new Vector2(100f, 100f);
+        // Enter presses the main screen's first button, Play.
+        keys.SetKey(Key.Enter, true);
+        f.StepUntil(() => f.Racing, 120, "Enter to start the race");
+        keys.SetKey(Key.Enter, false);
+        var trace = new List<string>();
+        int frame = 0;
+        while (frame < simulatedFrames)
+        {
+            RideKeys(keys, frame);
+            // The frame that pauses still runs race time; the pause holds from the next one.
+            bool pausing = frame == pauseAt;
+            keys.SetKey(Key.Escape, pausing);
+            f.Step();
+            keys.SetKey(Key.Escape, false);
+            if (f.Host.Time.DeltaTime > 0f)
+            {
+                frame++;
+                PlayerController[] riders = [f.Player, .. PlayerController.otherPlayers];
+                trace.Add(string.Join(' ', riders.Select(r => $"{r.Transform.Position} {r.Transform.Rotation}")));
+            }
+            if (!pausing) continue;
+            Assert.True(PauseMenu.Instance!.IsPaused);
+            duringPause?.Invoke(f, keys);
+            RideKeys(keys, frame);
+            keys.SetKey(Key.Escape, true);
+            f.Step();
+            keys.SetKey(Key.Escape, false);
+            f.StepUntil(() => !PauseMenu.Instance!.IsPaused, 60 * 4, "the resume count to end");
+            Assert.Equal(0f, f.Host.Time.DeltaTime);
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void ARaceWithAPauseInIt_PlaysOutExactlyAsOneWithout_WhateverThePlayerDidOnThePauseCard()
+    {
+        List<string> straight = Race(240, pauseAt: null);
+        List<string> paused = Race(240, pauseAt: 70, (f, keys) =>
+        {
+            Vector3 before = f.Player.Transform.Position;
+            // Idle on the card, wiggle and click the mouse and let go of the keys: none of it reaches the race.
+            for (int i = 0; i < 90; i++)
+            {
+                keys.PointerMove(new Vector2(300f + 7f * i, 200f + 3f * i));
+                keys.SetButton(0, i is >= 20 and < 40);
+                keys.SetKey(Key.Up, i < 50);
+                f.Step();
+                Assert.Equal(before, f.Player.Transform.Position);
+            }
+            Assert.Equal(0f, Time.TimeScale);
+        });
+        Assert.Equal(straight.Count, paused.Count);
+        int first = straight.Zip(paused).Select((p, i) => p.First == p.Second ? -1 : i).FirstOrDefault(i => i >= 0, -1);
+        Assert.True(first < 0, $"the races part at race frame {first}:\n{(first >= 0 ? straight[first] + "\n" + paused[first] : "")}");
+    }
+
+    [Fact]
+    public void TheWindowLosingFocus_PausesTheRace_AndTheCardsButtonsRestartOrQuit()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.StepUntilRacing();
+        f.Step(30);
+        f.Host.RaiseFocus(false);
+        f.Step();
+        PauseMenu menu = PauseMenu.Instance!;
+        Assert.True(menu.IsPaused);
+        Assert.Equal(1f, menu.pausePanel!.Alpha);
+        Vector3 at = f.Player.Transform.Position;
+        f.Step(120);
+        Assert.Equal(at, f.Player.Transform.Position);
+
+        menu.BUTTON_Restart();
+        f.Step(2);
+        Assert.NotSame(menu, PauseMenu.Instance);
+        Assert.Equal(1f, Time.TimeScale);
+        PauseMenu.Instance!.BUTTON_Quit();
+        Assert.True(f.Host.Application.QuitRequested);
+    }
+}
