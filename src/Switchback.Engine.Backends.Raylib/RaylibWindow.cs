@@ -63,7 +63,7 @@ internal sealed class RaylibWindow : IWindowControl
 
     public bool Still { get; set; }
 
-    public int StillFrameRate { get; set; } = 20;
+    public int StillFrameRate { get; set; } = 12;
 
     /// <summary>The frame rate to pace at, given the one the host asks for (0 = as fast as possible).</summary>
     public int Pace(int wanted)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.UI;
+using Switchback.Game.Services;
 
 namespace Switchback.Game.Presentation;
 
@@ -33,10 +34,13 @@ public sealed class SaveWarningBanner : Behaviour
     public static SaveWarningBanner Show()
     {
         Canvas canvas = UiFactory.Canvas("Save Warning", sortOrder: 1100);
-        Image strip = UiFactory.Panel(canvas.Transform, "Strip", AnchorPreset.BottomCenter, new Vector2(900f, 110f), new Vector2(0f, 60f), UiTheme.PanelDark);
+        // Just above the house banner, in the gap the start screen leaves there.
+        Image strip = UiFactory.Panel(canvas.Transform, "Strip", AnchorPreset.BottomCenter, new Vector2(1000f, 64f),
+            new Vector2(0f, HouseAdPresenter.BannerSize.Y + 24f), UiTheme.PanelDark);
         strip.CornerRadius = UiTheme.BarRadius;
         strip.PointerTarget = false;
-        Text text = UiFactory.Label(strip.Transform, "Message", Message, UiTheme.Small, AnchorPreset.Stretch, new Vector2(-60f, -16f), Vector2.Zero, UiTheme.TextLight);
+        Text text = UiFactory.Label(strip.Transform, "Message", Message, UiTheme.Small, AnchorPreset.Stretch, new Vector2(-48f, -12f), Vector2.Zero, UiTheme.TextLight);
+        text.Wrap = false;
         SaveWarningBanner banner = canvas.SceneObject.AddComponent<SaveWarningBanner>();
         banner.hideAt = Time.UnscaledTime + ShownSeconds;
         Objects.KeepAcrossScenes(canvas.SceneObject);

@@ -13,6 +13,7 @@ public partial class PlayerController
 {
     private static readonly Vector3 WorldUp = Vector3.UnitY;
     private static readonly float[] LookAheadDistances = [10f, 50f, 100f];
+    private const float LookAheadGrade = 0.4f;
 
     private void ManageInput()
     {
@@ -109,14 +110,18 @@ public partial class PlayerController
             Vector3 sum = Vector3.Zero;
             foreach (float d in LookAheadDistances)
             {
-                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer))
+                // Ground far above or below the rider ahead is a canyon's rim or the floor of a pit, not the road.
+                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer)
+                    && MathF.Abs(hit.Point.Y - position.Y) <= d * LookAheadGrade + 2f)
                 {
                     n++;
                     sum += hit.Point;
                 }
             }
             Vector3 mean = n > 0 ? sum / n : Vector3.Zero;
-            if (cameraTarget != null)
+            // With no ground found ahead (in the air over a pit, or every look running into a canyon wall) the aim
+            // stays where it was: the rule below would throw it to three times the rider's distance from the origin.
+            if (cameraTarget != null && n > 0)
             {
                 float w = 3 - n;
                 Vector3 goal = mean + (mean - position) * w;

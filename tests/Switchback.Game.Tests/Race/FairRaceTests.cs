@@ -144,4 +144,47 @@ public class FairRaceTests
             Assert.InRange(player.Velocity.Length(), 0f, player.TopSpeed * 1.05f);
         }
     }
+
+    /// <summary>
+    /// The bot races the level to its win (falls, respawns and continues included) and on for two seconds of the
+    /// finish's slow motion; every frame the rider, or its thrown body while it is down, must be in the main camera's
+    /// view and not behind the ground, the road or a wall. A level fails when more than 1% of the frames lose it, and
+    /// the failure names the first frames lost, where and why.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheCamera_KeepsTheRiderInView_ThroughTheWholeRace(int level)
+    {
+        using var f = LevelRaceFixture.AtLevel(level);
+        f.StepUntilRacing();
+        PlayerController player = f.Player;
+        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
+        int frames = 0, after = -1;
+        var lost = new List<string>();
+        for (int i = 0; i < LevelRaceFixture.RaceFrames && after < 120; i++)
+        {
+            f.Step();
+            if (f.Record.levelsCompleted > 0) after++;
+            frames++;
+            string? why = WhyNotInView(camera, player);
+            if (why != null) lost.Add($"frame {f.Host.Time.FrameCount}: {why}");
+        }
+        Assert.True(after >= 0, $"{f.Builds.NameOf(level)}: the bot did not win");
+        Assert.True(lost.Count <= frames / 100,
+            $"{f.Builds.NameOf(level)}: the rider was out of view in {lost.Count} of {frames} frames; first: {string.Join("; ", lost.Take(5))}");
+    }
+
+    private static string? WhyNotInView(Engine.Rendering.Camera camera, PlayerController player)
+    {
+        Vector3 target = player.IsDead && player.ragdoll != null ? player.ragdoll.Position : player.Transform.Position + Vector3.UnitY;
+        Vector3 eye = camera.Transform.Position;
+        Vector3 v = camera.WorldToViewportPoint(target);
+        if (v.Z <= camera.NearClip || v.X < 0f || v.X > 1f || v.Y < 0f || v.Y > 1f)
+            return $"{(player.IsDead ? "the body" : "the rider")} at {target} is outside the view (viewport {v})";
+        Vector3 to = target - eye;
+        float distance = to.Length();
+        if (distance > 0.6f && PhysicsQueries.Raycast(eye, to / distance, out RaycastHit hit, distance - 0.5f, 1 << Layers.Terrain))
+            return $"{hit.Collider.Name} hides {(player.IsDead ? "the body" : "the rider")} {distance:0.0} m away";
+        return null;
+    }
 }

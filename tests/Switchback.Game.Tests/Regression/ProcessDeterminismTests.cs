@@ -10,9 +10,9 @@ public sealed class ProcessDeterminismTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private List<string> Hashes(string run)
+    private List<string> Hashes(string run, IReadOnlyDictionary<string, string>? environment = null)
     {
-        (int status, GameProcess game) = GameProcess.Run(TimeSpan.FromMinutes(3),
+        (int status, GameProcess game) = GameProcess.Run(TimeSpan.FromMinutes(3), environment,
             "--headless", "--autoplay", "--seed", "7", "--frames", "3000", "--hash-every", "30", "--data-dir", Path.Combine(dir, run));
         using (game)
         {
@@ -25,7 +25,9 @@ public sealed class ProcessDeterminismTests : IDisposable
     public void TwoProcesses_WithOneSeed_PrintTheSameRaceHashes_FromTheConsentSceneThroughARace()
     {
         List<string> first = Hashes("first");
-        List<string> second = Hashes("second");
+        // The second process sees one processor: the runtime then compiles and tiers its code on another schedule,
+        // which must not reach the race (a method that changes its floating-point code mid-run would).
+        List<string> second = Hashes("second", new Dictionary<string, string> { ["DOTNET_PROCESSOR_COUNT"] = "1" });
 
         Assert.Equal(101, first.Count);
         // Most of the run is a race under way, not the front-end scenes' empty hash.

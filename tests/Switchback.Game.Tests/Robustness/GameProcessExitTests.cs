@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Switchback.Game.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Switchback.Game.Tests.Robustness;
 
 /// <summary>The game's own process, ended from outside: its data folder always opens clean at the next start.</summary>
-public sealed class GameProcessExitTests : IDisposable
+public sealed class GameProcessExitTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("process-exit-").FullName;
 
@@ -65,25 +66,35 @@ public sealed class GameProcessExitTests : IDisposable
     [Fact]
     public void KilledRightAfterEachWin_EveryWinIsKept()
     {
-        for (int win = 1; win <= 3; win++)
+        // GAME_KILLS=100 makes the long run of the same test; the figures are in its output.
+        int kills = KillsAsked(otherwise: 3), kept = 0;
+        for (int kill = 0; kill < kills; kill++)
         {
+            int stored = StoredLevelsOrZero(), won = Wins();
             using (var game = new GameProcess(Args("--seconds", "600")))
             {
-                WaitForWins(win);
+                WaitForWins(won + 1);
                 game.Signal(GameProcess.SIGKILL);
                 game.WaitForExit(TimeSpan.FromSeconds(30));
             }
-            Assert.Equal(win, StoredLevels());
+            if (StoredLevelsOrZero() == stored + 1) kept++;
         }
+        output.WriteLine($"SIGKILL right after a win: {kills} kills, {kept} wins kept");
+        Assert.Equal(kills, kept);
         AssertOpensClean("the kills");
     }
+
+    private int StoredLevelsOrZero() => File.Exists(Path.Combine(dir, "prefs.json")) ? StoredLevels() : 0;
+
+    private static int KillsAsked(int otherwise) =>
+        int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), out int asked) && asked > 0 ? asked : otherwise;
 
     [Fact]
     public void KilledAtAnyMoment_TheNextStartOpensTheStoreClean()
     {
         var random = new Random(9);
         // GAME_KILLS=100 makes the long run of the same test.
-        int runs = int.TryParse(Environment.GetEnvironmentVariable("GAME_KILLS"), out int asked) && asked > 0 ? asked : 4;
+        int runs = KillsAsked(otherwise: 4);
         for (int run = 0; run < runs; run++)
         {
             using (var game = new GameProcess(Args("--wins", "1", "--seconds", "600")))

@@ -13,7 +13,10 @@ internal sealed class GameProcess : IDisposable
     private readonly ConcurrentQueue<string> output = new();
     private readonly ConcurrentQueue<string> errors = new();
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(null, args) { }
+
+    /// <summary>Starts the game with <paramref name="environment"/> added to this process's environment.</summary>
+    public GameProcess(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -24,6 +27,10 @@ internal sealed class GameProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Switchback.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
+        if (environment != null)
+        {
+            foreach ((string name, string value) in environment) start.Environment[name] = value;
+        }
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
@@ -58,9 +65,12 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end and returns its exit status.</summary>
-    public static (int Status, GameProcess Game) Run(TimeSpan timeout, params string[] args)
+    public static (int Status, GameProcess Game) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    /// <summary>Runs the game, with <paramref name="environment"/> added to its environment, to its end.</summary>
+    public static (int Status, GameProcess Game) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var game = new GameProcess(args);
+        var game = new GameProcess(environment, args);
         return (game.WaitForExit(timeout), game);
     }
 
