@@ -89,7 +89,9 @@ internal sealed class PathGrid
                         Vector3 a = points[s];
                         float f = Mathx.Clamp01(Vector3.Dot(p - a, delta[s]) * inverseLengthSquared[s]);
                         float sq = Vector3.DistanceSquared(p, a + delta[s] * f);
-                        if (sq < bestSq || (sq == bestSq && s < best))
+                        // The first segment seen is the answer until a nearer one: a point so far off that every
+                        // distance overflows still gets a segment.
+                        if (best < 0 || sq < bestSq || (sq == bestSq && s < best))
                         {
                             bestSq = sq;
                             best = s;

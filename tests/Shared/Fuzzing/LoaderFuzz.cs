@@ -31,7 +31,8 @@ public sealed class FuzzTarget(string name, string[] bases, Action<string> load,
     /// <summary>The text of case <paramref name="index"/> of the run seeded with <paramref name="seed"/>.</summary>
     public string Case(int seed, int index, bool big = true)
     {
-        var rng = new Random(HashCode.Combine(seed, index, Name.Length));
+        // Not HashCode.Combine: its hashes change from one process to the next, and a case must be the same in every run.
+        var rng = new Random(unchecked(seed * 1_000_003 + index * 7919 + Name.Length));
         return MalformedJson.Mutate(Bases[rng.Next(Bases.Length)], rng, big);
     }
 

@@ -47,6 +47,15 @@ public class VertexPathTests
     }
 
     [Theory]
+    [InlineData(1e38f, 0f)]
+    [InlineData(-3e38f, 3e38f)]
+    public void PointSoFarOffThatDistancesOverflow_StillProjectsOntoThePath(float x, float z)
+    {
+        PathProjection p = StraightLine().Project(new Vector3(x, 0f, z));
+        Assert.InRange(p.Distance, 0f, 100f);
+    }
+
+    [Theory]
     [InlineData(EndOfPathInstruction.Stop, 1.25f, 100f)]
     [InlineData(EndOfPathInstruction.Stop, -0.5f, 0f)]
     [InlineData(EndOfPathInstruction.Loop, 1.25f, 25f)]

@@ -52,6 +52,8 @@ public sealed class GameProcessExitTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     [InlineData(GameProcess.SIGINT)]
+    [InlineData(GameProcess.SIGTERM)]
+    [InlineData(GameProcess.SIGHUP)]
     public void StopRequest_AfterAWin_QuitsCleanly_AndTheWinIsSaved(int signal)
     {
         using var game = new GameProcess(Args("--seconds", "600"));
