@@ -10,14 +10,14 @@ using Switchback.Game.Traffic;
 namespace Switchback.Benchmarks.Race;
 
 /// <summary>
-/// The heaviest race the game can field, made explicit: the starter level with traffic (Quarry Drops) with 50
-/// opponents (the most that race), and a progress record at the point of the cycle that spawns the most cars
+/// The heaviest race the game can field, made explicit: the heaviest shipped level (Summit Finale: the longest, with
+/// the most ground and props, and traffic) with 50 opponents (the most that race), and a progress record at the point of the cycle that spawns the most cars
 /// (50). The level is raced by the autoplay bot; a race that ends is started again outside the measured frames,
 /// with the record set back, so every measured frame is a race frame of the full field.
 /// </summary>
 internal sealed class HeavyRace
 {
-    public const string LevelFile = "quarry-drops.json";
+    public const string LevelFile = "summit-finale.json";
     public const int Opponents = 50;
 
     /// <summary>The progress that gives the most traffic (the sixth level of the cycle: 50 cars).</summary>
