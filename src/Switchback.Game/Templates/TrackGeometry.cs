@@ -536,18 +536,15 @@ internal sealed class TrackGeometry
         {
             List<Vector3> line = lines[side];
             bool left = side == 0;
+            var rail = new RailStrip(Rails);
             for (int r = 0; r + 1 < line.Count; r++)
             {
                 Vector3 a = line[r], b = line[r + 1];
                 if (!canyon)
                 {
                     Color4 colour = (int)MathF.Floor(rows[r].S / 3f) % 2 == 0 ? railRed : railWhite;
-                    Vector3 a0 = a + Vector3.UnitY * railLow, a1 = a + Vector3.UnitY * railHigh;
-                    Vector3 b0 = b + Vector3.UnitY * railLow, b1 = b + Vector3.UnitY * railHigh;
-                    // Both faces of the rail are drawn; the wall behind it faces the road.
-                    Rails.Quad(a0, b0, b1, a1, colour);
-                    Rails.Quad(a0, a1, b1, b0, colour);
-                    if (r % 4 == 0) Rails.Box(a + Vector3.UnitY * (railHigh * 0.5f), new Vector3(0.12f, railHigh, 0.12f), EdgeLine);
+                    rail.Segment(a, b, railLow, railHigh, colour);
+                    if (r % 4 == 0) Post(Rails, a, 0.06f, railHigh, EdgeLine);
                 }
                 Vector3 wa = walls[side][r], wb = walls[side][r + 1];
                 Vector3 aLow = wa - Vector3.UnitY * BoundsData.WallBelow, aHigh = wa + Vector3.UnitY * BoundsData.WallAbove;
@@ -577,6 +574,53 @@ internal sealed class TrackGeometry
         // Across the road and the ground at both ends: before the run-in and beyond the run-out.
         EndWall(walls[0][0], walls[1][0], facingForward: true);
         EndWall(walls[0][^1], walls[1][^1], facingForward: false);
+    }
+
+    /// <summary>
+    /// The rail band along one barrier line, both faces drawn (the wall behind it faces the road). Segments of one
+    /// colour in a row share their end vertices, so a run of one colour costs four vertices a row, not eight.
+    /// </summary>
+    private struct RailStrip(ShapeBuilder target)
+    {
+        private int low = -1, high = -1, lowBack, highBack;
+        private Vector3 end;
+        private Color4 colour;
+
+        public void Segment(Vector3 a, Vector3 b, float railLow, float railHigh, Color4 c)
+        {
+            Vector3 a0 = a + Vector3.UnitY * railLow, a1 = a + Vector3.UnitY * railHigh;
+            Vector3 b0 = b + Vector3.UnitY * railLow, b1 = b + Vector3.UnitY * railHigh;
+            Vector3 n = Vector3.Cross(b0 - a0, a1 - a0);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitX;
+            if (low < 0 || end != a || !colour.Equals(c))
+            {
+                low = target.Vertex(a0, n, c);
+                high = target.Vertex(a1, n, c);
+                lowBack = target.Vertex(a0, -n, c);
+                highBack = target.Vertex(a1, -n, c);
+            }
+            int nextLow = target.Vertex(b0, n, c), nextHigh = target.Vertex(b1, n, c);
+            int nextLowBack = target.Vertex(b0, -n, c), nextHighBack = target.Vertex(b1, -n, c);
+            target.Triangle(low, nextLow, nextHigh);
+            target.Triangle(low, nextHigh, high);
+            target.Triangle(lowBack, highBack, nextHighBack);
+            target.Triangle(lowBack, nextHighBack, nextLowBack);
+            (low, high, lowBack, highBack, end, colour) = (nextLow, nextHigh, nextLowBack, nextHighBack, b, c);
+        }
+    }
+
+    /// <summary>A square post of half-width <paramref name="half"/> standing on <paramref name="foot"/>: four sides and a
+    /// top; its foot is in the ground, so it has no bottom face.</summary>
+    private static void Post(ShapeBuilder target, Vector3 foot, float half, float height, Color4 colour)
+    {
+        Vector3 up = Vector3.UnitY * height;
+        Vector3 p00 = foot + new Vector3(-half, 0f, -half), p10 = foot + new Vector3(half, 0f, -half);
+        Vector3 p11 = foot + new Vector3(half, 0f, half), p01 = foot + new Vector3(-half, 0f, half);
+        target.Quad(p00, p00 + up, p10 + up, p10, colour);
+        target.Quad(p10, p10 + up, p11 + up, p11, colour);
+        target.Quad(p11, p11 + up, p01 + up, p01, colour);
+        target.Quad(p01, p01 + up, p00 + up, p00, colour);
+        target.Quad(p00 + up, p01 + up, p11 + up, p10 + up, colour);
     }
 
     /// <summary>Depth of a crash volume across the barrier's line, metres (outward from the line).</summary>
