@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void Add(Collider c)
     {
         if (disposed || c.world != null) return;
+        AddAllWaiting();
         c.world = this;
         c.builtScale = c.Transform.LossyScale;
         c.syncedVersion = c.Transform.Version;
@@ -153,6 +154,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void Remove(Collider c)
     {
         if (c.world != this) return;
+        AddAllWaiting();
         if (c is CharacterMover mover)
         {
             mover.DetachBody();
@@ -192,12 +194,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
-        JBody body = world.CreateRigidBody();
-        body.Tag = c;
+        if (DefersStaticShapes)
+        {
+            waitingStatics.Add(c);
+            return;
+        }
+        JBody body = CreateStaticBody(c);
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        body.Position = c.Transform.Position;
-        body.Orientation = c.Transform.Rotation;
-        body.MotionType = MotionType.Static;
         c.staticBody = body;
     }
 
@@ -396,6 +399,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void Step(float fixedDeltaTime)
     {
         if (disposed || !(fixedDeltaTime > 0f)) return;
+        AddAllWaiting();
         long t0 = Stopwatch.GetTimestamp();
         SyncStatics(fixedDeltaTime);
         PrepareBodies(fixedDeltaTime);
@@ -495,6 +499,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void ResetForScene()
     {
         if (disposed) return;
+        AddAllWaiting();
         var keptColliders = new List<Collider>(statics.Count + triggers.Count + movers.Count);
         keptColliders.AddRange(statics);
         keptColliders.AddRange(triggers);
