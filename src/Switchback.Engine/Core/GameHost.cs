@@ -142,7 +142,7 @@ public sealed partial class GameHost : IDisposable
     private void RunLoadingFrame()
     {
         Backend.BeginFrame(this);
-        bool done = Scenes.ContinueBuild(SceneManager.StepBudgetSeconds);
+        bool done = Scenes.ContinueBuild(Scenes.StepBudgetSeconds);
         if (!Backend.IsHeadless) Modules.Render?.DrawOverlaysOnly();
         Backend.EndFrame(this);
         if (!done) return;

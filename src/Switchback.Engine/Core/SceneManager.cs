@@ -12,8 +12,8 @@ namespace Switchback.Engine;
 /// </summary>
 public sealed class SceneManager
 {
-    /// <summary>Wall-clock seconds of build steps a loading frame runs (it runs at least one step).</summary>
-    public const double StepBudgetSeconds = 0.03;
+    /// <summary>Wall-clock seconds of build steps a loading frame runs by default.</summary>
+    public const double DefaultStepBudgetSeconds = 0.03;
 
     private readonly GameHost host;
     private readonly List<SceneDefinition> buildList = new();
@@ -44,6 +44,9 @@ public sealed class SceneManager
     /// <summary>Whether scenes that can be built in steps are built over loading frames. On for a windowed host;
     /// a headless host builds every scene in one go unless a test asks otherwise.</summary>
     public bool BuildsInSteps { get; set; }
+
+    /// <summary>Wall-clock seconds of build steps a loading frame runs; it runs at least one step (0: one a frame).</summary>
+    public double StepBudgetSeconds { get; set; } = DefaultStepBudgetSeconds;
 
     /// <summary>True while a scene is being built over loading frames (it is the <see cref="ActiveScene"/>, not yet loaded).</summary>
     public bool IsBuilding => steps != null;
