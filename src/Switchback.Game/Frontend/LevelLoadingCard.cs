@@ -14,25 +14,45 @@ namespace Switchback.Game.Frontend;
 /// </summary>
 public sealed class LevelLoadingCard : Behaviour
 {
-    /// <summary>Above every screen of the game.</summary>
-    public const int SortOrder = 1000;
+    /// <summary>Above the game's screens, below the house advertisement banner and the warnings, which stay in view
+    /// across loads as they are on the screens either side.</summary>
+    public const int SortOrder = 900;
 
     private static readonly string[] Captions = ["Loading", "Loading.", "Loading..", "Loading..."];
 
     public Image? fill;
     public Text? caption;
 
+    [NonSerialized] private float from;
+
+    /// <summary>The run's card and where the next card's bar starts.</summary>
+    private sealed class Presenter
+    {
+        public LevelLoadingCard? Card;
+        public float From;
+    }
+
     /// <summary>Shows the card over every scene that <paramref name="host"/> builds in steps.</summary>
     public static void ShowOnBuilds(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        LevelLoadingCard? card = null;
+        Presenter presenter = host.Modules.GetOrAdd(() => new Presenter());
         host.Scenes.BuildStarted += _ =>
         {
-            if (card == null || !card.IsAlive) card = Create();
-            card.Show(0f, host.Backend.RealTime);
+            if (presenter.Card is not { IsAlive: true }) presenter.Card = Create();
+            presenter.Card.from = presenter.From;
+            presenter.From = 0f;
+            presenter.Card.Show(0f, host.Backend.RealTime);
         };
-        host.Scenes.BuildStepped += (_, share) => card?.Show(share, host.Backend.RealTime);
+        host.Scenes.BuildStepped += (_, share) => presenter.Card?.Show(share, host.Backend.RealTime);
+    }
+
+    /// <summary>Has the next card's bar go on from <paramref name="fill"/> (0 to 1), where the screen that asks for the
+    /// load leaves its own bar (the start-up screen), rather than jump back to empty.</summary>
+    public static void ContinueFrom(GameHost host, float fill)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Modules.Get<Presenter>() is { } presenter) presenter.From = Math.Clamp(fill, 0f, 1f);
     }
 
     private static LevelLoadingCard Create()
@@ -51,7 +71,7 @@ public sealed class LevelLoadingCard : Behaviour
     private void Show(float share, double realTime)
     {
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        if (fill != null) fill.FillAmount = Math.Clamp(share, 0.04f, 1f);
+        if (fill != null) fill.FillAmount = Math.Clamp(from + (1f - from) * share, 0.04f, 1f);
         string text = Captions[(int)(realTime * 3.0) % Captions.Length];
         if (caption != null && caption.Value != text) caption.Value = text;
     }
