@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.Position = position;
         body.Orientation = JQuaternion.Identity;
         body.MotionType = MotionType.Kinematic;
+        WakeSpare(body);
         body.AffectedByGravity = false;
         body.BeginCollide += beginHandler;
         body.EndCollide += endHandler;
@@ -239,6 +240,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.BeginCollide -= beginHandler;
         body.EndCollide -= endHandler;
         ParkBody(RemoveShapes(body));
+    }
+
+    /// <summary>A body taken from the spares slept while it waited; a new one starts awake.</summary>
+    private static void WakeSpare(JBody body)
+    {
+        if (!body.IsActive) body.SetActivationState(true);
     }
 
     private const int SpareShapeLimit = 4;
@@ -308,6 +315,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        WakeSpare(body);
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
         body.SetMassInertia(rb.Mass);
