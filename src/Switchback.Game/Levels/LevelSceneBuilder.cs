@@ -208,6 +208,9 @@ public sealed partial class LevelSceneBuilder
     private (VirtualCamera, CameraController) BuildCameraRig(RiderRig player)
     {
         Transform mount = player.cameraAnimator!.Transform;
+        // The camera's sway moves the view, and the view decides which cars count as seen (they hold still unseen):
+        // headless or windowed, it must move the same.
+        player.cameraAnimator.PosesWithoutPicture = true;
         SceneObject obj = Inactive("Virtual Camera", mount);
         obj.Transform.LocalPosition = Vector3.Zero;
         var vcam = obj.AddComponent<VirtualCamera>();
