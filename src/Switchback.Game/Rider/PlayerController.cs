@@ -151,6 +151,7 @@ public partial class PlayerController : Behaviour, IPathRider
         ReadStartCameraOffset();
         if (cameraVerticalHolder != null) cameraHolderRestHeight = cameraVerticalHolder.LocalPosition.Y;
         pathController = GetComponent<PathController>();
+        PrepareFalls();
     }
 
     private void ReadStartCameraOffset()
