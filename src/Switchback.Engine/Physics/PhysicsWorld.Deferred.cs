@@ -58,15 +58,16 @@ public sealed partial class PhysicsWorld
         if (waitingStatics.Count > 0) AddWaitingShapes(int.MaxValue);
     }
 
-    /// <summary>A static body in the collider's pose, for its shapes: placed before they go in, each shape enters the
-    /// broad phase once, where it stays (placing a body full of shapes re-files every one of them).</summary>
+    /// <summary>A static body in the collider's pose, for its shapes. Posed and made static before the shapes go in:
+    /// each shape then enters the broad phase once, at its place, as an inactive proxy, instead of being checked for
+    /// overlaps as a moving body's part and then moved.</summary>
     private JBody CreateStaticBody(Collider c)
     {
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = c;
+        body.MotionType = MotionType.Static;
         body.Position = c.Transform.Position;
         body.Orientation = c.Transform.Rotation;
-        body.MotionType = MotionType.Static;
         return body;
     }
 }
