@@ -37,9 +37,23 @@ public partial class AutoplayBot
     private const float BrakeSeconds = 0.3f;
     private const float HoldAfterBrakeSeconds = 0.35f;
 
+    // Lifting ahead of a bend or round an obstacle. A lift slows the bike only when the press before it lasted longer
+    // than a tap (a tap keeps full speed half a second), and a lifted finger does not steer: so the bot lifts in short
+    // spells between presses long enough to count, and steers while pressed.
+    private const float MinPressSeconds = 0.14f;    // held at least this long before a lift, so the lift brakes at once
+    private const float LiftSeconds = 0.2f;         // a spell off the glass: the slide given before it still turns the bike
+    private static readonly float[] BendLooks = { 0.5f, 0.8f, 1.1f, 1.5f, 2f };  // seconds ahead at the present speed
+    private const float BendLookMin = 6f;
+    private const float BendLookMax = 60f;
+    private const float LineSlack = 2f;             // metres the bike may pass beside a point of the racing line
+    private const float AvoidSlack = 0.5f;          // ... and beside a point of a line round an obstacle
+    private const float TurnMargin = 1.15f;         // the tightest turn the bike holds at full speed, with room to spare
+
     [NonSerialized] private float steerEstimate;
     [NonSerialized] private float brakeUntil;
     [NonSerialized] private float holdUntil;
+    [NonSerialized] private float pressedAt;
+    [NonSerialized] private bool tooTight;
     [NonSerialized] private float chosenOffset;
     [NonSerialized] private bool avoiding;
     [NonSerialized] private float reach = 1f;
@@ -62,14 +76,16 @@ public partial class AutoplayBot
         if (now < brakeUntil)
         {
             // Letting go drops the bike to a crawl's base speed: the way to make a bend the bike cannot hold at speed.
+            // The rider's steering eases off by itself meanwhile, and so does the estimate of it.
             if (f.IsMouseButtonHeld(0)) f.PointerUp();
-            steerEstimate = 0f;
+            steerEstimate *= 1f - Mathx.Clamp01(5f * Time.DeltaTime);
             return;
         }
         if (!f.IsMouseButtonHeld(0))
         {
             // Down on the lower screen, away from the HUD; after a re-grip on the side the slide comes from.
             f.PointerDown(new Vector2(w * regripAt, h * 0.25f));
+            pressedAt = now;
             regripAt = 0.5f;
             regrip = false;
             return;
@@ -87,10 +103,19 @@ public partial class AutoplayBot
         Vector3 to = Flat(aim - position);
         Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
         float error = MathF.Atan2(Vector3.Dot(right, to), Vector3.Dot(forward, to)) * Mathx.Rad2Deg;
-        if (MathF.Abs(error) > BrakeAngle && rider.fullSpeed > BrakeMinSpeed && now >= holdUntil)
+        // A lift straight after a press would not slow the bike: the press would count as a tap.
+        bool pressCounts = now - pressedAt >= MinPressSeconds;
+        if (MathF.Abs(error) > BrakeAngle && rider.fullSpeed > BrakeMinSpeed && now >= holdUntil && pressCounts)
         {
             brakeUntil = now + BrakeSeconds;
             holdUntil = brakeUntil + HoldAfterBrakeSeconds;
+            f.PointerUp();
+            return;
+        }
+        if (tooTight && pressCounts && now >= holdUntil)
+        {
+            brakeUntil = now + LiftSeconds;
+            holdUntil = brakeUntil + MinPressSeconds;
             f.PointerUp();
             return;
         }
@@ -131,6 +156,7 @@ public partial class AutoplayBot
         {
             linesCheckedAt = Time.FrameCount;
             ChooseLine(rider, position, forward, steerFor, probe);
+            tooTight = speed > BrakeMinSpeed && LineTooTight(rider, position, forward, speed);
         }
         // Round an obstacle the bot steers for a nearer point: seen from far, a few metres sideways is too small an
         // angle to turn the bike in time, and a far point on a bend leads the straight run across the obstacle.
@@ -138,6 +164,37 @@ public partial class AutoplayBot
         Vector3 aim = PointAhead(rider, position, forward, steerFor, out Vector3 along);
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
         return aim + side * chosenOffset;
+    }
+
+    /// <summary>
+    /// Whether the line ahead (the racing line, or the line round an obstacle) bends tighter than the bike can turn with
+    /// the finger held: some point of it, a few seconds ahead, lies further to the side than the tightest arc the bike
+    /// rides at full speed reaches by then, even passing the point by the slack the line allows. A player sees that
+    /// coming and lets go before the bend, not in it.
+    /// </summary>
+    private bool LineTooTight(PlayerController rider, Vector3 position, Vector3 forward, float speed)
+    {
+        float full = rider.speed + rider.ExtraSpeed;
+        float fraction = Mathx.Clamp01(full / MathF.Max(rider.speed + rider.maxExtraSpeed, 1e-3f));
+        float yawRate = Mathx.Lerp(rider.maxSteerMinSpeed, rider.maxSteerMaxSpeed, fraction) * rider.steeringFactor * Mathx.Deg2Rad;
+        if (!(yawRate > 1e-4f)) return false;
+        float radius = MathF.Max(full, speed) / yawRate * TurnMargin;
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        float slack = avoiding ? AvoidSlack : LineSlack;
+        foreach (float seconds in BendLooks)
+        {
+            float distance = Mathx.Clamp(speed * seconds, BendLookMin, BendLookMax);
+            Vector3 point = TrackPointAhead(rider, position, forward, distance, out Vector3 along);
+            if (chosenOffset != 0f) point += Vector3.Cross(Vector3.UnitY, Flat(along)) * chosenOffset;
+            Vector3 to = point - position;
+            float x = Vector3.Dot(forward, to);
+            float y = MathF.Abs(Vector3.Dot(right, to)) - slack;
+            if (y <= 0f) continue;
+            if (x <= 0f) return true;
+            // The arc that leaves along the bike's heading and passes through (x, y) has radius (x² + y²) / 2y.
+            if ((x * x + y * y) / (2f * y) < radius) return true;
+        }
+        return false;
     }
 
     /// <summary>
