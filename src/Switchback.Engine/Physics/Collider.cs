@@ -7,13 +7,14 @@ namespace Switchback.Engine.Physics;
 /// <summary>
 /// Base of every collider component. A collider takes part in the physics world while it is active and enabled:
 /// solid colliders block movers and bodies and are seen by queries; triggers only report overlaps with colliders
-/// that carry a <see cref="RigidBody"/> or a <see cref="CharacterMover"/>. Its layer and tag are those of its scene
-/// object. Size fields are read when the collider joins the world (enable it again, or call
+/// that carry a <see cref="RigidBody"/> or a <see cref="CharacterMover"/>; query-only colliders are seen by ray and
+/// sphere queries and by nothing else. Its layer and tag are those of its scene object. Size fields are read when the collider joins the world (enable it again, or call
 /// <see cref="PhysicsWorld.SyncTransforms"/> after moving it, to apply changes).
 /// </summary>
 public abstract class Collider : Behaviour
 {
     private bool isTrigger;
+    private bool isQueryOnly;
 
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal RigidBody? owner;
@@ -22,6 +23,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal RigidBodyShape? triggerShape;
     // A trigger's place in the world's registration list and in its trigger grid.
     [NonSerialized] internal int triggerSlot;
+    // Filed with the query-only colliders rather than the triggers (it keeps its trigger shape and grid fields).
+    [NonSerialized] internal bool queryOnlyFiled;
     [NonSerialized] internal bool gridFiled;
     [NonSerialized] internal bool gridMoved;
     [NonSerialized] internal int gridStamp;
@@ -42,7 +45,26 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             if (value && !SupportsTrigger) throw new InvalidOperationException($"{GetType().Name} cannot be a trigger.");
+            if (value && isQueryOnly) throw new InvalidOperationException("A query-only collider cannot be a trigger as well.");
             isTrigger = value;
+            world?.Rebuild(this);
+        }
+    }
+
+    /// <summary>
+    /// Seen by ray and sphere queries on its layer, and by nothing else: no body or mover collides with it, it enters
+    /// no trigger and raises no events. For shapes that sight lines stop at while everything moves through them. It
+    /// is kept out of the simulation, so adding one changes no body's motion. One primitive (box, sphere, capsule).
+    /// </summary>
+    public bool IsQueryOnly
+    {
+        get => isQueryOnly;
+        set
+        {
+            if (isQueryOnly == value) return;
+            if (value && !SupportsTrigger) throw new InvalidOperationException($"{GetType().Name} cannot be query-only.");
+            if (value && isTrigger) throw new InvalidOperationException("A trigger cannot be query-only as well.");
+            isQueryOnly = value;
             world?.Rebuild(this);
         }
     }
@@ -117,9 +139,21 @@ public abstract class Collider : Behaviour
         return spareList;
     }
 
+    /// <summary>Builds now, while nothing is timed, the shapes this collider of one primitive takes into the world
+    /// later, so that joining then builds none: the limbs of a limp body before the race, for instance. A collider
+    /// in the world already, or a mesh, is left as it is.</summary>
+    public void PrepareShapes()
+    {
+        if (world != null || this is MeshCollider) return;
+        RigidBodyShape primitive = SparePrimitive(Transform.LossyScale, out _, out _);
+        sparePlaced ??= new TransformedShape(primitive, JVector.Zero, JMatrix.Identity);
+        spareList ??= new RigidBodyShape[1];
+    }
+
     private RigidBodyShape SparePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        RigidBodyShape? spare = sparePrimitive is { RigidBody: null } ? sparePrimitive : null;
+        // Only shapes no body holds are resized: the primitive, and the placed shape that wraps it, if any.
+        RigidBodyShape? spare = sparePrimitive is { RigidBody: null } && sparePlaced is not { RigidBody: not null } ? sparePrimitive : null;
         RigidBodyShape primitive = FitPrimitive(spare, scale, out offset, out rotation);
         if (!ReferenceEquals(primitive, sparePrimitive)) sparePlaced = null;
         sparePrimitive = primitive;
