@@ -35,7 +35,8 @@ public sealed class SceneManager
     /// <summary>Holds the objects kept across scene loads.</summary>
     public Scene Persistent { get; }
 
-    /// <summary>Raised when a scene starts building in steps, before its first step (a loading screen shows itself).</summary>
+    /// <summary>Raised when a scene starts building in steps, in the first loading frame, once the old scene has gone
+    /// and before the new one's first step (a loading screen shows itself).</summary>
     public event Action<Scene>? BuildStarted;
 
     /// <summary>Raised in every loading frame after its steps and before it draws, with the share built so far.</summary>
@@ -48,7 +49,8 @@ public sealed class SceneManager
     /// <summary>Wall-clock seconds of build steps a loading frame runs; it runs at least one step (0: one a frame).</summary>
     public double StepBudgetSeconds { get; set; } = DefaultStepBudgetSeconds;
 
-    /// <summary>True while a scene is being built over loading frames (it is the <see cref="ActiveScene"/>, not yet loaded).</summary>
+    /// <summary>True from the end of the frame that asks for a scene built in steps until its last step has run (in
+    /// the loading frames the scene is the <see cref="ActiveScene"/>, not yet loaded).</summary>
     public bool IsBuilding => steps != null;
 
     /// <summary>The share (0 to 1) of the scene being built that is done.</summary>
@@ -102,7 +104,30 @@ public sealed class SceneManager
         int index = pendingIndex;
         pendingIndex = -1;
         SceneDefinition definition = buildList[index];
+        if (inSteps && definition.BuildInSteps is { } stepped)
+        {
+            // The old scene goes in the first loading frame, not at the end of the frame that asked for the load.
+            BuildProgress = 0f;
+            steps = InSteps(index, definition, stepped).GetEnumerator();
+            return true;
+        }
+        Scene scene = Replace(index, definition);
+        definition.Build(scene);
+        Loaded(scene);
+        return true;
+    }
 
+    private IEnumerable<float> InSteps(int index, SceneDefinition definition, Func<Scene, IEnumerable<float>> stepped)
+    {
+        Scene scene = Replace(index, definition);
+        BuildStarted?.Invoke(scene);
+        yield return 0f;
+        foreach (float share in stepped(scene)) yield return share;
+    }
+
+    /// <summary>Destroys the active scene's objects (not those kept across scenes) and makes a new, empty scene active.</summary>
+    private Scene Replace(int index, SceneDefinition definition)
+    {
         Scene old = ActiveScene;
         host.DestroySceneObjects(old);
         old.IsLoaded = false;
@@ -110,19 +135,9 @@ public sealed class SceneManager
         // The old scene is garbage now. Collected before the new one is built, it does not sit under the new
         // level's meshes and colliders at the process's peak (a race's live heap is 10–20 MiB; this takes 1–10 ms).
         GC.Collect();
-
         var scene = new Scene(index, definition.Name);
         ActiveScene = scene;
-        if (inSteps && definition.BuildInSteps is { } stepped)
-        {
-            BuildProgress = 0f;
-            BuildStarted?.Invoke(scene);
-            steps = stepped(scene).GetEnumerator();
-            return true;
-        }
-        definition.Build(scene);
-        Loaded(scene);
-        return true;
+        return scene;
     }
 
     /// <summary>

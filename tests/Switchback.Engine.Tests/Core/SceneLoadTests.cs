@@ -115,7 +115,7 @@ public class SceneLoadTests
             h.Step(1);
             lines.Add($"-- end of frame {Time.FrameCount} at {Time.Now:0.000}{(h.Host.Scenes.IsBuilding ? ", building" : "")}");
         }
-        if (inSteps) Assert.Equal(new[] { 1 / 3f, 2 / 3f, 1f, 1f }, shares);
+        if (inSteps) Assert.Equal(new[] { 0f, 1 / 3f, 2 / 3f, 1f, 1f }, shares);
         else Assert.Empty(shares);
         return lines.ToList();
     }
@@ -133,7 +133,7 @@ public class SceneLoadTests
         Assert.Contains("loaded level #1 Single, level object missing", inSteps);
         Assert.Equal(
             ["-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building",
-             "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033", "-- end of frame 3 at 0.050", "-- end of frame 4 at 0.067"],
+             "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033", "-- end of frame 3 at 0.050", "-- end of frame 4 at 0.067"],
             inSteps.Where(IsFrameEnd));
     }
 

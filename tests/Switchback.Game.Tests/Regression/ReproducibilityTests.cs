@@ -43,14 +43,15 @@ public class ReproducibilityTests
         bool? CardUp() => f.Host.AllObjects(includeInactive: true).FirstOrDefault(o => o.Name == "Level Loading")?.ActiveSelf;
         f.StepUntil(() =>
         {
-            if (f.Host.Scenes.IsBuilding)
+            // A loading frame moves no frame count. The frame that asks for the level still shows the screen it
+            // asked from; the loading frames after it, the one that ends the build included, show the card.
+            bool gameFrame = f.Host.Time.FrameCount != lastFrame;
+            lastFrame = f.Host.Time.FrameCount;
+            if (!gameFrame)
             {
                 loadingFrames++;
                 Assert.True(CardUp(), "the loading card is up while the level builds");
             }
-            // A loading frame moves no frame count; the one that ends the build still shows the card.
-            bool gameFrame = f.Host.Time.FrameCount != lastFrame;
-            lastFrame = f.Host.Time.FrameCount;
             if (f.Host.Scenes.IsBuilding || !gameFrame) return false;
             if (f.InLevel) Assert.NotEqual(true, CardUp());
             started |= f.Racing;
