@@ -15,7 +15,7 @@ public sealed class BoxCollider : Collider
         if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw new InvalidOperationException($"{this}: a box needs a positive size, not {size}.");
         offset = Center * scale;
         rotation = Quaternion.Identity;
-        return new BoxShape(size.X, size.Y, size.Z);
+        return new ColliderBox(size.X, size.Y, size.Z);
     }
 
     internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];

@@ -34,7 +34,7 @@ public sealed class CapsuleCollider : Collider
             CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return straight > 1e-5f ? new CapsuleShape(r, straight) : new SphereShape(r);
+        return straight > 1e-5f ? new ColliderCapsule(r, straight) : new ColliderSphere(r);
     }
 
     internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];

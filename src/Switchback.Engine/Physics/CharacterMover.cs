@@ -93,7 +93,7 @@ public sealed partial class CharacterMover : Collider
     }
 
     internal override RigidBodyShape[] BuildShapes(Vector3 scale) =>
-        [HalfStraight > 1e-5f ? new CapsuleShape(Radius, 2f * HalfStraight) : new SphereShape(Radius)];
+        [HalfStraight > 1e-5f ? new ColliderCapsule(Radius, 2f * HalfStraight) : new ColliderSphere(Radius)];
 
     internal void AttachBody()
     {

@@ -86,7 +86,7 @@ public abstract class Collider : Behaviour
         bool rotated = MathF.Abs(rotation.W) < 0.999999f;
         if (!rotated && offset.LengthSquared() < 1e-12f) return primitive;
         JMatrix m = JMatrix.CreateFromQuaternion(rotation);
-        return new TransformedShape(primitive, offset, m);
+        return new ColliderTransformed(primitive, offset, m);
     }
 
     protected internal sealed override void OnEnabled() => PhysicsWorld.Of(Host).Add(this);

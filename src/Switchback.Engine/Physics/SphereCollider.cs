@@ -16,7 +16,7 @@ public sealed class SphereCollider : Collider
         if (r <= 0f) throw new InvalidOperationException($"{this}: a sphere needs a positive radius, not {r}.");
         offset = Center * scale;
         rotation = Quaternion.Identity;
-        return new SphereShape(r);
+        return new ColliderSphere(r);
     }
 
     internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];
