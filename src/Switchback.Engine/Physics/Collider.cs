@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
     [NonSerialized] internal RigidBodyShape[]? shapes;
     [NonSerialized] internal RigidBodyShape? triggerShape;
+    // A box trigger's box, for the trigger pass's quick answers (null for other shapes).
+    [NonSerialized] internal TriggerBox? triggerBox;
     // A trigger's place in the world's registration list and in its trigger grid.
     [NonSerialized] internal int triggerSlot;
     [NonSerialized] internal bool gridFiled;

@@ -141,7 +141,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         }
         if (c.IsTrigger)
         {
-            c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
+            RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
+            c.triggerShape = Collider.Place(primitive, offset, rotation);
+            c.triggerBox = primitive is BoxShape box ? new TriggerBox((Vector3)box.Size * 0.5f, offset, rotation) : null;
             c.triggerSlot = triggers.Count;
             triggers.Add(c);
             triggerGrid.Added(c);
@@ -169,6 +171,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             triggers.RemoveAt(c.triggerSlot);
             for (int i = c.triggerSlot; i < triggers.Count; i++) triggers[i].triggerSlot = i;
             c.triggerShape = null;
+            c.triggerBox = null;
         }
         else if (c.owner != null)
         {
