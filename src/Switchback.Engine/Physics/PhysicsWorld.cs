@@ -200,12 +200,14 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
+        // Posed and made static before the shapes go in: each shape then enters the broad phase once, at its
+        // place, as an inactive proxy, instead of being checked for overlaps as a moving body's part and then moved.
         JBody body = world.CreateRigidBody();
         body.Tag = c;
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
         body.Position = c.Transform.Position;
         body.Orientation = c.Transform.Rotation;
-        body.MotionType = MotionType.Static;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = body;
     }
 
