@@ -80,10 +80,12 @@ public class RigidBodyTests
     [InlineData(8.5f, false)]
     [InlineData(9.5f, false)]
     [InlineData(20f, false)]
+    [InlineData(90f, false)]
     [InlineData(5f, true)]
     [InlineData(8.5f, true)]
     [InlineData(9.5f, true)]
     [InlineData(40f, true)]
+    [InlineData(90f, true)]
     public void DebrisWithContinuousCollision_StopsAtThinWallAndGround_AtEverySpeed(float speed, bool ontoGround)
     {
         using var h = new HeadlessHost();
