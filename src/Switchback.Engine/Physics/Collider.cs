@@ -78,15 +78,91 @@ public abstract class Collider : Behaviour
     internal abstract RigidBodyShape[] BuildShapes(Vector3 scale);
 
     /// <summary>The primitive in its own frame plus where that frame sits in the object's frame (for bodies and triggers).</summary>
-    internal virtual RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation) =>
+        FitPrimitive(null, scale, out offset, out rotation);
+
+    /// <summary><see cref="BuildPrimitive"/>, resizing <paramref name="spare"/> (a shape of no body) instead of
+    /// making a new one when it is of the right kind.</summary>
+    internal virtual RigidBodyShape FitPrimitive(RigidBodyShape? spare, Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         throw new NotSupportedException($"{GetType().Name} has no single primitive.");
     }
 
+    // The shapes this collider had on its last body, kept for the next: a thrown rider's limbs and bike join and
+    // leave a body at every fall and respawn, and shapes built afresh each time would be garbage.
+    [NonSerialized] private RigidBodyShape? sparePrimitive;
+    [NonSerialized] private TransformedShape? sparePlaced;
+
+    /// <summary>The collider's primitive placed at <paramref name="offset"/> and <paramref name="rotation"/> in
+    /// its body's frame, reusing the shapes of its last body when that body has let them go.</summary>
+    internal RigidBodyShape PlaceOnBody(Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        RigidBodyShape primitive = SparePrimitive(scale, out Vector3 own, out Quaternion ownRotation);
+        return SparePlaced(primitive, offset + Vector3.Transform(own, rotation), Quaternion.Normalize(rotation * ownRotation));
+    }
+
+    /// <summary>The shapes of a collider of one primitive standing on its own (static geometry), reusing its spares.</summary>
+    private protected RigidBodyShape[] OwnShapes(Vector3 scale)
+    {
+        RigidBodyShape primitive = SparePrimitive(scale, out Vector3 own, out Quaternion ownRotation);
+        return OneShape(SparePlaced(primitive, own, ownRotation));
+    }
+
+    [NonSerialized] private RigidBodyShape[]? spareList;
+
+    /// <summary>A one-shape list for <see cref="shapes"/>, the same array each time: a collider has one set of
+    /// shapes in the world at a time, and none once it leaves.</summary>
+    internal RigidBodyShape[] OneShape(RigidBodyShape shape)
+    {
+        spareList ??= new RigidBodyShape[1];
+        spareList[0] = shape;
+        return spareList;
+    }
+
+    private RigidBodyShape SparePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        RigidBodyShape? spare = sparePrimitive is { RigidBody: null } ? sparePrimitive : null;
+        RigidBodyShape primitive = FitPrimitive(spare, scale, out offset, out rotation);
+        if (!ReferenceEquals(primitive, sparePrimitive)) sparePlaced = null;
+        sparePrimitive = primitive;
+        return primitive;
+    }
+
+    private RigidBodyShape SparePlaced(RigidBodyShape primitive, Vector3 offset, Quaternion rotation)
+    {
+        if (!NeedsPlacing(offset, rotation)) return primitive;
+        JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+        if (sparePlaced is { RigidBody: null })
+        {
+            sparePlaced.Translation = offset;
+            sparePlaced.Transformation = m;
+            return sparePlaced;
+        }
+        return sparePlaced = new ColliderTransformed(primitive, offset, m);
+    }
+
+    /// <summary>A capsule of <paramref name="radius"/> with a straight part of <paramref name="straight"/> metres
+    /// (a sphere when 0), resized from <paramref name="spare"/> when that is of the same kind.</summary>
+    private protected static RigidBodyShape FitRound(RigidBodyShape? spare, float radius, float straight)
+    {
+        if (straight <= 0f)
+        {
+            if (spare is not SphereShape sphere) return new ColliderSphere(radius);
+            sphere.Radius = radius;
+            return sphere;
+        }
+        if (spare is not CapsuleShape capsule) return new ColliderCapsule(radius, straight);
+        capsule.Radius = radius;
+        capsule.Length = straight;
+        return capsule;
+    }
+
+    private static bool NeedsPlacing(Vector3 offset, Quaternion rotation) =>
+        MathF.Abs(rotation.W) < 0.999999f || offset.LengthSquared() >= 1e-12f;
+
     internal static RigidBodyShape Place(RigidBodyShape primitive, Vector3 offset, Quaternion rotation)
     {
-        bool rotated = MathF.Abs(rotation.W) < 0.999999f;
-        if (!rotated && offset.LengthSquared() < 1e-12f) return primitive;
+        if (!NeedsPlacing(offset, rotation)) return primitive;
         JMatrix m = JMatrix.CreateFromQuaternion(rotation);
         return new ColliderTransformed(primitive, offset, m);
     }

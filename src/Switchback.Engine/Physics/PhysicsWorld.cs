@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly List<CharacterMover> movers = new();
     private readonly List<Collider> triggers = new();
     private readonly TriggerGrid triggerGrid;
+    private readonly Stack<JBody> spareBodies = new();
+    private readonly List<Collider> colliderScratch = new();
     private bool disposed;
 
     private PhysicsWorld(GameHost host)
@@ -202,7 +204,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         if (shapes.Length == 0) return;
         // Posed and made static before the shapes go in: each shape then enters the broad phase once, at its
         // place, as an inactive proxy, instead of being checked for overlaps as a moving body's part and then moved.
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = c.Transform.Position;
@@ -217,8 +219,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         StaticsVersion++;
         if (c.staticBody != null)
         {
-            CloseContacts(c.staticBody, null);
-            world.Remove(c.staticBody);
+            JBody body = c.staticBody;
+            CloseContacts(body, null);
+            // A primitive (a rider's bike between falls) keeps its body; a mesh's many shapes go with theirs.
+            if (body.Shapes.Count <= SpareShapeLimit) ParkBody(RemoveShapes(body));
+            else world.Remove(body);
             c.staticBody = null;
         }
         c.shapes = null;
@@ -226,12 +231,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal JBody CreateMoverBody(CharacterMover mover, RigidBodyShape shape, Vector3 position)
     {
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = mover;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Position = position;
         body.Orientation = JQuaternion.Identity;
         body.MotionType = MotionType.Kinematic;
+        WakeSpare(body);
         body.AffectedByGravity = false;
         body.BeginCollide += beginHandler;
         body.EndCollide += endHandler;
@@ -241,7 +247,43 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void RemoveMoverBody(JBody body)
     {
         CloseContacts(body, null);
-        world.Remove(body);
+        body.BeginCollide -= beginHandler;
+        body.EndCollide -= endHandler;
+        ParkBody(RemoveShapes(body));
+    }
+
+    /// <summary>A body taken from the spares slept while it waited; a new one starts awake.</summary>
+    private static void WakeSpare(JBody body)
+    {
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    private const int SpareShapeLimit = 4;
+
+    private static JBody RemoveShapes(JBody body)
+    {
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    /// <summary>A Jitter body for a mover or rigid body joining the world: one that an earlier one left behind, or a
+    /// new one. Riders' movers, thrown bikes and limp bodies come and go at every fall and respawn; with their
+    /// bodies kept, a fall builds nothing.</summary>
+    private JBody TakeBody()
+    {
+        return spareBodies.TryPop(out JBody? body) ? body : world.CreateRigidBody();
+    }
+
+    /// <summary>Keeps a body that has no shapes left for <see cref="TakeBody"/>: static, still and unclaimed, it
+    /// takes no part in the step.</summary>
+    private void ParkBody(JBody body)
+    {
+        body.Tag = null;
+        // Going static clears the velocities too.
+        body.MotionType = MotionType.Static;
+        body.EnableCcd = false;
+        body.AffectedByGravity = true;
+        spareBodies.Push(body);
     }
 
     private void AttachToBody(Collider c, RigidBody rb)
@@ -250,9 +292,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         Quaternion inverse = Quaternion.Inverse((Quaternion)body.Orientation);
         Vector3 relativePosition = Vector3.Transform(c.Transform.Position - (Vector3)body.Position, inverse);
         Quaternion relativeRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
-        RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
-        RigidBodyShape shape = Collider.Place(primitive, relativePosition + Vector3.Transform(offset, relativeRotation), Quaternion.Normalize(relativeRotation * rotation));
-        c.shapes = [shape];
+        RigidBodyShape shape = c.PlaceOnBody(c.builtScale, relativePosition, relativeRotation);
+        c.shapes = c.OneShape(shape);
         c.owner = rb;
         rb.colliders.Add(c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -279,11 +320,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         if (disposed || rb.body != null) return;
         rb.world = this;
         Transform t = rb.Transform;
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        WakeSpare(body);
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
         body.SetMassInertia(rb.Mass);
@@ -291,7 +333,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         bodies.Add(rb);
 
         // Take over the colliders for which this is now the nearest rigid body.
-        Collider[] found = rb.GetComponentsInChildren<Collider>();
+        List<Collider> found = colliderScratch;
+        rb.SceneObject.GetComponentsInChildren(found);
         foreach (Collider c in found)
         {
             if (c.world != this || c is CharacterMover || c.IsTrigger || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
@@ -299,6 +342,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             else RemoveStatic(c);
             AttachToBody(c, rb);
         }
+        found.Clear();
 
         rb.TakePending(out Vector3 velocity, out Vector3 angularDegrees);
         if (!rb.IsKinematic)
@@ -318,24 +362,34 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         Vector3 velocity = body.Velocity;
         Vector3 angular = (Vector3)body.AngularVelocity * Mathx.Rad2Deg;
         CloseContacts(body, null);
-        var attached = rb.colliders.ToArray();
+        List<Collider> attached = colliderScratch;
+        attached.AddRange(rb.colliders);
         foreach (Collider c in attached) DetachFromBody(c);
         body.BeginCollide -= beginHandler;
         body.EndCollide -= endHandler;
-        world.Remove(body);
+        ParkBody(body);
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
         rb.KeepPending(velocity, angular);
-        // Colliders left behind become static geometry, or join a rigid body further up.
+        rb.accumulatedForce = rb.accumulatedTorque = rb.accumulatedAngularAcceleration = Vector3.Zero;
+        // Colliders left behind become static geometry, or join a rigid body further up. When the body's object
+        // is going out of the world with them (a limp body put away), they are only let go: each leaves next.
+        bool leaving = !rb.SceneObject.ActiveInHierarchy;
         foreach (Collider c in attached)
         {
+            if (leaving)
+            {
+                c.world = null;
+                continue;
+            }
             c.builtScale = c.Transform.LossyScale;
             c.syncedVersion = c.Transform.Version;
             RigidBody? other = c.FindRigidBody();
             if (other != null) AttachToBody(c, other);
             else MakeStatic(c);
         }
+        attached.Clear();
     }
 
     // ---- Stepping ----
@@ -547,6 +601,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         pairCounts.Clear();
         pendingCollisions.Clear();
         world.Dispose();
+        spareBodies.Clear();
         world = CreateWorld();
         StaticsVersion++;
         foreach (RigidBody rb in keptBodies)

@@ -16,7 +16,7 @@ internal enum Overlap
 /// inside one another (a rider in its own hitbox, in a zone) or plainly apart, which this tells from the capsule's
 /// centre and reach in the box's frame without the general convex test.
 /// </summary>
-internal sealed class TriggerBox(Vector3 half, Vector3 offset, Quaternion rotation)
+internal readonly struct TriggerBox(Vector3 half, Vector3 offset, Quaternion rotation)
 {
     private readonly Vector3 half = half;
     private readonly Vector3 offset = offset;

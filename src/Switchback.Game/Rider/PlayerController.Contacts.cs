@@ -21,9 +21,10 @@ public partial class PlayerController
     [NonSerialized] private readonly List<InteractableController> interactables = new();
     [NonSerialized] private SequenceBuilder? blink;
     [NonSerialized] private SequenceBuilder? enableFallColliders;
-    [NonSerialized] private bool fallPartsFound;
+    [NonSerialized] private bool fallsPrepared;
     [NonSerialized] private Collider? bikeCollider;
     [NonSerialized] private RigidBody? ragdollBody;
+    [NonSerialized] private RigidBody? thrownBike;
     [NonSerialized] private Collider[] ragdollColliders = [];
     [NonSerialized] private Renderer[] blinkRenderers = [];
     [NonSerialized] private Material[][] blinkMaterials = [];
@@ -128,12 +129,11 @@ public partial class PlayerController
         RiderEvents.CallDied(this);
         character?.SceneObject.SetActive(false);
 
-        FindFallParts();
+        PrepareFalls();
         if (bikeTransform != null)
         {
             bikeTransform.SetParent(null, keepWorldPose: true);
-            RigidBody bikeBody = bikeTransform.SceneObject.AddComponent<RigidBody>();
-            bikeBody.ContinuousCollision = true;
+            RigidBody bikeBody = ThrowBike(bikeTransform);
             bikeBody.AddForce(Transform.Forward * 5f, ForceMode.VelocityChange);
             bikeBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(90, 180), ForceMode.VelocityChange);
         }
@@ -161,8 +161,7 @@ public partial class PlayerController
         }
 
         if (bikeCollider != null) bikeCollider.Enabled = false;
-        enableFallColliders ??= SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
-        enableFallColliders.Replay();
+        enableFallColliders!.Replay();
 
         Tweens.Complete(Transform, withCallbacks: true);
         if (cameraAnimator != null) cameraAnimator.Enabled = false;
@@ -171,11 +170,31 @@ public partial class PlayerController
         else GameManager.Instance?.Finish(false);
     }
 
-    // The thrown bike's collider and the limp body's, looked up at the first fall: the rig does not change.
-    private void FindFallParts()
+    // The thrown bike's body: the rig's (switched off while the rider rides), on and off with the falls and respawns.
+    private RigidBody ThrowBike(Transform bike)
     {
-        if (fallPartsFound) return;
-        fallPartsFound = true;
+        if (thrownBike is not { IsAlive: true })
+        {
+            thrownBike = bike.SceneObject.AddComponent<RigidBody>();
+            thrownBike.ContinuousCollision = true;
+            return thrownBike;
+        }
+        // It comes back still, as a new body would, not with the speed it had when the rider got up.
+        thrownBike.Velocity = Vector3.Zero;
+        thrownBike.AngularVelocity = Vector3.Zero;
+        thrownBike.Enabled = true;
+        return thrownBike;
+    }
+
+    // What a fall and a respawn use, looked up and built before the race so that neither allocates: the thrown bike's
+    // body and collider, the limp body's, and the sequences they replay. The rig does not change.
+    private void PrepareFalls()
+    {
+        if (fallsPrepared) return;
+        fallsPrepared = true;
+        enableFallColliders = SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
+        blink = BuildBlink();
+        thrownBike = bikeTransform?.SceneObject.GetComponent<RigidBody>();
         bikeCollider = bikeTransform?.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
         if (ragdoll == null) return;
         ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
@@ -224,8 +243,7 @@ public partial class PlayerController
 
         if (bikeTransform != null)
         {
-            RigidBody? bikeBody = bikeTransform.SceneObject.GetComponent<RigidBody>();
-            if (bikeBody != null) Objects.Destroy(bikeBody);
+            if (thrownBike != null) thrownBike.Enabled = false;
             bikeTransform.SetParent(Transform, keepWorldPose: false);
             bikeTransform.LocalPosition = BikeSeat;
             bikeTransform.LocalEulerAngles = Vector3.Zero;
@@ -304,11 +322,11 @@ public partial class PlayerController
 
     private void Blink()
     {
-        blink ??= BuildBlink();
-        blink.Replay();
+        PrepareFalls();
+        blink!.Replay();
     }
 
-    // One blink per rider, built at its first respawn and replayed at the later ones: a rider's renderers and their
+    // One blink per rider, built before the race and replayed at every respawn: a rider's renderers and their
     // materials are set when it is built and painted, and stay the same through the race.
     private SequenceBuilder BuildBlink()
     {

@@ -111,7 +111,10 @@ public partial class PlayerController
             foreach (float d in LookAheadDistances)
             {
                 // Ground far above or below the rider ahead is a canyon's rim or the floor of a pit, not the road.
-                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer)
+                // The ray stops a metre past the lowest ground that counts: the nearest hit below that would be refused.
+                Vector3 from = position + forward * d + WorldUp * 10f;
+                float reach = from.Y - position.Y + d * LookAheadGrade + 2f + 1f;
+                if (PhysicsQueries.Raycast(from, -WorldUp, out RaycastHit hit, reach, terrainLayer)
                     && MathF.Abs(hit.Point.Y - position.Y) <= d * LookAheadGrade + 2f)
                 {
                     n++;

@@ -149,6 +149,7 @@ public partial class PlayerController : Behaviour, IPathRider
         if (character != null) characterStartRot = character.LocalRotation;
         ReadStartCameraOffset();
         pathController = GetComponent<PathController>();
+        PrepareFalls();
     }
 
     private void ReadStartCameraOffset()

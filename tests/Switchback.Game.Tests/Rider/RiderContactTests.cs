@@ -234,7 +234,7 @@ public class RiderContactTests
             if (!shown) lastHidden = frame;
             wasShown = shown;
         }
-        Assert.Null(rider.bikeTransform.SceneObject.GetComponent<RigidBody>());
+        Assert.False(rider.bikeTransform.SceneObject.GetComponent<RigidBody>()?.IsInWorld ?? false, "the bike is simulated after the respawn");
         Assert.Equal(8, hides);
         Assert.InRange(lastHidden * Step, 0.55f, 0.8f);
         Assert.Equal(1, body.MaterialCount);
