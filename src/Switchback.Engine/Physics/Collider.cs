@@ -7,13 +7,14 @@ namespace Switchback.Engine.Physics;
 /// <summary>
 /// Base of every collider component. A collider takes part in the physics world while it is active and enabled:
 /// solid colliders block movers and bodies and are seen by queries; triggers only report overlaps with colliders
-/// that carry a <see cref="RigidBody"/> or a <see cref="CharacterMover"/>. Its layer and tag are those of its scene
-/// object. Size fields are read when the collider joins the world (enable it again, or call
+/// that carry a <see cref="RigidBody"/> or a <see cref="CharacterMover"/>; query-only colliders are seen by ray and
+/// sphere queries and by nothing else. Its layer and tag are those of its scene object. Size fields are read when the collider joins the world (enable it again, or call
 /// <see cref="PhysicsWorld.SyncTransforms"/> after moving it, to apply changes).
 /// </summary>
 public abstract class Collider : Behaviour
 {
     private bool isTrigger;
+    private bool isQueryOnly;
 
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal RigidBody? owner;
@@ -24,6 +25,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal TriggerBox? triggerBox;
     // A trigger's place in the world's registration list and in its trigger grid.
     [NonSerialized] internal int triggerSlot;
+    // Filed with the query-only colliders rather than the triggers (it keeps its trigger shape and grid fields).
+    [NonSerialized] internal bool queryOnlyFiled;
     [NonSerialized] internal bool gridFiled;
     [NonSerialized] internal bool gridMoved;
     [NonSerialized] internal int gridStamp;
@@ -44,7 +47,26 @@ public abstract class Collider : Behaviour
         {
             if (isTrigger == value) return;
             if (value && !SupportsTrigger) throw new InvalidOperationException($"{GetType().Name} cannot be a trigger.");
+            if (value && isQueryOnly) throw new InvalidOperationException("A query-only collider cannot be a trigger as well.");
             isTrigger = value;
+            world?.Rebuild(this);
+        }
+    }
+
+    /// <summary>
+    /// Seen by ray and sphere queries on its layer, and by nothing else: no body or mover collides with it, it enters
+    /// no trigger and raises no events. For shapes that sight lines stop at while everything moves through them. It
+    /// is kept out of the simulation, so adding one changes no body's motion. One primitive (box, sphere, capsule).
+    /// </summary>
+    public bool IsQueryOnly
+    {
+        get => isQueryOnly;
+        set
+        {
+            if (isQueryOnly == value) return;
+            if (value && !SupportsTrigger) throw new InvalidOperationException($"{GetType().Name} cannot be query-only.");
+            if (value && isTrigger) throw new InvalidOperationException("A trigger cannot be query-only as well.");
+            isQueryOnly = value;
             world?.Rebuild(this);
         }
     }

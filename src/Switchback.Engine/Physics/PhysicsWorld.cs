@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly List<CharacterMover> movers = new();
     private readonly List<Collider> triggers = new();
     private readonly TriggerGrid triggerGrid;
+    private readonly List<Collider> queryOnly = new();
+    private readonly TriggerGrid queryOnlyGrid;
     private readonly Stack<JBody> spareBodies = new();
     private readonly List<Collider> colliderScratch = new();
     private bool disposed;
@@ -34,6 +36,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         this.host = host;
         triggerGrid = new TriggerGrid(triggers);
+        queryOnlyGrid = new TriggerGrid(queryOnly);
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
@@ -75,11 +78,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// <summary>Physics steps run in this world since it was created.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Number of registered rigid bodies, movers, triggers and static colliders.</summary>
+    /// <summary>Number of registered rigid bodies, movers, triggers, static colliders and query-only colliders.</summary>
     public int BodyCount => bodies.Count;
     public int MoverCount => movers.Count;
     public int TriggerCount => triggers.Count;
     public int StaticColliderCount => statics.Count;
+    public int QueryOnlyCount => queryOnly.Count;
 
     internal World JitterWorld => world;
 
@@ -141,14 +145,17 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             mover.AttachBody();
             return;
         }
-        if (c.IsTrigger)
+        if (c.IsTrigger || c.IsQueryOnly)
         {
+            // Query-only colliders are filed like triggers, outside the Jitter world, in a grid of their own.
             RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
             c.triggerShape = Collider.Place(primitive, offset, rotation);
             c.triggerBox = primitive is BoxShape box ? new TriggerBox((Vector3)box.Size * 0.5f, offset, rotation) : null;
-            c.triggerSlot = triggers.Count;
-            triggers.Add(c);
-            triggerGrid.Added(c);
+            c.queryOnlyFiled = c.IsQueryOnly;
+            List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
+            c.triggerSlot = list.Count;
+            list.Add(c);
+            (c.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Added(c);
             return;
         }
         RigidBody? rb = c.FindRigidBody();
@@ -157,7 +164,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     }
 
     /// <summary>A trigger's transform changed (<see cref="Transform"/> tells every trigger on a moved object).</summary>
-    internal void TriggerMoved(Collider trigger) => triggerGrid.Moved(trigger);
+    internal void TriggerMoved(Collider trigger) => (trigger.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Moved(trigger);
 
     internal void Remove(Collider c)
     {
@@ -169,11 +176,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         }
         else if (c.triggerShape != null)
         {
-            triggerGrid.Removing(c);
-            triggers.RemoveAt(c.triggerSlot);
-            for (int i = c.triggerSlot; i < triggers.Count; i++) triggers[i].triggerSlot = i;
+            List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
+            (c.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Removing(c);
+            list.RemoveAt(c.triggerSlot);
+            for (int i = c.triggerSlot; i < list.Count; i++) list[i].triggerSlot = i;
             c.triggerShape = null;
             c.triggerBox = null;
+            c.queryOnlyFiled = false;
         }
         else if (c.owner != null)
         {
@@ -337,7 +346,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         rb.SceneObject.GetComponentsInChildren(found);
         foreach (Collider c in found)
         {
-            if (c.world != this || c is CharacterMover || c.IsTrigger || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
+            if (c.world != this || c is CharacterMover || c.IsTrigger || c.IsQueryOnly || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
             if (c.owner != null) DetachFromBody(c);
             else RemoveStatic(c);
             AttachToBody(c, rb);
@@ -589,9 +598,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void ResetForScene()
     {
         if (disposed) return;
-        var keptColliders = new List<Collider>(statics.Count + triggers.Count + movers.Count);
+        var keptColliders = new List<Collider>(statics.Count + triggers.Count + queryOnly.Count + movers.Count);
         keptColliders.AddRange(statics);
         keptColliders.AddRange(triggers);
+        keptColliders.AddRange(queryOnly);
         keptColliders.AddRange(movers);
         foreach (RigidBody rb in bodies) keptColliders.AddRange(rb.colliders);
         var keptBodies = bodies.ToArray();

@@ -14,6 +14,9 @@ namespace Switchback.Game.Rider;
 public partial class PlayerController
 {
     private const float RespawnProtection = 1.5f;
+
+    /// <summary>Seconds the camera holder takes to rise back to its rest height after a landing dip.</summary>
+    public const float LandingDipRecovery = 0.7f;
     private static readonly Vector3 BikeSeat = new(0f, 0.652f, 0f);
 
     [NonSerialized] private readonly List<Transform> characterParts = new();
@@ -117,7 +120,11 @@ public partial class PlayerController
         if (cameraVerticalHolder == null) return;
         Tweens.Complete(cameraVerticalHolder, withCallbacks: false);
         float to = cameraVerticalHolder.LocalPosition.Y + Mathx.Clamp(vy / 20f, -0.5f, 0f);
-        Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic);
+        // The dip, then back up to where the holder rests: left down, every hard landing would lower the camera for
+        // good, until after a few jumps it looked along the kerb.
+        Tweens.Sequence(cameraVerticalHolder)
+            .Append(Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic))
+            .Append(Tweens.MoveLocalY(cameraVerticalHolder, cameraHolderRestHeight, LandingDipRecovery).WithEase(Ease.InOutCubic));
     }
 
     /// <summary>Throws the rider off: the bike and the limp body fly, the camera lets go.</summary>
@@ -224,6 +231,9 @@ public partial class PlayerController
         cam.Composer.VerticalDamping = 5f;
         cam.LookAt = ragdollBody?.Transform;
         cam.Follow = null;
+        // The body is what must stay in sight now; swept from a little above it, not from the ground it lies on.
+        cam.Subject = ragdollBody?.Transform;
+        cam.Obstacles.SubjectOffset = Vector3.UnitY * 0.5f;
     }
 
     /// <summary>Puts the rider back on the track, blinking, with a short protection against dying again.</summary>
@@ -318,6 +328,8 @@ public partial class PlayerController
             .Run();
         cam.LookAt = cameraTarget;
         cam.Follow = cameraAnimator.Transform;
+        cam.Subject = cameraPivot;
+        cam.Obstacles.SubjectOffset = Vector3.Zero;
     }
 
     private void Blink()

@@ -96,12 +96,15 @@ public partial class PlayerController
         cameraAnimator?.SetFloat("Speed", speedParameter);
     }
 
+    // Scenery is solid to the camera only: a rider riding past a trunk must not take it for the ground.
+    private const int GroundRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Scenery);
+
     private void ManageUpDirection()
     {
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         Vector3 up = Transform.Up;
-        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, Layers.DefaultRaycastLayers);
+        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, GroundRayMask);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {
