@@ -141,9 +141,21 @@ public abstract class Collider : Behaviour
         return spareList;
     }
 
+    /// <summary>Builds now, while nothing is timed, the shapes this collider of one primitive takes into the world
+    /// later, so that joining then builds none: the limbs of a limp body before the race, for instance. A collider
+    /// in the world already, or a mesh, is left as it is.</summary>
+    public void PrepareShapes()
+    {
+        if (world != null || this is MeshCollider) return;
+        RigidBodyShape primitive = SparePrimitive(Transform.LossyScale, out _, out _);
+        sparePlaced ??= new TransformedShape(primitive, JVector.Zero, JMatrix.Identity);
+        spareList ??= new RigidBodyShape[1];
+    }
+
     private RigidBodyShape SparePrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
-        RigidBodyShape? spare = sparePrimitive is { RigidBody: null } ? sparePrimitive : null;
+        // Only shapes no body holds are resized: the primitive, and the placed shape that wraps it, if any.
+        RigidBodyShape? spare = sparePrimitive is { RigidBody: null } && sparePlaced is not { RigidBody: not null } ? sparePrimitive : null;
         RigidBodyShape primitive = FitPrimitive(spare, scale, out offset, out rotation);
         if (!ReferenceEquals(primitive, sparePrimitive)) sparePlaced = null;
         sparePrimitive = primitive;

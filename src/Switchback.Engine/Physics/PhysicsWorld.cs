@@ -342,8 +342,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         bodies.Add(rb);
 
         // Take over the colliders for which this is now the nearest rigid body.
+        // Inactive ones (limbs of a limp body, still out of the world) are listed too, so that the body's list of
+        // colliders is long enough before they join it.
         List<Collider> found = colliderScratch;
-        rb.SceneObject.GetComponentsInChildren(found);
+        rb.SceneObject.GetComponentsInChildren(found, includeInactive: true);
+        rb.colliders.EnsureCapacity(found.Count);
         foreach (Collider c in found)
         {
             if (c.world != this || c is CharacterMover || c.IsTrigger || c.IsQueryOnly || c.AlwaysStatic || c.FindRigidBody() != rb) continue;

@@ -206,6 +206,13 @@ public partial class PlayerController
         if (ragdoll == null) return;
         ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
         ragdollColliders = ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (Collider c in ragdollColliders) c.PrepareShapes();
+        // The part lists reach their full length here, not at the first fall.
+        if (character != null)
+        {
+            ListParts(character, characterParts);
+            ListParts(ragdoll, ragdollParts);
+        }
     }
 
     // The bike's and the body's colliders come on 0.2 s into the fall, clear of the rider they left.
