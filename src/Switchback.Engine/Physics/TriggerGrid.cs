@@ -99,7 +99,7 @@ internal sealed class TriggerGrid
     /// <summary>Adds to <paramref name="results"/>, in registration order, the triggers whose boxes the path from
     /// <paramref name="origin"/> along the unit <paramref name="direction"/> for <paramref name="distance"/> metres,
     /// grown by <paramref name="radius"/> (a swept sphere; 0 for a ray), may meet. The path is looked up a cell's
-    /// length at a time, so a long or slanting ray reads the cells along it, not every cell of the box around it
+    /// width across the ground at a time, so a long or slanting ray reads the cells along it, not every cell of the box around it
     /// (nor every trigger, as a box too big for the cells would); past the last filed trigger it stops.</summary>
     public void Along(Vector3 origin, Vector3 direction, float distance, float radius, List<Collider> results)
     {
@@ -119,10 +119,13 @@ internal sealed class TriggerGrid
         if (filedAny && PhysicsWorld.PathEnters(filedMin, filedMax, origin, inverse, grow, distance, out float enter)
             && ExitOf(filedMin - grow, filedMax + grow, origin, inverse, distance) is float exit)
         {
-            int pieces = Math.Max(1, (int)MathF.Ceiling((exit - enter) / CellSize));
+            // Pieces as long as a cell is wide, across the ground: a ray straight down is one look-up.
+            float across = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+            int pieces = Math.Max(1, (int)MathF.Ceiling((exit - enter) * across / CellSize));
+            float pieceLength = (exit - enter) / pieces;
             for (int k = 0; k < pieces; k++)
             {
-                float from = enter + k * CellSize, to = k == pieces - 1 ? exit : MathF.Min(from + CellSize, exit);
+                float from = enter + k * pieceLength, to = k == pieces - 1 ? exit : from + pieceLength;
                 Vector3 a = origin + direction * from, b = origin + direction * to;
                 var piece = new JBoundingBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow);
                 (int x0, int z0, int x1, int z1) = CellsOf(piece);
