@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly TriggerGrid triggerGrid;
     private readonly List<Collider> queryOnly = new();
     private readonly TriggerGrid queryOnlyGrid;
+    // Layers that have held a query-only collider: queries whose mask leaves all of them out skip the grid.
+    private int queryOnlyLayers;
     private readonly Stack<JBody> spareBodies = new();
     private readonly List<Collider> colliderScratch = new();
     private bool disposed;
@@ -152,6 +154,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             c.triggerShape = Collider.Place(primitive, offset, rotation);
             c.triggerBox = primitive is BoxShape box ? new TriggerBox((Vector3)box.Size * 0.5f, offset, rotation) : null;
             c.queryOnlyFiled = c.IsQueryOnly;
+            if (c.queryOnlyFiled) queryOnlyLayers |= 1 << c.Layer;
             List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
             c.triggerSlot = list.Count;
             list.Add(c);
