@@ -25,20 +25,6 @@ internal static class RaylibShaders
         }
         """;
 
-    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1); fogShare: the material's
-    // share of it. The distance is worked out per vertex as a fraction of the fog band, left unclamped so that it
-    // interpolates with the distance itself, and clamped per pixel: a triangle running into the fog hazes the same
-    // as before, for a multiply-add a pixel instead of a square root.
-    private const string FogVertex = """
-        uniform vec3 viewPosition;
-        uniform vec3 fogParams;
-        out float fragFog;
-        void fogFrom(vec3 position)
-        {
-            fragFog = (length(position - viewPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
-        }
-        """;
-
     private const string LitVertexInputs = """
         #version 330
         in vec3 vertexPosition;
@@ -50,7 +36,7 @@ internal static class RaylibShaders
         out vec4 fragColor;
         """;
 
-    public const string LitVertex = LitVertexInputs + Lighting + FogVertex + """
+    public const string LitVertex = LitVertexInputs + Lighting + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -59,12 +45,11 @@ internal static class RaylibShaders
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = shade((matNormal * vec4(vertexNormal, 0.0)).xyz, vertexColor);
-            fogFrom(fragPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitInstancedVertex = LitVertexInputs + Lighting + FogVertex + """
+    public const string LitInstancedVertex = LitVertexInputs + Lighting + """
         in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
@@ -78,24 +63,29 @@ internal static class RaylibShaders
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragColor = shade(cofactor * vertexNormal, vertexColor);
-            fogFrom(world.xyz);
             gl_Position = mvp * world;
         }
         """;
 
     // What every fragment program starts with: the version, the interpolated inputs, the fog and the output.
+    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1); fogShare: the material's
+    // share of it. Fog goes by each pixel's own distance: the distance is not linear across a large triangle.
     private const string FragmentHeader = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragFog;
         uniform sampler2D texture0;
+        uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform float fogShare;
         out vec4 finalColor;
-        float fogAmount() { return clamp(fragFog, 0.0, 1.0) * fogParams.z * fogShare; }
+        float fogAmount()
+        {
+            float distance = length(fragPosition - viewPosition);
+            return clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z * fogShare;
+        }
         """;
 
     // _Power (0 to 1, a material float) smears a surface for speed: its detail washes toward a flat mid tone and
@@ -156,13 +146,11 @@ internal static class RaylibShaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        """ + FogVertex + """
         void main()
         {
             fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fogFrom(vertexPosition);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
