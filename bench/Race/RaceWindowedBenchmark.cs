@@ -12,6 +12,9 @@ namespace Switchback.Benchmarks.Race;
 /// Frame pacing is off (the match controller's 60 fps target is lifted after every load, and the player's frame cap
 /// on the window with it), so the figures are what the machine can do; the game itself holds 60 when the frame mean
 /// stays under 16.7 ms. Counts of draw calls, vertices and visible renderers are means over the measured frames.
+/// The game's clock steps exactly 1/60 s a frame, so every run draws the same race; with
+/// <c>SWITCHBACK_BENCH_SCREENSHOTS</c> set to a folder, each run leaves its last frame there as PNG (such a run reads
+/// every frame back, so its times are not figures).
 /// Skips with a message line when there is no display. At the game's default graphics quality (Medium);
 /// <c>race.windowed.low</c> runs it at Low, <c>race.windowed.1080</c> in a 1920×1080 window.
 /// </summary>
@@ -24,6 +27,9 @@ public class RaceWindowedBenchmark : IBenchmark
 
     /// <summary>The graphics quality raced at; null leaves the game's default.</summary>
     protected virtual GraphicsQuality? Quality => null;
+
+    /// <summary>Names a folder where each run writes its last frame as PNG (named after the benchmark), to compare pictures.</summary>
+    public const string ScreenshotFolderVariable = "SWITCHBACK_BENCH_SCREENSHOTS";
 
     /// <summary>The window's size in pixels.</summary>
     protected virtual (int Width, int Height) Size => (1280, 720);
@@ -43,7 +49,12 @@ public class RaceWindowedBenchmark : IBenchmark
             return;
         }
         string data = Directory.CreateTempSubdirectory("bench-race-windowed-").FullName;
-        var backend = new RaylibBackend(new RaylibBackendOptions { Width = Size.Width, Height = Size.Height, Title = Name, VSync = false, DefaultFrameRate = 0 });
+        // The game's clock steps 1/60 s a frame: every run races and draws the same frames, whatever the machine's load.
+        string? shot = Environment.GetEnvironmentVariable(ScreenshotFolderVariable) is { Length: > 0 } folder ? Path.Combine(folder, Name + ".png") : null;
+        var backend = new RaylibBackend(new RaylibBackendOptions
+        {
+            Width = Size.Width, Height = Size.Height, Title = Name, VSync = false, DefaultFrameRate = 0, FixedFrameSeconds = 1.0 / 60.0, ScreenshotPath = shot,
+        });
         try
         {
             using var host = new GameHost(backend, new HostOptions { DataDirectory = data, Seed = 1, LogToFile = false, LogToConsole = false });
