@@ -4,9 +4,10 @@ using System.Globalization;
 namespace Switchback.Benchmarks;
 
 /// <summary>
-/// Start-up of the published program, as a player meets it: the game is published once (Release, for this machine's
-/// runtime, compiled ahead), then each op is one new process, headless, timed from its launch to the game's own
-/// start-up line at the first frame of the first level (<c>--scene 2</c>). Target: at most 500 ms. Extra figures: the
+/// Start-up of the published program, as a player meets it: the game is published once as the README's recipe does
+/// (Release, linux-x64, self-contained: trimmed framework, compiled ahead with the game), then each op is one new
+/// process of its executable, headless, timed from its launch to the game's own start-up line at the first frame of
+/// the first level (<c>--scene 2</c>). Target: at most 500 ms. Extra figures: the
 /// game's own count from its process start, and the peak resident memory of a headless race of a minute of game
 /// time (<c>peakRssMiB</c>, target at most 90 MiB).
 /// </summary>
@@ -48,18 +49,18 @@ public sealed class StartupBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Publishes the game as a player gets it; returns the path of its main assembly.</summary>
+    /// <summary>Publishes the game as a player gets it; returns the path of its executable.</summary>
     private static string Publish(string into)
     {
         string project = FindGameProject();
-        var start = Dotnet("publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", into, "-v", "quiet", "-nologo");
+        var start = Tool(DotnetHost, "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", into, "-v", "quiet", "-nologo");
         using Process publish = Process.Start(start)!;
         publish.ErrorDataReceived += (_, _) => { };
         publish.BeginErrorReadLine();
         string log = publish.StandardOutput.ReadToEnd();
         publish.WaitForExit();
         if (publish.ExitCode != 0) throw new InvalidOperationException($"Publishing the game failed ({publish.ExitCode}): {log}");
-        return Path.Combine(into, "Switchback.dll");
+        return Path.Combine(into, "Switchback");
     }
 
     private static string FindGameProject()
@@ -72,9 +73,11 @@ public sealed class StartupBenchmark : IBenchmark
         throw new InvalidOperationException("The game's project (src/Switchback) was not found above the benchmark.");
     }
 
-    private static ProcessStartInfo Dotnet(params string[] args)
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    private static ProcessStartInfo Tool(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -88,7 +91,7 @@ public sealed class StartupBenchmark : IBenchmark
     {
         Directory.CreateDirectory(data);
         var clock = Stopwatch.StartNew();
-        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--seed", "1", "--data-dir", data, "--frames", "1", "--verbose"))!;
+        using Process game = Process.Start(Tool(program, "--headless", "--scene", "2", "--seed", "1", "--data-dir", data, "--frames", "1", "--verbose"))!;
         game.ErrorDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         try
@@ -117,7 +120,7 @@ public sealed class StartupBenchmark : IBenchmark
     private static double PeakRssOfRace(string program, string data)
     {
         Directory.CreateDirectory(data);
-        using Process game = Process.Start(Dotnet(program, "--headless", "--scene", "2", "--autoplay", "--seed", "1", "--data-dir", data, "--frames", "3600"))!;
+        using Process game = Process.Start(Tool(program, "--headless", "--scene", "2", "--autoplay", "--seed", "1", "--data-dir", data, "--frames", "3600"))!;
         game.ErrorDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         game.OutputDataReceived += (_, _) => { };

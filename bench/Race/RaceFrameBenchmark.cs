@@ -10,7 +10,10 @@ namespace Switchback.Benchmarks.Race;
 /// Headless race frames of the full field (51 riders, 50 cars; see <see cref="HeavyRace"/>) for 60 s of game time
 /// with the autoplay bot at the controls. Targets: mean at most 2 ms, p99 at most 4 ms, no allocation per rider.
 /// Extra figures: the real-time factor (game time over the time the frames took), the riders and cars, the bytes
-/// allocated per frame and per rider frame, and the mean of each frame phase in ms.
+/// allocated per frame and per rider frame, how many frames allocated anything and the most one did, the time the
+/// compiler took inside the measured frames (all of them, and in the slowest one), and the mean of
+/// each frame phase in ms. A race that ends is loaded again between two measured frames; what that load left for the
+/// collector is collected there too, so no measured frame pays for it.
 /// </summary>
 public sealed class RaceFrameBenchmark : IBenchmark
 {
@@ -40,21 +43,35 @@ public sealed class RaceFrameBenchmark : IBenchmark
             GC.Collect();
             var samples = new double[MeasuredFrames];
             var phases = new double[Enum.GetValues<FramePhase>().Length];
-            long allocated = 0;
+            long allocated = 0, mostInAFrame = 0;
+            int allocatingFrames = 0, slowest = 0, forcedCollections = 0;
+            var jitMs = new double[MeasuredFrames];
             int gen0 = GC.CollectionCount(0);
             double toMs = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                TimeSpan jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 samples[i] = (Stopwatch.GetTimestamp() - t0) * toMs;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                jitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+                if (samples[i] > samples[slowest]) slowest = i;
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                allocated += frameBytes;
+                if (frameBytes > 0) allocatingFrames++;
+                mostInAFrame = Math.Max(mostInAFrame, frameBytes);
                 ReadOnlySpan<long> ticks = host.PhaseTicks;
                 for (int p = 0; p < phases.Length; p++) phases[p] += ticks[p] * toMs;
+                int restarts = race.RestartedRaces;
                 race.KeepRacing();
+                if (race.RestartedRaces != restarts)
+                {
+                    GC.Collect();
+                    forcedCollections++;
+                }
             }
-            int collections = GC.CollectionCount(0) - gen0;
+            int collections = GC.CollectionCount(0) - gen0 - forcedCollections;
 
             double perFrame = allocated / (double)MeasuredFrames;
             Measurement.Result result = Measurement.Result.From(samples, "ms", perFrame);
@@ -63,7 +80,11 @@ public sealed class RaceFrameBenchmark : IBenchmark
                 .With("riders", riders)
                 .With("cars", cars)
                 .With("allocBytesPerRiderFrame", Math.Round(perFrame / riders, 2))
+                .With("allocatingFrames", allocatingFrames)
+                .With("mostBytesInAFrame", mostInAFrame)
                 .With("gen0Collections", collections)
+                .With("msJitInFrames", Math.Round(jitMs.Sum(), 1))
+                .With("msJitInSlowestFrame", Math.Round(jitMs[slowest], 1))
                 .With("restartedRaces", race.RestartedRaces);
             foreach (FramePhase p in Enum.GetValues<FramePhase>())
                 result.With("ms" + p, Math.Round(phases[(int)p] / MeasuredFrames, 3));

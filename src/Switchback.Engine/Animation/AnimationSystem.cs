@@ -2,7 +2,8 @@ namespace Switchback.Engine.Animation;
 
 /// <summary>
 /// The animation phase (phase 9): every enabled, active <see cref="Animator"/> plays its clips and runs its IK pass,
-/// in the order the animators were enabled. Depends on Core, and reads renderer visibility for animator culling;
+/// in the order the animators were enabled; a host that draws no picture poses only those marked
+/// <see cref="Animator.PosesWithoutPicture"/>. Depends on Core, and reads renderer visibility for animator culling;
 /// never draws.
 /// </summary>
 public sealed class AnimationSystem : IAnimationModule
@@ -30,7 +31,11 @@ public sealed class AnimationSystem : IAnimationModule
 
     internal void Unregister(Animator animator) => animators.Remove(animator);
 
-    public void Evaluate()
+    public void Evaluate() => Evaluate(all: true);
+
+    public void EvaluateWithoutPicture() => Evaluate(all: false);
+
+    private void Evaluate(bool all)
     {
         int count = animators.Count;
         if (count == 0) return;
@@ -42,7 +47,7 @@ public sealed class AnimationSystem : IAnimationModule
         {
             Animator a = running[i];
             running[i] = null!;
-            if (!a.IsActiveAndEnabled) continue;
+            if (!a.IsActiveAndEnabled || !(all || a.PosesWithoutPicture)) continue;
             try
             {
                 a.Evaluate(dt);

@@ -44,6 +44,12 @@ public sealed class Animator : Behaviour
 
     public IReadOnlyList<IAnimationClip> Clips => clips;
 
+    /// <summary>
+    /// Poses also where no picture is drawn (headless). Poses are the picture's alone, except where the game reads
+    /// what an animator moves: a camera rig's animator moves the view that decides which renderers count as seen.
+    /// </summary>
+    public bool PosesWithoutPicture { get; set; }
+
     /// <summary>Whether the animator rests while its culling renderers are hidden; always animates by default.</summary>
     public AnimatorCulling CullingMode { get; set; } = AnimatorCulling.AlwaysAnimate;
 

@@ -6,7 +6,8 @@ namespace Switchback.Engine.CameraRig;
 /// The camera rig's brain: at the end of the late phase it picks the live virtual camera (enabled, highest
 /// priority, latest enabled on a tie), runs its body and composer, and places the main camera (enabled, tagged
 /// "MainCamera") at its pose with its lens. A change of live camera is a cut: the new camera starts undamped.
-/// Depends on Core and on <see cref="Camera"/>'s transform and field of view; it never draws.
+/// Depends on Core, on <see cref="Camera"/>'s transform and field of view, and on the physics world's sphere query
+/// (the obstacle check); it never draws and moves no body.
 /// </summary>
 public sealed class CameraBrain : ICameraRigModule
 {

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Switchback.Engine.CameraRig;
 
 /// <summary>
-/// A virtual camera: a lens, a body that follows <see cref="Follow"/> and a composer that aims at
-/// <see cref="LookAt"/>. The <see cref="CameraBrain"/> runs the live one (highest <see cref="Priority"/>) at the end
+/// A virtual camera: a lens, a body that follows <see cref="Follow"/>, a composer that aims at <see cref="LookAt"/>,
+/// and obstacles that keep it short of solid geometry between it and <see cref="Subject"/>. The <see cref="CameraBrain"/> runs the live one (highest <see cref="Priority"/>) at the end
 /// of the late phase, writes the result to this object's transform and copies it to the main camera.
 /// Targets, parenting and composer values may change at any time; a destroyed target counts as none.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class VirtualCamera : Behaviour
     public CameraLens Lens { get; private set; } = new();
     public FollowBody Body { get; private set; } = new();
     public AimComposer Composer { get; private set; } = new();
+    public CameraObstacles Obstacles { get; private set; } = new();
 
     /// <summary>What the body follows; null leaves the camera where its object is (parent, tweens, code).</summary>
     public Transform? Follow { get; set; }
@@ -25,12 +26,17 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>What the composer aims at; null keeps the object's own rotation.</summary>
     public Transform? LookAt { get; set; }
 
+    /// <summary>What must stay in sight: the obstacle sweep runs from it (plus <see cref="CameraObstacles.SubjectOffset"/>)
+    /// to the camera. Null: no obstacle check.</summary>
+    public Transform? Subject { get; set; }
+
     [NonSerialized] private Vector3 bodyPosition;
     [NonSerialized] private float aimYaw;
     [NonSerialized] private float aimPitch;
     [NonSerialized] internal long enabledSequence;
 
-    /// <summary>The world position the camera had after its last update.</summary>
+    /// <summary>The world position the camera had after its last update: the body's place, or nearer the subject
+    /// when something solid stands between them. The object's own transform keeps the body's place.</summary>
     public Vector3 StatePosition { get; private set; }
 
     /// <summary>The world rotation the camera had after its last update.</summary>
@@ -63,6 +69,9 @@ public sealed class VirtualCamera : Behaviour
             position = self.Position;
         }
         bodyPosition = position;
+        Transform? subject = Alive(Subject);
+        if (subject != null) position = Obstacles.Resolve(Physics.PhysicsWorld.Of(Host), subject.Position, position, deltaTime, snap);
+        else Obstacles.Clear();
 
         Transform? lookAt = Alive(LookAt);
         Quaternion rotation;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Switchback.Engine;
@@ -50,13 +51,20 @@ public abstract class Behaviour : Component
     public void CancelInvoke() => Host.Invokes.Cancel(this, null);
     public bool IsInvoking(string methodName) => Host.Invokes.IsPending(this, methodName);
 
-    private MethodInfo ResolveMethod(string methodName)
+    // Methods named in delayed calls, looked up once per type: an opponent's respawn is scheduled at every fall.
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> methods = new();
+
+    private MethodInfo ResolveMethod(string methodName) =>
+        methods.GetOrAdd((GetType(), methodName), static key => FindMethod(key.Type, key.Name))
+        ?? throw new ArgumentException($"{GetType().Name} has no parameterless method named '{methodName}'.", nameof(methodName));
+
+    private static MethodInfo? FindMethod(Type type, string methodName)
     {
-        for (Type? t = GetType(); t != null; t = t.BaseType)
+        for (Type? t = type; t != null; t = t.BaseType)
         {
             MethodInfo? m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m != null) return m;
         }
-        throw new ArgumentException($"{GetType().Name} has no parameterless method named '{methodName}'.", nameof(methodName));
+        return null;
     }
 }

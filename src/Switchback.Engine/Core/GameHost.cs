@@ -267,6 +267,7 @@ public sealed partial class GameHost : IDisposable
     {
         Modules.Render?.UpdateVisibility();
         if (Presents) Modules.Animation?.Evaluate();
+        else Modules.Animation?.EvaluateWithoutPicture();
         if (!Backend.IsHeadless) Modules.Render?.Draw();
         Backend.EndFrame(this);
     }

@@ -8,11 +8,13 @@ public sealed class InvokeScheduler
     private readonly GameHost host;
     private readonly List<Entry> entries = new();
     private readonly List<Entry> due = new();
+    // Entries that ran or were cancelled, kept for the next calls: a race schedules a respawn at every fall.
+    private readonly Stack<Entry> spare = new();
 
     private sealed class Entry
     {
-        public required Behaviour Owner;
-        public required MethodInfo Method;
+        public Behaviour Owner = null!;
+        public MethodInfo Method = null!;
         public float DueAt;
         public float Interval;
         public bool Cancelled;
@@ -20,8 +22,16 @@ public sealed class InvokeScheduler
 
     internal InvokeScheduler(GameHost host) => this.host = host;
 
-    internal void Schedule(Behaviour owner, MethodInfo method, float delay, float interval) =>
-        entries.Add(new Entry { Owner = owner, Method = method, DueAt = host.Time.Time + MathF.Max(0f, delay), Interval = interval });
+    internal void Schedule(Behaviour owner, MethodInfo method, float delay, float interval)
+    {
+        Entry e = spare.TryPop(out Entry? kept) ? kept : new Entry();
+        e.Owner = owner;
+        e.Method = method;
+        e.DueAt = host.Time.Time + MathF.Max(0f, delay);
+        e.Interval = interval;
+        e.Cancelled = false;
+        entries.Add(e);
+    }
 
     internal void Cancel(Behaviour owner, string? name)
     {
@@ -76,6 +86,19 @@ public sealed class InvokeScheduler
                 host.Log.Error($"{e.Owner}.{e.Method.Name} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}\n{ex.InnerException.StackTrace}");
             }
         }
-        entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            Entry e = entries[i];
+            if (!e.Cancelled)
+            {
+                entries[kept++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            e.Method = null!;
+            spare.Push(e);
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 }

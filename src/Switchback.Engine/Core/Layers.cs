@@ -11,6 +11,10 @@ public static class Layers
     public const int Debris = 6;
     public const int Traffic = 7;
 
+    /// <summary>Scenery that sight lines stop at while moving things pass through it: its colliders are query-only
+    /// (<see cref="Physics.Collider.IsQueryOnly"/>).</summary>
+    public const int Scenery = 8;
+
     private static readonly string[] Names = BuildNames();
 
     private static string[] BuildNames()
@@ -24,6 +28,7 @@ public static class Layers
         names[Ui] = "UI";
         names[Debris] = "Debris";
         names[Traffic] = "Traffic";
+        names[Scenery] = "Scenery";
         for (int i = 0; i < names.Length; i++) names[i] ??= "";
         return names;
     }

@@ -74,6 +74,9 @@ public sealed class SceneManager
         host.DestroySceneObjects(old);
         old.IsLoaded = false;
         host.Modules.Physics?.ResetForScene();
+        // The old scene is garbage now. Collected before the new one is built, it does not sit under the new
+        // level's meshes and colliders at the process's peak (a race's live heap is 10–20 MiB; this takes 1–10 ms).
+        GC.Collect();
 
         var scene = new Scene(index, definition.Name);
         ActiveScene = scene;

@@ -9,14 +9,16 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    internal override RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? spare, Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         Vector3 size = Abs(Size * scale);
         if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw new InvalidOperationException($"{this}: a box needs a positive size, not {size}.");
         offset = Center * scale;
         rotation = Quaternion.Identity;
-        return new BoxShape(size.X, size.Y, size.Z);
+        if (spare is not BoxShape box) return new BoxShape(size.X, size.Y, size.Z);
+        box.Size = size;
+        return box;
     }
 
-    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];
+    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => OwnShapes(scale);
 }

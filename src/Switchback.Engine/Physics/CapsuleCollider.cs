@@ -14,7 +14,7 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
     public CapsuleAxis Direction = CapsuleAxis.Y;
 
-    internal override RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? spare, Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         Vector3 s = Abs(scale);
         (float along, float across) = Direction switch
@@ -34,8 +34,8 @@ public sealed class CapsuleCollider : Collider
             CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return straight > 1e-5f ? new CapsuleShape(r, straight) : new SphereShape(r);
+        return FitRound(spare, r, straight > 1e-5f ? straight : 0f);
     }
 
-    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];
+    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => OwnShapes(scale);
 }

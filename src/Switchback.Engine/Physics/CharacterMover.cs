@@ -92,8 +92,14 @@ public sealed partial class CharacterMover : Collider
         return new JBoundingBox(c - e, c + e);
     }
 
-    internal override RigidBodyShape[] BuildShapes(Vector3 scale) =>
-        [HalfStraight > 1e-5f ? new CapsuleShape(Radius, 2f * HalfStraight) : new SphereShape(Radius)];
+    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => OwnShapes(scale);
+
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? spare, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        return FitRound(spare, Radius, HalfStraight > 1e-5f ? 2f * HalfStraight : 0f);
+    }
 
     internal void AttachBody()
     {

@@ -8,8 +8,8 @@ namespace Switchback.Engine.Physics;
 
 // Ray and sphere queries walk Jitter's broad-phase tree themselves: nearest box first, no farther than the best hit
 // so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
-// so a query allocates nothing. Triggers are not in the Jitter world; when a query includes them they are tested
-// one by one.
+// so a query allocates nothing. Triggers and query-only colliders are not in the Jitter world; they are tested one
+// by one from their grids (triggers only when a query includes them, query-only colliders always).
 public sealed partial class PhysicsWorld
 {
     private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
@@ -63,33 +63,41 @@ public sealed partial class PhysicsWorld
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
         bool found = WalkTree(origin, direction, 0f, maxDistance, collectAll: false, out hit);
-        if (triggers == TriggerQuery.Include)
+        float best = found ? hit.Distance : maxDistance;
+        if (triggers == TriggerQuery.Include) found |= RayVolumes(triggerGrid, origin, direction, layerMask, ref best, ref hit);
+        if (queryOnly.Count > 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ref best, ref hit);
+        return found;
+    }
+
+    /// <summary>The ray against the volumes of <paramref name="grid"/> (triggers or query-only colliders), to beat
+    /// <paramref name="best"/>.</summary>
+    private bool RayVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, int layerMask, ref float best, ref RaycastHit hit)
+    {
+        bool found = false;
+        List<Collider> near = VolumesAlong(grid, origin, direction, best, 0f);
+        for (int i = 0; i < near.Count; i++)
         {
-            float best = found ? hit.Distance : maxDistance;
-            List<Collider> near = TriggersAlong(origin, direction, best, 0f);
-            for (int i = 0; i < near.Count; i++)
+            if (RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
             {
-                if (RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
-                {
-                    best = d;
-                    hit = new RaycastHit(origin + direction * d, n, d, near[i]);
-                    found = true;
-                }
+                best = d;
+                hit = new RaycastHit(origin + direction * d, n, d, near[i]);
+                found = true;
             }
-            near.Clear();
         }
+        near.Clear();
         return found;
     }
 
     private readonly List<Collider> triggersAlong = new();
 
-    /// <summary>The triggers whose boxes meet the box around a sweep of <paramref name="radius"/> (0: a ray) over
-    /// <paramref name="distance"/> metres, in registration order; the caller clears the list.</summary>
-    private List<Collider> TriggersAlong(Vector3 origin, Vector3 direction, float distance, float radius)
+    /// <summary>The volumes of <paramref name="grid"/> whose boxes meet the box around a sweep of
+    /// <paramref name="radius"/> (0: a ray) over <paramref name="distance"/> metres, in registration order; the caller
+    /// clears the list.</summary>
+    private List<Collider> VolumesAlong(TriggerGrid grid, Vector3 origin, Vector3 direction, float distance, float radius)
     {
         Vector3 end = origin + direction * distance, grow = new(radius);
         var box = new JBoundingBox(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow);
-        triggerGrid.Overlapping(box, triggersAlong);
+        grid.Overlapping(box, triggersAlong);
         return triggersAlong;
     }
 
@@ -117,17 +125,8 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         rawCount = 0;
         WalkTree(origin, direction, 0f, maxDistance, collectAll: true, out _);
-        if (triggers == TriggerQuery.Include)
-        {
-            List<Collider> near = TriggersAlong(origin, direction, maxDistance, 0f);
-            for (int i = 0; i < near.Count; i++)
-            {
-                if (!RayTrigger(near[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) continue;
-                if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
-                rawHits[rawCount++] = new RawRayHit { Collider = near[i], Distance = d, Normal = n };
-            }
-            near.Clear();
-        }
+        if (triggers == TriggerQuery.Include) CollectVolumes(triggerGrid, origin, direction, maxDistance, layerMask);
+        if (queryOnly.Count > 0) CollectVolumes(queryOnlyGrid, origin, direction, maxDistance, layerMask);
         // Insertion sort: few hits, and ties keep the order in which they were found.
         for (int i = 1; i < rawCount; i++)
         {
@@ -150,6 +149,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < rawCount; i++) rawHits[i].Collider = null!;
         rawCount = 0;
         return written;
+    }
+
+    private void CollectVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        List<Collider> near = VolumesAlong(grid, origin, direction, maxDistance, 0f);
+        for (int i = 0; i < near.Count; i++)
+        {
+            if (!RayTrigger(near[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) continue;
+            if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
+            rawHits[rawCount++] = new RawRayHit { Collider = near[i], Distance = d, Normal = n };
+        }
+        near.Clear();
     }
 
     /// <summary>Every collider a ray crosses, nearest first, in a buffer owned by this world: valid until the next
@@ -175,29 +186,35 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
-        JVector o = origin, d = direction;
         bool found = WalkTree(origin, direction, radius, maxDistance, collectAll: false, out hit);
-        if (triggers == TriggerQuery.Include)
+        float best = found ? hit.Distance : maxDistance;
+        if (triggers == TriggerQuery.Include) found |= SweepVolumes(triggerGrid, origin, radius, direction, layerMask, ref best, ref hit);
+        if (queryOnly.Count > 0) found |= SweepVolumes(queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
+        return found;
+    }
+
+    /// <summary>The sphere against the volumes of <paramref name="grid"/>, to beat <paramref name="best"/>; volumes
+    /// it overlaps at the start are passed over, as in the walk.</summary>
+    private bool SweepVolumes(TriggerGrid grid, Vector3 origin, float radius, Vector3 direction, int layerMask, ref float best, ref RaycastHit hit)
+    {
+        bool found = false;
+        var sphere = new SupportPrimitives.Sphere(radius);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector zero = JVector.Zero, o = origin, d = direction;
+        List<Collider> near = VolumesAlong(grid, origin, direction, best, radius);
+        for (int i = 0; i < near.Count; i++)
         {
-            float best = found ? hit.Distance : maxDistance;
-            var sphere = new SupportPrimitives.Sphere(radius);
-            JQuaternion identity = JQuaternion.Identity;
-            JVector zero = JVector.Zero;
-            List<Collider> near = TriggersAlong(origin, direction, best, radius);
-            for (int i = 0; i < near.Count; i++)
-            {
-                Collider t = near[i];
-                if ((layerMask & (1 << t.Layer)) == 0) continue;
-                JQuaternion q = t.Transform.Rotation;
-                JVector p = t.Transform.Position;
-                if (!NarrowPhase.Sweep(sphere, t.triggerShape!, identity, q, o, p, d, zero, out _, out JVector pb, out JVector n, out float l)) continue;
-                if (!(l > 0f) || l >= best) continue;
-                best = l;
-                hit = new RaycastHit(pb, SurfaceNormal(n, direction), l, t);
-                found = true;
-            }
-            near.Clear();
+            Collider t = near[i];
+            if ((layerMask & (1 << t.Layer)) == 0) continue;
+            JQuaternion q = t.Transform.Rotation;
+            JVector p = t.Transform.Position;
+            if (!NarrowPhase.Sweep(sphere, t.triggerShape!, identity, q, o, p, d, zero, out _, out JVector pb, out JVector n, out float l)) continue;
+            if (!(l > 0f) || l >= best) continue;
+            best = l;
+            hit = new RaycastHit(pb, SurfaceNormal(n, direction), l, t);
+            found = true;
         }
+        near.Clear();
         return found;
     }
 

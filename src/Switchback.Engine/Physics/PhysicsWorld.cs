@@ -26,12 +26,17 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly List<CharacterMover> movers = new();
     private readonly List<Collider> triggers = new();
     private readonly TriggerGrid triggerGrid;
+    private readonly List<Collider> queryOnly = new();
+    private readonly TriggerGrid queryOnlyGrid;
+    private readonly Stack<JBody> spareBodies = new();
+    private readonly List<Collider> colliderScratch = new();
     private bool disposed;
 
     private PhysicsWorld(GameHost host)
     {
         this.host = host;
         triggerGrid = new TriggerGrid(triggers);
+        queryOnlyGrid = new TriggerGrid(queryOnly);
         world = CreateWorld();
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
@@ -73,11 +78,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// <summary>Physics steps run in this world since it was created.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Number of registered rigid bodies, movers, triggers and static colliders.</summary>
+    /// <summary>Number of registered rigid bodies, movers, triggers, static colliders and query-only colliders.</summary>
     public int BodyCount => bodies.Count;
     public int MoverCount => movers.Count;
     public int TriggerCount => triggers.Count;
     public int StaticColliderCount => statics.Count;
+    public int QueryOnlyCount => queryOnly.Count;
 
     internal World JitterWorld => world;
 
@@ -134,12 +140,15 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             mover.AttachBody();
             return;
         }
-        if (c.IsTrigger)
+        if (c.IsTrigger || c.IsQueryOnly)
         {
+            // Query-only colliders are filed like triggers, outside the Jitter world, in a grid of their own.
             c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
-            c.triggerSlot = triggers.Count;
-            triggers.Add(c);
-            triggerGrid.Added(c);
+            c.queryOnlyFiled = c.IsQueryOnly;
+            List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
+            c.triggerSlot = list.Count;
+            list.Add(c);
+            (c.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Added(c);
             return;
         }
         RigidBody? rb = c.FindRigidBody();
@@ -148,7 +157,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     }
 
     /// <summary>A trigger's transform changed (<see cref="Transform"/> tells every trigger on a moved object).</summary>
-    internal void TriggerMoved(Collider trigger) => triggerGrid.Moved(trigger);
+    internal void TriggerMoved(Collider trigger) => (trigger.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Moved(trigger);
 
     internal void Remove(Collider c)
     {
@@ -160,10 +169,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         }
         else if (c.triggerShape != null)
         {
-            triggerGrid.Removing(c);
-            triggers.RemoveAt(c.triggerSlot);
-            for (int i = c.triggerSlot; i < triggers.Count; i++) triggers[i].triggerSlot = i;
+            List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
+            (c.queryOnlyFiled ? queryOnlyGrid : triggerGrid).Removing(c);
+            list.RemoveAt(c.triggerSlot);
+            for (int i = c.triggerSlot; i < list.Count; i++) list[i].triggerSlot = i;
             c.triggerShape = null;
+            c.queryOnlyFiled = false;
         }
         else if (c.owner != null)
         {
@@ -192,12 +203,14 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
-        JBody body = world.CreateRigidBody();
+        // Posed and made static before the shapes go in: each shape then enters the broad phase once, at its
+        // place, as an inactive proxy, instead of being checked for overlaps as a moving body's part and then moved.
+        JBody body = TakeBody();
         body.Tag = c;
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
         body.Position = c.Transform.Position;
         body.Orientation = c.Transform.Rotation;
-        body.MotionType = MotionType.Static;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = body;
     }
 
@@ -207,8 +220,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         StaticsVersion++;
         if (c.staticBody != null)
         {
-            CloseContacts(c.staticBody, null);
-            world.Remove(c.staticBody);
+            JBody body = c.staticBody;
+            CloseContacts(body, null);
+            // A primitive (a rider's bike between falls) keeps its body; a mesh's many shapes go with theirs.
+            if (body.Shapes.Count <= SpareShapeLimit) ParkBody(RemoveShapes(body));
+            else world.Remove(body);
             c.staticBody = null;
         }
         c.shapes = null;
@@ -216,12 +232,13 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal JBody CreateMoverBody(CharacterMover mover, RigidBodyShape shape, Vector3 position)
     {
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = mover;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.Position = position;
         body.Orientation = JQuaternion.Identity;
         body.MotionType = MotionType.Kinematic;
+        WakeSpare(body);
         body.AffectedByGravity = false;
         body.BeginCollide += beginHandler;
         body.EndCollide += endHandler;
@@ -231,7 +248,43 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void RemoveMoverBody(JBody body)
     {
         CloseContacts(body, null);
-        world.Remove(body);
+        body.BeginCollide -= beginHandler;
+        body.EndCollide -= endHandler;
+        ParkBody(RemoveShapes(body));
+    }
+
+    /// <summary>A body taken from the spares slept while it waited; a new one starts awake.</summary>
+    private static void WakeSpare(JBody body)
+    {
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    private const int SpareShapeLimit = 4;
+
+    private static JBody RemoveShapes(JBody body)
+    {
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
+        return body;
+    }
+
+    /// <summary>A Jitter body for a mover or rigid body joining the world: one that an earlier one left behind, or a
+    /// new one. Riders' movers, thrown bikes and limp bodies come and go at every fall and respawn; with their
+    /// bodies kept, a fall builds nothing.</summary>
+    private JBody TakeBody()
+    {
+        return spareBodies.TryPop(out JBody? body) ? body : world.CreateRigidBody();
+    }
+
+    /// <summary>Keeps a body that has no shapes left for <see cref="TakeBody"/>: static, still and unclaimed, it
+    /// takes no part in the step.</summary>
+    private void ParkBody(JBody body)
+    {
+        body.Tag = null;
+        // Going static clears the velocities too.
+        body.MotionType = MotionType.Static;
+        body.EnableCcd = false;
+        body.AffectedByGravity = true;
+        spareBodies.Push(body);
     }
 
     private void AttachToBody(Collider c, RigidBody rb)
@@ -240,9 +293,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         Quaternion inverse = Quaternion.Inverse((Quaternion)body.Orientation);
         Vector3 relativePosition = Vector3.Transform(c.Transform.Position - (Vector3)body.Position, inverse);
         Quaternion relativeRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
-        RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
-        RigidBodyShape shape = Collider.Place(primitive, relativePosition + Vector3.Transform(offset, relativeRotation), Quaternion.Normalize(relativeRotation * rotation));
-        c.shapes = [shape];
+        RigidBodyShape shape = c.PlaceOnBody(c.builtScale, relativePosition, relativeRotation);
+        c.shapes = c.OneShape(shape);
         c.owner = rb;
         rb.colliders.Add(c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -269,11 +321,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         if (disposed || rb.body != null) return;
         rb.world = this;
         Transform t = rb.Transform;
-        JBody body = world.CreateRigidBody();
+        JBody body = TakeBody();
         body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        WakeSpare(body);
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
         body.SetMassInertia(rb.Mass);
@@ -281,14 +334,19 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         bodies.Add(rb);
 
         // Take over the colliders for which this is now the nearest rigid body.
-        Collider[] found = rb.GetComponentsInChildren<Collider>();
+        // Inactive ones (limbs of a limp body, still out of the world) are listed too, so that the body's list of
+        // colliders is long enough before they join it.
+        List<Collider> found = colliderScratch;
+        rb.SceneObject.GetComponentsInChildren(found, includeInactive: true);
+        rb.colliders.EnsureCapacity(found.Count);
         foreach (Collider c in found)
         {
-            if (c.world != this || c is CharacterMover || c.IsTrigger || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
+            if (c.world != this || c is CharacterMover || c.IsTrigger || c.IsQueryOnly || c.AlwaysStatic || c.FindRigidBody() != rb) continue;
             if (c.owner != null) DetachFromBody(c);
             else RemoveStatic(c);
             AttachToBody(c, rb);
         }
+        found.Clear();
 
         rb.TakePending(out Vector3 velocity, out Vector3 angularDegrees);
         if (!rb.IsKinematic)
@@ -308,24 +366,34 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         Vector3 velocity = body.Velocity;
         Vector3 angular = (Vector3)body.AngularVelocity * Mathx.Rad2Deg;
         CloseContacts(body, null);
-        var attached = rb.colliders.ToArray();
+        List<Collider> attached = colliderScratch;
+        attached.AddRange(rb.colliders);
         foreach (Collider c in attached) DetachFromBody(c);
         body.BeginCollide -= beginHandler;
         body.EndCollide -= endHandler;
-        world.Remove(body);
+        ParkBody(body);
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
         rb.KeepPending(velocity, angular);
-        // Colliders left behind become static geometry, or join a rigid body further up.
+        rb.accumulatedForce = rb.accumulatedTorque = rb.accumulatedAngularAcceleration = Vector3.Zero;
+        // Colliders left behind become static geometry, or join a rigid body further up. When the body's object
+        // is going out of the world with them (a limp body put away), they are only let go: each leaves next.
+        bool leaving = !rb.SceneObject.ActiveInHierarchy;
         foreach (Collider c in attached)
         {
+            if (leaving)
+            {
+                c.world = null;
+                continue;
+            }
             c.builtScale = c.Transform.LossyScale;
             c.syncedVersion = c.Transform.Version;
             RigidBody? other = c.FindRigidBody();
             if (other != null) AttachToBody(c, other);
             else MakeStatic(c);
         }
+        attached.Clear();
     }
 
     // ---- Stepping ----
@@ -495,9 +563,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void ResetForScene()
     {
         if (disposed) return;
-        var keptColliders = new List<Collider>(statics.Count + triggers.Count + movers.Count);
+        var keptColliders = new List<Collider>(statics.Count + triggers.Count + queryOnly.Count + movers.Count);
         keptColliders.AddRange(statics);
         keptColliders.AddRange(triggers);
+        keptColliders.AddRange(queryOnly);
         keptColliders.AddRange(movers);
         foreach (RigidBody rb in bodies) keptColliders.AddRange(rb.colliders);
         var keptBodies = bodies.ToArray();
@@ -507,6 +576,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         pairCounts.Clear();
         pendingCollisions.Clear();
         world.Dispose();
+        spareBodies.Clear();
         world = CreateWorld();
         StaticsVersion++;
         foreach (RigidBody rb in keptBodies)

@@ -12,8 +12,10 @@ namespace Switchback.Engine.Physics;
 /// step, and moving the transform from code teleports the body (keeping its velocity). A kinematic body follows its
 /// transform instead: it is driven there each step and pushes dynamic bodies out of the way.
 /// Angular quantities are in degrees (per second); speeds in metres per second; mass in kilograms.
+/// Disabled, the body leaves the world until it is enabled again (with the velocity it had, unless that is set
+/// meanwhile), which costs less than adding and destroying one.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Behaviour
 {
     private float mass = 1f;
     private bool useGravity = true;

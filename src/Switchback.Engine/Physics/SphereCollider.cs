@@ -9,15 +9,15 @@ public sealed class SphereCollider : Collider
     public Vector3 Center;
     public float Radius = 0.5f;
 
-    internal override RigidBodyShape BuildPrimitive(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape FitPrimitive(RigidBodyShape? spare, Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         Vector3 s = Abs(scale);
         float r = Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         if (r <= 0f) throw new InvalidOperationException($"{this}: a sphere needs a positive radius, not {r}.");
         offset = Center * scale;
         rotation = Quaternion.Identity;
-        return new SphereShape(r);
+        return FitRound(spare, r, 0f);
     }
 
-    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => [Place(BuildPrimitive(scale, out Vector3 o, out Quaternion r), o, r)];
+    internal override RigidBodyShape[] BuildShapes(Vector3 scale) => OwnShapes(scale);
 }

@@ -17,6 +17,8 @@ internal sealed class TriggerGrid
 
     private readonly Dictionary<long, List<Collider>> cells = new();
     private readonly List<Collider> moved = new();
+    // Cells that emptied, kept for the next to fill: moving triggers (riders, cars) enter new cells all race long.
+    private readonly Stack<List<Collider>> spareCells = new();
     private readonly List<Collider> wide = new();
     private readonly List<Collider> registered;
     private int stamp;
@@ -124,7 +126,7 @@ internal sealed class TriggerGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     long key = Key(x, z);
-                    if (!cells.TryGetValue(key, out List<Collider>? list)) cells[key] = list = new List<Collider>(4);
+                    if (!cells.TryGetValue(key, out List<Collider>? list)) cells[key] = list = spareCells.TryPop(out List<Collider>? kept) ? kept : new List<Collider>(4);
                     list.Add(t);
                 }
             }
@@ -145,7 +147,10 @@ internal sealed class TriggerGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (cells.TryGetValue(Key(x, z), out List<Collider>? list)) list.Remove(t);
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out List<Collider>? list) || !list.Remove(t) || list.Count > 0) continue;
+                cells.Remove(key);
+                spareCells.Push(list);
             }
         }
     }

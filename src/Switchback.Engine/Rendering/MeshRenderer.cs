@@ -88,7 +88,12 @@ public sealed class MeshRenderer : Renderer
     internal void LeaveBatches()
     {
         if (Batches == null) return;
-        foreach (StaticBatch b in Batches) b.Remove(this);
+        foreach (StaticBatch b in Batches)
+        {
+            b.Remove(this);
+            // Dropped here rather than when next drawn: a headless host, which draws nothing, would keep every level's.
+            if (b.MemberCount == 0) RenderWorld.Of(Host).RemoveBatch(b);
+        }
         Batches = null;
         BatchedMaterials = null;
         BatchedMaterialVersions = null;

@@ -119,6 +119,8 @@ public sealed class RenderWorld : IRenderModule
 
     internal void AddBatch(StaticBatch batch) => batches.Add(batch);
 
+    internal void RemoveBatch(StaticBatch batch) => batches.Remove(batch);
+
     /// <summary>What lines, particles and labels built without a material draw with: white, unlit, alpha blended.</summary>
     public Material DefaultEffectMaterial => defaultEffectMaterial ??= new Material(Color4.White, "Default effect") { Shader = MaterialShader.Unlit, Blend = BlendMode.Transparent };
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Switchback.Engine.UI;
@@ -10,6 +11,11 @@ namespace Switchback.Engine.UI;
 public sealed class Text : UiElement
 {
     private string value = "";
+    // A number shown with ShowNumber, written out only when the text is read (by the painter or anyone else).
+    [NonSerialized] private float number;
+    [NonSerialized] private string numberSuffix = "";
+    [NonSerialized] private bool showsNumber;
+    [NonSerialized] private bool numberPending;
     [NonSerialized] private TextLayout? layout;
     [NonSerialized] private string? builtText;
     [NonSerialized] private (float Size, UiFontStyle Style, float Spacing, float Width, bool Rich) builtKey;
@@ -19,8 +25,33 @@ public sealed class Text : UiElement
     /// <summary>The text shown; null shows nothing.</summary>
     public string Value
     {
-        get => value;
-        set => this.value = value ?? "";
+        get
+        {
+            if (numberPending)
+            {
+                numberPending = false;
+                value = number.ToString(CultureInfo.InvariantCulture) + numberSuffix;
+            }
+            return value;
+        }
+        set
+        {
+            this.value = value ?? "";
+            showsNumber = false;
+            numberPending = false;
+        }
+    }
+
+    /// <summary>Shows <paramref name="shown"/> in the general decimal form of a float (23.5) followed by
+    /// <paramref name="suffix"/>. The text is made when <see cref="Value"/> is next read, so a read-out set every
+    /// frame costs nothing where no one looks (a headless race) and one string per change where it is drawn.</summary>
+    public void ShowNumber(float shown, string suffix = "")
+    {
+        if (showsNumber && shown.Equals(number) && ReferenceEquals(suffix, numberSuffix)) return;
+        number = shown;
+        numberSuffix = suffix;
+        showsNumber = true;
+        numberPending = true;
     }
 
     /// <summary>Canvas units from the ascender line to the descender line (the line height before spacing).</summary>
@@ -53,6 +84,7 @@ public sealed class Text : UiElement
     /// <summary>Lays the text out for the current rectangle now if anything it depends on changed.</summary>
     public TextLayout EnsureLayout(UiFonts fonts)
     {
+        string value = Value;
         TextLayout l = TextLayout;
         var key = (FontSize, FontStyle, LineSpacing, Wrap ? rect.Width : 0f, RichText);
         if (!ReferenceEquals(builtText, value) || builtKey != key)
@@ -66,7 +98,7 @@ public sealed class Text : UiElement
 
     protected internal override void Paint(in UiPaintContext context)
     {
-        if (value.Length == 0 || Color.A * groupAlpha <= 0f) return;
+        if (Value.Length == 0 || Color.A * groupAlpha <= 0f) return;
         TextLayout l = EnsureLayout(context.Fonts);
         if (ShadowColor.A > 0f) PaintLines(context, l, ShadowOffset, true);
         PaintLines(context, l, Vector2.Zero, false);

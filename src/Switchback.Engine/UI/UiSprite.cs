@@ -9,21 +9,54 @@ namespace Switchback.Engine.UI;
 /// </summary>
 public sealed class UiSprite
 {
+    private byte[]? pixels;
+    private Func<byte[]>? draw;
+
     public UiSprite(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite is at least 1×1 pixel.");
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"{width}×{height} RGBA needs {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        CheckSize(width, height);
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = CheckLength(rgba);
+    }
+
+    /// <summary>A sprite whose pixels <paramref name="draw"/> makes when they are first read: a headless run, which
+    /// paints nothing, never spends the time or the memory on them.</summary>
+    public UiSprite(int width, int height, Func<byte[]> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        CheckSize(width, height);
+        Width = width;
+        Height = height;
+        this.draw = draw;
     }
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>RGBA, 4 bytes per pixel, rows top to bottom. Call <see cref="MarkChanged"/> after writing to it.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null)
+            {
+                pixels = CheckLength(draw!());
+                draw = null;
+            }
+            return pixels;
+        }
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite is at least 1×1 pixel.");
+    }
+
+    private byte[] CheckLength(byte[] rgba) =>
+        rgba.Length == Width * Height * 4 ? rgba
+            : throw new ArgumentException($"{Width}×{Height} RGBA needs {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
 
     public int Version { get; private set; }
 

@@ -49,8 +49,9 @@ public partial class AutoplayBot
     [NonSerialized] private readonly RaycastHit[] hits = new RaycastHit[32];
 
     // Riders and their bikes are never obstacles; left in, a bunch of them ahead would fill the hit buffer before
-    // the rock behind them.
-    private const int ObstacleRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain) & ~(1 << Layers.Rider) & ~(1 << Layers.Debris);
+    // the rock behind them. Scenery stops only the camera's sight: riders pass through it.
+    private const int ObstacleRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Terrain) & ~(1 << Layers.Rider) & ~(1 << Layers.Debris)
+        & ~(1 << Layers.Scenery);
 
     /// <summary>The point the bot last steered for (world space).</summary>
     public Vector3 Aim { get; private set; }

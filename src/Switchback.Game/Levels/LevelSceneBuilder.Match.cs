@@ -98,6 +98,8 @@ public sealed partial class LevelSceneBuilder
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, 1.1f, 0f);
         trigger.Size = new Vector3(halfWidth * 2f, 2.2f, halfLength * 2f);
+        (Vector3 bodyCentre, Vector3 bodySize) = SceneryShapes.OfCar(kind);
+        Solid(car, bodyCentre, bodySize);
         var traffic = car.AddComponent<TrafficCar>();
         traffic.wheels = wheels.ToArray();
         traffic.wheelRotationAxis = Vector3.UnitX;

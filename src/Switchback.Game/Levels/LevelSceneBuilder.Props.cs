@@ -28,6 +28,7 @@ public sealed partial class LevelSceneBuilder
             obj.Transform.SetPositionAndRotation(OnGround(v.Position), v.Rotation);
             MeshRenderer.AddTo(obj, mesh, plainLit);
             Trigger(obj, v.Size);
+            if (o.Kind != "cone") Solid(obj, new Vector3(0f, v.Size.Y * 0.45f, 0f), new Vector3(v.Size.X, v.Size.Y, o.Kind == "barrier" ? 0.15f : v.Size.Z) * 0.9f);
             obj.SetActive(true);
         }
         StaticBatcher.Combine(obstacles);
@@ -49,10 +50,22 @@ public sealed partial class LevelSceneBuilder
             obj.Transform.Rotation = d.Volume.Rotation * Quat.Euler(0f, d.Yaw, 0f);
             obj.Transform.LocalScale = new Vector3(d.Scale);
             MeshRenderer.AddTo(obj, mesh, lamp ? glow : plainLit);
+            foreach ((Vector3 centre, Vector3 size) in SceneryShapes.OfDecoration(d.Kind, variant)) Solid(obj, centre, size);
             obj.SetActive(true);
         }
         StaticBatcher.Combine(scenery);
         if (lamps != null) StaticBatcher.Combine(lamps);
+    }
+
+    /// <summary>A solid core that the camera keeps out of and that hides a rider behind it: query-only, on the layer
+    /// "Scenery", so riders, bodies and the bot pass through as before. Named after the prop it belongs to.</summary>
+    internal static void Solid(SceneObject prop, Vector3 centre, Vector3 size)
+    {
+        var part = new SceneObject(prop.Name, prop.Transform) { Layer = Layers.Scenery };
+        var box = part.AddComponent<BoxCollider>();
+        box.Center = centre;
+        box.Size = size;
+        box.IsQueryOnly = true;
     }
 
     private static BoxCollider Trigger(SceneObject obj, Vector3 size)
@@ -111,7 +124,9 @@ public sealed partial class LevelSceneBuilder
         obj.Transform.SetPositionAndRotation(OnGround(v.Position), v.Rotation);
         var gate = Inactive("Finish Gate", obj.Transform);
         gate.Transform.LocalPosition = new Vector3(0f, 0f, -v.Size.Z * 0.5f);
-        MeshRenderer.AddTo(gate, PropMeshes.FinishGate(level.Track.RoadWidth, MathF.Max(v.Size.Y, 5f), 1.5f), plainLit);
+        float gateHeight = MathF.Max(v.Size.Y, 5f);
+        MeshRenderer.AddTo(gate, PropMeshes.FinishGate(level.Track.RoadWidth, gateHeight, 1.5f), plainLit);
+        foreach ((Vector3 centre, Vector3 size) in SceneryShapes.OfFinishGate(level.Track.RoadWidth, gateHeight)) Solid(gate, centre, size);
         gate.SetActive(true);
         BoxCollider trigger = Trigger(obj, v.Size);
         obj.AddComponent<Finish>();

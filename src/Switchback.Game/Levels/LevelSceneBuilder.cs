@@ -201,10 +201,16 @@ public sealed partial class LevelSceneBuilder
         obj.SetActive(true);
     }
 
+    /// <summary>What the level camera keeps out of and what hides a rider from it.</summary>
+    public const int CameraObstacleMask = (1 << Layers.Terrain) | (1 << Layers.Scenery);
+
     /// <summary>The level's virtual camera with its <see cref="CameraController"/>, carried by the player's camera animator.</summary>
     private (VirtualCamera, CameraController) BuildCameraRig(RiderRig player)
     {
         Transform mount = player.cameraAnimator!.Transform;
+        // The camera's sway moves the view, and the view decides which cars count as seen (they hold still unseen):
+        // headless or windowed, it must move the same.
+        player.cameraAnimator.PosesWithoutPicture = true;
         SceneObject obj = Inactive("Virtual Camera", mount);
         obj.Transform.LocalPosition = Vector3.Zero;
         var vcam = obj.AddComponent<VirtualCamera>();
@@ -213,6 +219,9 @@ public sealed partial class LevelSceneBuilder
         vcam.LookAt = player.cameraTarget;
         // Aim below the look-ahead point so the rider sits in the lower third and the road climbs to the horizon.
         vcam.Composer.TrackedObjectOffset = new Vector3(0f, -7f, 0f);
+        // Nothing solid comes between the rider and the lens: the ground, walls, and the scenery's cores.
+        vcam.Subject = player.cameraPivot;
+        vcam.Obstacles.LayerMask = CameraObstacleMask;
         var controller = obj.AddComponent<CameraController>();
         controller.cam = vcam;
         activateLast.Add(obj);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Engine.Tweening;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
 
@@ -40,6 +41,8 @@ public class PodiumCameraMove : Behaviour
         if (!win || player == null || !player.IsAlive || progress >= 0f) return;
         int placing = player.GetComponent<PathController>()?.position ?? int.MaxValue;
         if (placing > 2 || player.cameraVerticalHolder == null || player.cameraTarget == null) return;
+        // A landing dip still under way ends where it would have: the move starts from the holder at rest.
+        Tweens.Complete(player.cameraVerticalHolder, withCallbacks: false);
         startTurn = player.cameraVerticalHolder.LocalRotation;
         startLift = player.cameraVerticalHolder.LocalPosition;
         startAim = player.cameraTarget.LocalPosition;

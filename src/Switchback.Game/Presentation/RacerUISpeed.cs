@@ -1,4 +1,3 @@
-using System.Globalization;
 using Switchback.Engine;
 using Switchback.Engine.UI;
 using Switchback.Game.Rider;
@@ -13,8 +12,6 @@ public class RacerUISpeed : Behaviour
     public int lastPos;
     public float lastUpdateTime;
 
-    [NonSerialized] private float shownSpeed = float.NaN;
-
     protected override void OnFirstFrame()
     {
         m_PlayerController = PlayerController.Instance;
@@ -24,10 +21,7 @@ public class RacerUISpeed : Behaviour
     protected override void OnFrame()
     {
         if (m_PlayerController == null || !m_PlayerController.IsAlive || text == null) return;
-        float speed = m_PlayerController.fullSpeed;
-        // Formatting allocates; a rider cruising at a steady speed costs nothing.
-        if (speed.Equals(shownSpeed)) return;
-        shownSpeed = speed;
-        text.Value = speed.ToString(CultureInfo.InvariantCulture);
+        // Written out only when the label is read: nothing is formatted where nothing draws it.
+        text.ShowNumber(m_PlayerController.fullSpeed);
     }
 }

@@ -8,7 +8,8 @@ namespace Switchback.Game.Presentation;
 /// Pictures for the front-end screens, drawn in code so the game ships no image files for them: a sky
 /// gradient, mountain ridges, a bike and rider, and the small icons (check mark, cross, shield). Masks are
 /// white with anti-aliased alpha, to be tinted by <see cref="Image.Color"/>; the gradient carries its own colours.
-/// Each call makes a new sprite, so build them once per screen, not per frame.
+/// Each call makes a new sprite, so build them once per screen, not per frame; its pixels are drawn when a painter
+/// first reads them.
 /// </summary>
 public static class ScreenArt
 {
@@ -16,6 +17,11 @@ public static class ScreenArt
     public static UiSprite VerticalGradient(Color4 top, Color4 bottom, int height = 256)
     {
         const int width = 4;
+        return new UiSprite(width, height, () => Gradient(top, bottom, width, height));
+    }
+
+    private static byte[] Gradient(Color4 top, Color4 bottom, int width, int height)
+    {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -24,12 +30,15 @@ public static class ScreenArt
             Color4 c = Color4.Lerp(top, bottom, t * t * (3f - 2f * t));
             for (int x = 0; x < width; x++) Put(px, (y * width + x) * 4, c);
         }
-        return new UiSprite(width, height, px);
+        return px;
     }
 
     /// <summary>A mountain ridge: filled below a skyline of summed waves. <paramref name="roughness"/> in [0, 1]
     /// adds the smaller peaks; <paramref name="phase"/> shifts the skyline so two ridges do not line up.</summary>
-    public static UiSprite Ridge(float phase, float roughness, int width = 1024, int height = 256)
+    public static UiSprite Ridge(float phase, float roughness, int width = 1024, int height = 256) =>
+        new(width, height, () => RidgeMask(phase, roughness, width, height));
+
+    private static byte[] RidgeMask(float phase, float roughness, int width, int height)
     {
         var px = new byte[width * height * 4];
         for (int x = 0; x < width; x++)
@@ -47,7 +56,7 @@ public static class ScreenArt
                 Mask(px, (y * width + x) * 4, a);
             }
         }
-        return new UiSprite(width, height, px);
+        return px;
     }
 
     /// <summary>A bold check mark.</summary>
@@ -121,7 +130,10 @@ public static class ScreenArt
         });
     }
 
-    private static UiSprite Draw(int width, int height, Func<Vector2, float> distance)
+    private static UiSprite Draw(int width, int height, Func<Vector2, float> distance) =>
+        new(width, height, () => DistanceMask(width, height, distance));
+
+    private static byte[] DistanceMask(int width, int height, Func<Vector2, float> distance)
     {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
@@ -132,7 +144,7 @@ public static class ScreenArt
                 Mask(px, (y * width + x) * 4, Math.Clamp(0.5f - d, 0f, 1f));
             }
         }
-        return new UiSprite(width, height, px);
+        return px;
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)

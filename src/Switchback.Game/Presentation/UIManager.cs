@@ -32,8 +32,7 @@ public class UIManager : Behaviour
     public CanvasGroup? currentPanel;
     public int pointsPerLevel = 2500;
     public int startDistance = -1;
-    [NonSerialized] private int shownDistance = -1;
-    [NonSerialized] private string? shownDistanceText;
+    private const string DistanceSuffix = " m";
     public Text? pointsAddedPrefab;
 
     /// <summary>"st", "nd", "rd" for the first three placings (0-based), "th" for every other.</summary>
@@ -74,13 +73,8 @@ public class UIManager : Behaviour
         if (finish == null || !finish.IsAlive || player == null || !player.IsAlive) return;
         int d = (int)MathF.Max(0f, finish.Transform.Position.X - player.Transform.Position.X);
         if (startDistance == -1) startDistance = d;
-        // The label is formatted only when the whole metres change: a string a frame adds up over a race.
-        if (distanceText != null && (d != shownDistance || !ReferenceEquals(distanceText.Value, shownDistanceText)))
-        {
-            shownDistance = d;
-            shownDistanceText = d + " m";
-            distanceText.Value = shownDistanceText;
-        }
+        // Written out only when the label is read, and again only when the whole metres change.
+        distanceText?.ShowNumber(d, DistanceSuffix);
         // A race that starts on the finish line shows a full bar rather than a division by zero.
         if (distanceFill != null) distanceFill.FillAmount = startDistance > 0 ? 1f - (float)d / startDistance : 1f;
     }

@@ -14,6 +14,9 @@ namespace Switchback.Game.Rider;
 public partial class PlayerController
 {
     private const float RespawnProtection = 1.5f;
+
+    /// <summary>Seconds the camera holder takes to rise back to its rest height after a landing dip.</summary>
+    public const float LandingDipRecovery = 0.7f;
     private static readonly Vector3 BikeSeat = new(0f, 0.652f, 0f);
 
     [NonSerialized] private readonly List<Transform> characterParts = new();
@@ -21,9 +24,10 @@ public partial class PlayerController
     [NonSerialized] private readonly List<InteractableController> interactables = new();
     [NonSerialized] private SequenceBuilder? blink;
     [NonSerialized] private SequenceBuilder? enableFallColliders;
-    [NonSerialized] private bool fallPartsFound;
+    [NonSerialized] private bool fallsPrepared;
     [NonSerialized] private Collider? bikeCollider;
     [NonSerialized] private RigidBody? ragdollBody;
+    [NonSerialized] private RigidBody? thrownBike;
     [NonSerialized] private Collider[] ragdollColliders = [];
     [NonSerialized] private Renderer[] blinkRenderers = [];
     [NonSerialized] private Material[][] blinkMaterials = [];
@@ -116,7 +120,11 @@ public partial class PlayerController
         if (cameraVerticalHolder == null) return;
         Tweens.Complete(cameraVerticalHolder, withCallbacks: false);
         float to = cameraVerticalHolder.LocalPosition.Y + Mathx.Clamp(vy / 20f, -0.5f, 0f);
-        Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic);
+        // The dip, then back up to where the holder rests: left down, every hard landing would lower the camera for
+        // good, until after a few jumps it looked along the kerb.
+        Tweens.Sequence(cameraVerticalHolder)
+            .Append(Tweens.MoveLocalY(cameraVerticalHolder, to, vy / 1000f + 0.25f).WithEase(Ease.InOutCubic))
+            .Append(Tweens.MoveLocalY(cameraVerticalHolder, cameraHolderRestHeight, LandingDipRecovery).WithEase(Ease.InOutCubic));
     }
 
     /// <summary>Throws the rider off: the bike and the limp body fly, the camera lets go.</summary>
@@ -128,12 +136,11 @@ public partial class PlayerController
         RiderEvents.CallDied(this);
         character?.SceneObject.SetActive(false);
 
-        FindFallParts();
+        PrepareFalls();
         if (bikeTransform != null)
         {
             bikeTransform.SetParent(null, keepWorldPose: true);
-            RigidBody bikeBody = bikeTransform.SceneObject.AddComponent<RigidBody>();
-            bikeBody.ContinuousCollision = true;
+            RigidBody bikeBody = ThrowBike(bikeTransform);
             bikeBody.AddForce(Transform.Forward * 5f, ForceMode.VelocityChange);
             bikeBody.AddTorque(Rng.OnUnitSphere() * Rng.Range(90, 180), ForceMode.VelocityChange);
         }
@@ -161,8 +168,7 @@ public partial class PlayerController
         }
 
         if (bikeCollider != null) bikeCollider.Enabled = false;
-        enableFallColliders ??= SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
-        enableFallColliders.Replay();
+        enableFallColliders!.Replay();
 
         Tweens.Complete(Transform, withCallbacks: true);
         if (cameraAnimator != null) cameraAnimator.Enabled = false;
@@ -171,15 +177,42 @@ public partial class PlayerController
         else GameManager.Instance?.Finish(false);
     }
 
-    // The thrown bike's collider and the limp body's, looked up at the first fall: the rig does not change.
-    private void FindFallParts()
+    // The thrown bike's body: the rig's (switched off while the rider rides), on and off with the falls and respawns.
+    private RigidBody ThrowBike(Transform bike)
     {
-        if (fallPartsFound) return;
-        fallPartsFound = true;
+        if (thrownBike is not { IsAlive: true })
+        {
+            thrownBike = bike.SceneObject.AddComponent<RigidBody>();
+            thrownBike.ContinuousCollision = true;
+            return thrownBike;
+        }
+        // It comes back still, as a new body would, not with the speed it had when the rider got up.
+        thrownBike.Velocity = Vector3.Zero;
+        thrownBike.AngularVelocity = Vector3.Zero;
+        thrownBike.Enabled = true;
+        return thrownBike;
+    }
+
+    // What a fall and a respawn use, looked up and built before the race so that neither allocates: the thrown bike's
+    // body and collider, the limp body's, and the sequences they replay. The rig does not change.
+    private void PrepareFalls()
+    {
+        if (fallsPrepared) return;
+        fallsPrepared = true;
+        enableFallColliders = SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
+        blink = BuildBlink();
+        thrownBike = bikeTransform?.SceneObject.GetComponent<RigidBody>();
         bikeCollider = bikeTransform?.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);
         if (ragdoll == null) return;
         ragdollBody = ragdoll.SceneObject.GetComponentInChildren<RigidBody>(includeInactive: true);
         ragdollColliders = ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (Collider c in ragdollColliders) c.PrepareShapes();
+        // The part lists reach their full length here, not at the first fall.
+        if (character != null)
+        {
+            ListParts(character, characterParts);
+            ListParts(ragdoll, ragdollParts);
+        }
     }
 
     // The bike's and the body's colliders come on 0.2 s into the fall, clear of the rider they left.
@@ -205,6 +238,9 @@ public partial class PlayerController
         cam.Composer.VerticalDamping = 5f;
         cam.LookAt = ragdollBody?.Transform;
         cam.Follow = null;
+        // The body is what must stay in sight now; swept from a little above it, not from the ground it lies on.
+        cam.Subject = ragdollBody?.Transform;
+        cam.Obstacles.SubjectOffset = Vector3.UnitY * 0.5f;
     }
 
     /// <summary>Puts the rider back on the track, blinking, with a short protection against dying again.</summary>
@@ -224,8 +260,7 @@ public partial class PlayerController
 
         if (bikeTransform != null)
         {
-            RigidBody? bikeBody = bikeTransform.SceneObject.GetComponent<RigidBody>();
-            if (bikeBody != null) Objects.Destroy(bikeBody);
+            if (thrownBike != null) thrownBike.Enabled = false;
             bikeTransform.SetParent(Transform, keepWorldPose: false);
             bikeTransform.LocalPosition = BikeSeat;
             bikeTransform.LocalEulerAngles = Vector3.Zero;
@@ -300,15 +335,17 @@ public partial class PlayerController
             .Run();
         cam.LookAt = cameraTarget;
         cam.Follow = cameraAnimator.Transform;
+        cam.Subject = cameraPivot;
+        cam.Obstacles.SubjectOffset = Vector3.Zero;
     }
 
     private void Blink()
     {
-        blink ??= BuildBlink();
-        blink.Replay();
+        PrepareFalls();
+        blink!.Replay();
     }
 
-    // One blink per rider, built at its first respawn and replayed at the later ones: a rider's renderers and their
+    // One blink per rider, built before the race and replayed at every respawn: a rider's renderers and their
     // materials are set when it is built and painted, and stay the same through the race.
     private SequenceBuilder BuildBlink()
     {

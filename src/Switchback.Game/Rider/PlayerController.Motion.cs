@@ -96,12 +96,15 @@ public partial class PlayerController
         cameraAnimator?.SetFloat("Speed", speedParameter);
     }
 
+    // Scenery is solid to the camera only: a rider riding past a trunk must not take it for the ground.
+    private const int GroundRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Scenery);
+
     private void ManageUpDirection()
     {
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         Vector3 up = Transform.Up;
-        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, Layers.DefaultRaycastLayers);
+        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, GroundRayMask);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {
@@ -111,7 +114,10 @@ public partial class PlayerController
             foreach (float d in LookAheadDistances)
             {
                 // Ground far above or below the rider ahead is a canyon's rim or the floor of a pit, not the road.
-                if (PhysicsQueries.Raycast(position + forward * d + WorldUp * 10f, -WorldUp, out RaycastHit hit, 1000f, terrainLayer)
+                // The ray stops a metre past the lowest ground that counts: the nearest hit below that would be refused.
+                Vector3 from = position + forward * d + WorldUp * 10f;
+                float reach = from.Y - position.Y + d * LookAheadGrade + 2f + 1f;
+                if (PhysicsQueries.Raycast(from, -WorldUp, out RaycastHit hit, reach, terrainLayer)
                     && MathF.Abs(hit.Point.Y - position.Y) <= d * LookAheadGrade + 2f)
                 {
                     n++;

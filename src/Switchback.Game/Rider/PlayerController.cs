@@ -57,6 +57,7 @@ public partial class PlayerController : Behaviour, IPathRider
     private float steeringSmoothed;
     private float lastRespawnTime;
     private float startCameraVerticalOffset;
+    private float cameraHolderRestHeight;
     private Vector3 velocity;
     private Vector3 extraVelocity;
     private Vector3 lastPosition;
@@ -148,7 +149,9 @@ public partial class PlayerController : Behaviour, IPathRider
         if (nameText != null) nameText.Text = GameManager.GetPlayerName();
         if (character != null) characterStartRot = character.LocalRotation;
         ReadStartCameraOffset();
+        if (cameraVerticalHolder != null) cameraHolderRestHeight = cameraVerticalHolder.LocalPosition.Y;
         pathController = GetComponent<PathController>();
+        PrepareFalls();
     }
 
     private void ReadStartCameraOffset()

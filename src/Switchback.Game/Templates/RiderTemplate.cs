@@ -149,6 +149,10 @@ public static class RiderTemplate
         var collider = bike.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, 0.05f, 0f);
         collider.Size = new Vector3(0.34f, 0.7f, 1.5f);
+        // Thrown with the rider, the bike flies on a body of its own: off until then.
+        var thrown = bike.AddComponent<RigidBody>();
+        thrown.ContinuousCollision = true;
+        thrown.Enabled = false;
 
         float axle = WheelRadius - RiderRig.BikeLocalPosition.Y;
         Vector3 rearAxle = new(0f, axle, -WheelBase);

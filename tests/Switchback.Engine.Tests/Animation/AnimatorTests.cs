@@ -26,11 +26,11 @@ public class AnimatorTests
         Assert.False(a.HasParameter("Missing"));
     }
 
-    private static (HeadlessHost Host, Animator Animator, SpinClip Clip) Wheel()
+    private static (HeadlessHost Host, Animator Animator, SpinClip Clip) Wheel(bool presents = true)
     {
         Animator animator = null!;
         SpinClip clip = null!;
-        var h = new HeadlessHost(presents: true).WithScene(_ =>
+        var h = new HeadlessHost(presents: presents).WithScene(_ =>
         {
             var bike = new SceneObject("bike");
             animator = bike.AddComponent<Animator>();
@@ -63,6 +63,21 @@ public class AnimatorTests
         a.Enabled = false;
         h.Step(6);
         Assert.Equal(45f, clip.Angle, 2);
+    }
+
+    [Theory]
+    [InlineData(true, false, 30f)]
+    [InlineData(false, false, 0f)] // no picture: poses are the picture's alone
+    [InlineData(false, true, 30f)] // unless the game reads them
+    public void Animators_PoseWithoutAPicture_OnlyWhenMarked(bool presents, bool posesWithoutPicture, float angle)
+    {
+        var (h, a, clip) = Wheel(presents);
+        using var _ = h;
+        a.PosesWithoutPicture = posesWithoutPicture;
+        a.SetFloat("Speed", 0.5f);
+        a.SetBool("IsMoving", true);
+        h.Step(6);
+        Assert.Equal(angle, clip.Angle, 2);
     }
 
     [Fact]

@@ -210,6 +210,68 @@ public class CameraRigTests
     public void DampingFactor_IsShareOfGapClosed(float damping, float dt, float expected) =>
         Assert.Equal(expected, AimComposer.DampingFactor(damping, dt), 3);
 
+    /// <summary>A wall across the line from the subject (target a, 10 m ahead) back to the camera's place at the origin.</summary>
+    private static (HeadlessHost, Rig, Engine.Physics.BoxCollider) Walled()
+    {
+        Engine.Physics.BoxCollider? wall = null;
+        var (h, rig) = Build(r =>
+        {
+            r.Cam.Subject = r.TargetA;
+            r.Cam.Obstacles.LayerMask = 1 << Layers.Terrain;
+            var obj = new SceneObject("wall") { Layer = Layers.Terrain };
+            obj.Transform.Position = new Vector3(0f, 0f, 5f);
+            wall = obj.AddComponent<Engine.Physics.BoxCollider>();
+            wall.Size = new Vector3(4f, 4f, 1f);
+        });
+        return (h, rig, wall!);
+    }
+
+    [Fact]
+    public void Obstacles_PutTheCameraShortOfTheFirstHitFromTheSubject_PullingInAtOnce_EasingBackOut()
+    {
+        var (h, rig, wall) = Walled();
+        using var _ = h;
+        h.Step();
+        // The wall's near face to the subject is at z = 5.5; the 0.4 m sphere stops 0.4 m short of it.
+        Assert.Equal(5.9f, rig.Main.Transform.Position.Z, 3);
+        Assert.Same(wall, rig.Cam.Obstacles.LastObstacle);
+        Assert.Equal(Vector3.Zero, rig.Cam.Transform.Position);
+        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.01f);
+
+        // The way clears: back out smoothly, every frame a little nearer the body's place, no jump.
+        wall.Enabled = false;
+        var z = new List<float>();
+        for (int i = 0; i < 100; i++)
+        {
+            h.Step();
+            z.Add(rig.Main.Transform.Position.Z);
+        }
+        for (int i = 1; i < z.Count; i++) Assert.InRange(z[i - 1] - z[i], 0f, 0.75f);
+        Assert.InRange(z[0], 5f, 5.9f);
+        Assert.InRange(z[36], 0f, 0.06f); // RecoveryDamping (0.6 s) closes 99% of the way
+        Assert.Equal(0f, z[^1]); // and then exactly where the body put it
+
+        // It comes back: in again at once.
+        wall.Enabled = true;
+        h.Step();
+        Assert.Equal(5.9f, rig.Main.Transform.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 10f, 0f)]      // no mask: no check
+    [InlineData(1 << Layers.Rider, 10f, 0f)] // the wall is not on the mask
+    [InlineData(1 << Layers.Terrain, 6f, 5.2f)] // the subject stands right behind the wall: no nearer than MinDistance
+    public void Obstacles_LeaveTheCamera_WhereTheMaskOrTheMinimumDistanceSays(int mask, float sweepFromZ, float expectedZ)
+    {
+        var (h, rig, _) = Walled();
+        using var __ = h;
+        rig.Cam.Obstacles.LayerMask = mask;
+        rig.TargetA.Position = new Vector3(0f, 0f, sweepFromZ + 0.8f);
+        rig.Cam.Obstacles.SubjectOffset = new Vector3(0f, 0f, -0.8f);
+        h.Step();
+        Assert.Equal(expectedZ, rig.Main.Transform.Position.Z, 3);
+    }
+
     [Fact]
     public void NegativeDamping_IsRefused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new AimComposer().HorizontalDamping = -1f);

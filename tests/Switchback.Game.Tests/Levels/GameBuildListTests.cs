@@ -93,6 +93,21 @@ public sealed class GameBuildListTests : IDisposable
     }
 
     [Fact]
+    public void ALevelLoadedAgain_Headless_KeepsOnlyTheNewLevelsStaticBatches()
+    {
+        GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"Good\",\"level\":\"levels/good.json\"}");
+        using var host = Hosts.Headless();
+        host.Host.Scenes.SetBuildList(list.ToSceneDefinitions());
+        host.Host.Scenes.LoadImmediately(2);
+        int batches = Engine.Rendering.RenderWorld.Of(host.Host).BatchCount;
+        Assert.True(batches > 0);
+
+        host.Host.Scenes.LoadImmediately(2);
+        host.Step(1);
+        Assert.Equal(batches, Engine.Rendering.RenderWorld.Of(host.Host).BatchCount);
+    }
+
+    [Fact]
     public void WhenEveryLevelIsBroken_TheGameStaysOnAnEmptyScene_InsteadOfLoadingInCircles()
     {
         GameBuildList list = Write("{\"name\":\"Consent\"},{\"name\":\"StartUp\"},{\"name\":\"A\",\"level\":\"levels/broken.json\"},{\"name\":\"B\",\"level\":\"levels/missing.json\"}");

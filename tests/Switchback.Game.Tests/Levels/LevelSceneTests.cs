@@ -231,9 +231,10 @@ public class LevelSceneTests
 
         Assert.Equal(RiderRig.BikeLocalPosition, rig.bikeTransform!.LocalPosition);
         Assert.NotNull(rig.bikeTransform.SceneObject.GetComponent<Collider>());
-        // The only rigid body under the bike is the hidden ragdoll's (the body rides on the bike).
+        // Under the bike are the hidden ragdoll's rigid body (the body rides on the bike) and the bike's own, switched
+        // off until a fall throws it.
         Assert.All(rig.bikeTransform.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true),
-            b => Assert.True(b.Transform == rig.ragdoll || b.Transform.IsChildOf(rig.ragdoll!)));
+            b => Assert.True(b.Transform == rig.ragdoll || b.Transform.IsChildOf(rig.ragdoll!) || (b.Transform == rig.bikeTransform && !b.Enabled)));
         Assert.True(rig.steeringBar!.IsChildOf(rig.bikeTransform) && rig.frontWheel!.IsChildOf(rig.steeringBar));
 
         // The ragdoll copies the body part for part (depth first, root first); its limbs carry colliders, switched

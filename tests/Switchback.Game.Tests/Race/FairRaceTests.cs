@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Paths;
@@ -6,12 +7,16 @@ using Switchback.Engine.Physics;
 using Switchback.Game.Levels;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
+using Switchback.Game.Traffic;
 
 namespace Switchback.Game.Tests.Race;
 
 /// <summary>Every shipped level raced for real: riders stay on the course, and the course decides the race.</summary>
 public class FairRaceTests
 {
+    private const int QuarryDrops = 3;
+    private const int RedCanyon = 4;
+
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
@@ -103,6 +108,8 @@ public class FairRaceTests
         AssertBackOnTheRoad(f, rider, name, "after the drop");
     }
 
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
     private static void AssertBackOnTheRoad(LevelRaceFixture f, PlayerController rider, string level, string when)
     {
         f.StepUntil(() => !rider.IsDead, 120, $"{level}: {rider.Name} to respawn {when}");
@@ -146,9 +153,178 @@ public class FairRaceTests
     }
 
     /// <summary>
+    /// Off a jump or a drop the camera comes back to ride behind the rider at its usual height: Quarry Drops' drops
+    /// land hard enough to dip the camera holder; Red Canyon's first jump, which the bot rides round and the player
+    /// here is steered onto, does not (it lands at about 13 m/s). A second and a half after the landing of each
+    /// flight the holder is back at rest, nothing pulls the camera in and the rider is in view.
+    /// </summary>
+    [Theory]
+    [InlineData(QuarryDrops, true)]
+    [InlineData(RedCanyon, false)]
+    public void TheCamera_ComesBackUpAfterAJumpOrADrop(int level, bool landsHard)
+    {
+        using var f = LevelRaceFixture.AtLevel(level);
+        f.StepUntilRacing();
+        PlayerController player = f.Player;
+        Transform holder = player.cameraVerticalHolder!;
+        Engine.CameraRig.VirtualCamera cam = Game.Presentation.CameraController.Instance!.cam!;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        if (level == RedCanyon) RideOntoTheFirstJump(f, path);
+        float rest = holder.LocalPosition.Y, lowest = rest;
+        int hardLandings = 0, flights = 0, airborne = 0, landedAt = -1;
+        void Landed(PlayerController rider, float vy)
+        {
+            if (rider == player) hardLandings++;
+        }
+        RiderEvents.OnLanded += Landed;
+        try
+        {
+            while (f.Racing && flights < (landsHard ? 3 : 1))
+            {
+                f.Step();
+                lowest = MathF.Min(lowest, holder.LocalPosition.Y);
+                if (player.IsDead) continue;
+                if (!player.IsGrounded()) airborne++;
+                else if (airborne > 0)
+                {
+                    // A flight of more than a third of a second: off the jump's lip or over a drop's edge.
+                    if (airborne > 20 && landedAt < 0)
+                    {
+                        landedAt = f.Host.Time.FrameCount;
+                        f.Bot.Enabled = true;
+                    }
+                    airborne = 0;
+                }
+                if (landedAt >= 0 && f.Host.Time.FrameCount == landedAt + 90)
+                {
+                    flights++;
+                    landedAt = -1;
+                    string where = $"{f.Builds.NameOf(level)}, flight {flights}, {path.GetClosestDistanceAlongPath(player.Transform.Position):0} m along";
+                    Assert.True(MathF.Abs(holder.LocalPosition.Y - rest) < 1e-4f, $"{where}: the camera holder stays {holder.LocalPosition.Y - rest:0.00} m off its rest");
+                    Assert.True(cam.Obstacles.PullIn < 0.5f, $"{where}: the camera is pulled in {cam.Obstacles.PullIn:0.0} m by {cam.Obstacles.LastObstacle?.Name}");
+                    Assert.Null(WhyNotInView(Engine.Rendering.Camera.Main!, player));
+                }
+            }
+        }
+        finally
+        {
+            RiderEvents.OnLanded -= Landed;
+        }
+        Assert.True(flights > 0, $"{f.Builds.NameOf(level)}: the race had no jump or drop");
+        Assert.Equal(landsHard, hardLandings > 0);
+        if (landsHard) Assert.InRange(lowest, rest - 0.5001f, rest - 0.3f);
+    }
+
+    /// <summary>The bot rides round Red Canyon's first jump (330 m along); 30 m before it the player takes over, onto
+    /// the middle of the road, and holds straight on over it.</summary>
+    private static void RideOntoTheFirstJump(LevelRaceFixture f, VertexPath path)
+    {
+        PlayerController player = f.Player;
+        f.StepUntil(() => path.GetClosestDistanceAlongPath(player.Transform.Position) > 300f, 60 * 60, "the run-up to Red Canyon's jump");
+        f.Bot.Enabled = false;
+        float along = path.GetClosestDistanceAlongPath(player.Transform.Position);
+        player.controller!.Move(path.GetPointAtDistance(along, EndOfPathInstruction.Stop) + Vector3.UnitY * 0.3f - player.Transform.Position);
+        Vector3 ahead = path.GetDirectionAtDistance(along + 15f, EndOfPathInstruction.Stop);
+        player.Transform.Forward = Vector3.Normalize(new Vector3(ahead.X, 0f, ahead.Z));
+        InputState.Of(f.Host).UseScript().PointerDown(new Vector2(f.Host.Backend.ScreenWidth * 0.5f, f.Host.Backend.ScreenHeight * 0.5f));
+    }
+
+    /// <summary>
+    /// The player rides into a truck crossing the course. (The shipped levels' cars cross under the road or drive beside
+    /// the course, out of the riders' reach; here Quarry Drops' traffic roads are raised to the road where they cross it.)
+    /// As the body flies off, the camera lets go and watches it, and for the three seconds after the crash it is never
+    /// inside a car and keeps the body in view.
+    /// </summary>
+    [Fact]
+    public void TheCamera_AfterTheCrashIntoATruck_StaysOutOfTheCars_AndKeepsTheBodyInView()
+    {
+        string folder = Directory.CreateTempSubdirectory("switchback-crossing-").FullName;
+        try
+        {
+            CrashIntoATruck(QuarryDropsWithTrafficAtGrade(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A copy of Quarry Drops whose traffic roads lie on the road surface where they cross the course.</summary>
+    internal static string QuarryDropsWithTrafficAtGrade(string folder)
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content", "levels", "quarry-drops.json");
+        VertexPath path = LevelLoader.Load(shipped).Track.Path;
+        JsonNode root = JsonNode.Parse(File.ReadAllText(shipped))!;
+        foreach (JsonNode? road in root["traffic"]!["roads"]!.AsArray())
+        {
+            JsonArray a = road!["start"]!.AsArray(), b = road["end"]!.AsArray();
+            var middle = new Vector3((float)a[0]! + (float)b[0]!, (float)a[1]! + (float)b[1]!, (float)a[2]! + (float)b[2]!) * 0.5f;
+            float y = path.GetClosestPointOnPath(middle).Y;
+            a[1] = y;
+            b[1] = y;
+        }
+        string file = Path.Combine(folder, "quarry-drops-crossing.json");
+        File.WriteAllText(file, root.ToJsonString());
+        return file;
+    }
+
+    private static void CrashIntoATruck(string levelFile)
+    {
+        using var f = LevelRaceFixture.AtLevelFile(levelFile, watch: false, autoplay: true);
+        f.StepUntilRacing();
+        PlayerController player = f.Player;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
+        TrafficCar? truck = null;
+        f.StepUntil(() =>
+        {
+            truck = Objects.FindAll<TrafficCar>().FirstOrDefault(c =>
+            {
+                Vector3 at = c.Transform.Position, on = path.GetClosestPointOnPath(at);
+                return c.Name.Contains("truck", StringComparison.Ordinal) && Flat(on - at).Length() < 4f && at.X > player.Transform.Position.X + 30f;
+            });
+            return truck != null;
+        }, LevelRaceFixture.RaceFrames, "a truck on the crossing");
+
+        // The player, riding at its speed, comes down the road 8 m before the crossing, heading for where the truck will be.
+        f.Bot.Enabled = false;
+        InputState.Of(f.Host).UseScript().PointerDown(new Vector2(f.Host.Backend.ScreenWidth * 0.5f, f.Host.Backend.ScreenHeight * 0.5f));
+        Vector3 before = truck!.Transform.Position;
+        f.Step();
+        Vector3 truckVelocity = (truck.Transform.Position - before) / f.Host.Time.DeltaTime;
+        float along = path.GetClosestDistanceAlongPath(truck.Transform.Position) - 8f;
+        Vector3 start = path.GetPointAtDistance(along, EndOfPathInstruction.Stop);
+        Vector3 meet = truck.Transform.Position + truckVelocity * (8f / MathF.Max(player.Velocity.Length(), 10f));
+        player.controller!.Enabled = false;
+        player.Transform.Position = start + Vector3.UnitY * 0.3f;
+        player.Transform.Forward = Vector3.Normalize(new Vector3(meet.X - start.X, 0f, meet.Z - start.Z));
+        player.controller.Enabled = true;
+        f.StepUntil(() => player.IsDead, 120, "the player to ride into the truck");
+        Assert.True((player.ThrownOffBy ?? "").Contains("truck", StringComparison.Ordinal), $"the player was thrown off by {player.ThrownOffBy}, not the truck");
+
+        var cars = Objects.FindAll<TrafficCar>().Select(c => c.GetComponentInChildren<BoxCollider>()!).ToList();
+        var lost = new List<string>();
+        for (int frame = 0; frame < 180; frame++)
+        {
+            f.Step();
+            Vector3 eye = camera.Transform.Position;
+            foreach (BoxCollider body in cars)
+            {
+                Vector3 local = Vector3.Transform(eye - body.Transform.Position, Quaternion.Inverse(body.Transform.Rotation)) - body.Center;
+                Vector3 half = body.Size * 0.5f + new Vector3(camera.NearClip);
+                Assert.False(MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z,
+                    $"frame {frame} after the crash: the camera is inside {body.Name} ({local} from its middle)");
+            }
+            if (WhyNotInView(camera, player) is string why) lost.Add($"frame {frame}: {why}");
+        }
+        Assert.True(lost.Count <= 3, $"the body was lost from view in {lost.Count} of 180 frames after the crash: {string.Join("; ", lost.Take(5))}");
+    }
+
+    /// <summary>
     /// The bot races the level to its win (falls, respawns and continues included) and on for two seconds of the
     /// finish's slow motion; every frame the rider, or its thrown body while it is down, must be in the main camera's
-    /// view and not behind the ground, the road or a wall. A level fails when more than 1% of the frames lose it, and
+    /// view and not behind the ground, the road, a wall, or a solid piece of scenery (a trunk, a house, the finish
+    /// gate's posts, a car). A level fails when more than 1% of the frames lose it, and
     /// the failure names the first frames lost, where and why.
     /// </summary>
     [Theory]
@@ -183,8 +359,8 @@ public class FairRaceTests
             return $"{(player.IsDead ? "the body" : "the rider")} at {target} is outside the view (viewport {v})";
         Vector3 to = target - eye;
         float distance = to.Length();
-        if (distance > 0.6f && PhysicsQueries.Raycast(eye, to / distance, out RaycastHit hit, distance - 0.5f, 1 << Layers.Terrain))
-            return $"{hit.Collider.Name} hides {(player.IsDead ? "the body" : "the rider")} {distance:0.0} m away";
+        if (distance > 0.6f && PhysicsQueries.Raycast(eye, to / distance, out RaycastHit hit, distance - 0.5f, LevelSceneBuilder.CameraObstacleMask))
+            return $"{hit.Collider.Name} ({Layers.NameOf(hit.Collider.Layer)}) hides {(player.IsDead ? "the body" : "the rider")} {distance:0.0} m away";
         return null;
     }
 }

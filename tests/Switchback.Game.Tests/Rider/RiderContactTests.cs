@@ -124,7 +124,7 @@ public class RiderContactTests
     }
 
     [Fact]
-    public void HardLanding_DipsTheCameraHolderHalfAMetre_AndNoOtherDipFollowsWithinHalfASecond()
+    public void HardLanding_DipsTheCameraHolderHalfAMetre_NoOtherDipWithinHalfASecond_AndItRisesBack()
     {
         PlayerController rider = null!;
         ContactLog log = null!;
@@ -153,13 +153,17 @@ public class RiderContactTests
         // The dip starts the frame after the landing and eases in and out over about 0.225 s.
         Assert.InRange(heights[7], -0.4f, -0.15f);
         Assert.InRange(heights[12], -0.4999f, -0.49f);
-        Assert.Equal(-0.5f, heights[(int)MathF.Ceiling(duration * 60f) + 1], 4);
+        Assert.Equal(-0.5f, heights[(int)MathF.Ceiling(duration * 60f) + 1], 3);
         int protectedLandings = log.HardLandings.Count(l => (l.Frame - first) * Step <= 0.5f);
         Assert.True(protectedLandings >= 5, $"only {protectedLandings} hard landings within half a second");
-        Assert.Equal(-0.5f, heights[30], 4);
-        // The first hard landing after half a second dips again, from where the holder was.
+        // Then it rises back; the first hard landing after half a second dips it again, never below one dip.
+        Assert.InRange(heights[30], -0.49f, -0.2f);
         Assert.Contains(log.HardLandings, l => (l.Frame - first) * Step > 0.5f && l.Frame - first < 45);
-        Assert.Equal(-1f, holder.LocalPosition.Y, 4);
+        Assert.InRange(heights.Values.Min(), -0.5001f, -0.49f);
+
+        // Once the landings stop, the holder is back where it rests.
+        h.Step(60);
+        Assert.Equal(0f, holder.LocalPosition.Y, 4);
     }
 
     [Theory]
@@ -234,7 +238,7 @@ public class RiderContactTests
             if (!shown) lastHidden = frame;
             wasShown = shown;
         }
-        Assert.Null(rider.bikeTransform.SceneObject.GetComponent<RigidBody>());
+        Assert.False(rider.bikeTransform.SceneObject.GetComponent<RigidBody>()?.IsInWorld ?? false, "the bike is simulated after the respawn");
         Assert.Equal(8, hides);
         Assert.InRange(lastHidden * Step, 0.55f, 0.8f);
         Assert.Equal(1, body.MaterialCount);

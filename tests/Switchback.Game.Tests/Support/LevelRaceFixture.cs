@@ -73,11 +73,12 @@ internal sealed class LevelRaceFixture : IDisposable
     }
 
     /// <summary>A run of the level in <paramref name="levelFile"/> as <c>--level FILE</c> starts it, with no one at the
-    /// controls, and with <c>--watch</c> when <paramref name="watch"/> is set.</summary>
-    public static LevelRaceFixture AtLevelFile(string levelFile, bool watch)
+    /// controls unless <paramref name="autoplay"/> starts the bot, and with <c>--watch</c> when <paramref name="watch"/> is set.</summary>
+    public static LevelRaceFixture AtLevelFile(string levelFile, bool watch, bool autoplay = false)
     {
         var f = new LevelRaceFixture(null, 1);
         int index = f.Game.AddLevel(levelFile);
+        if (autoplay) f.Bot = AutoplayBot.Start(f.Host);
         if (watch) f.Watcher = LevelWatcher.Start(f.Host, f.Builds, index, levelFile);
         f.Game.Start(index);
         return f;
