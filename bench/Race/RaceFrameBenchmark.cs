@@ -11,7 +11,8 @@ namespace Switchback.Benchmarks.Race;
 /// with the autoplay bot at the controls. Targets: mean at most 2 ms, p99 at most 4 ms, no allocation per rider.
 /// Extra figures: the real-time factor (game time over the time the frames took), the riders and cars, the bytes
 /// allocated per frame and per rider frame, how many frames allocated anything and the most one did, the time the
-/// compiler took inside the measured frames (all of them, and in the slowest one), and the mean of
+/// compiler took inside the measured frames (all of them, and in the slowest one), the collections that ran inside
+/// them, and the mean of
 /// each frame phase in ms. A race that ends is loaded again between two measured frames; what that load left for the
 /// collector is collected there too, so no measured frame pays for it.
 /// </summary>
@@ -44,17 +45,18 @@ public sealed class RaceFrameBenchmark : IBenchmark
             var samples = new double[MeasuredFrames];
             var phases = new double[Enum.GetValues<FramePhase>().Length];
             long allocated = 0, mostInAFrame = 0;
-            int allocatingFrames = 0, slowest = 0, forcedCollections = 0;
+            int allocatingFrames = 0, slowest = 0, collections = 0;
             var jitMs = new double[MeasuredFrames];
-            int gen0 = GC.CollectionCount(0);
             double toMs = 1000.0 / Stopwatch.Frequency;
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 TimeSpan jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                int gen0 = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 samples[i] = (Stopwatch.GetTimestamp() - t0) * toMs;
+                collections += GC.CollectionCount(0) - gen0;
                 jitMs[i] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
                 if (samples[i] > samples[slowest]) slowest = i;
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -65,13 +67,8 @@ public sealed class RaceFrameBenchmark : IBenchmark
                 for (int p = 0; p < phases.Length; p++) phases[p] += ticks[p] * toMs;
                 int restarts = race.RestartedRaces;
                 race.KeepRacing();
-                if (race.RestartedRaces != restarts)
-                {
-                    GC.Collect();
-                    forcedCollections++;
-                }
+                if (race.RestartedRaces != restarts) GC.Collect();
             }
-            int collections = GC.CollectionCount(0) - gen0 - forcedCollections;
 
             double perFrame = allocated / (double)MeasuredFrames;
             Measurement.Result result = Measurement.Result.From(samples, "ms", perFrame);
