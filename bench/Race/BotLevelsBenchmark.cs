@@ -16,6 +16,7 @@ namespace Switchback.Benchmarks.Race;
 /// content/build.json, ten headless runs started right at that level (as <c>--scene N --autoplay</c> does), seeds 1
 /// to 10, each raced until its first result. A win there is a win without a continue. One line per level with
 /// <c>level</c>, <c>seeds</c> and <c>winsWithoutContinue</c>, and where the lost races ended (metres along the track).
+/// <c>BOT_LEVELS</c> (level names, comma-separated) races only those levels.
 /// </summary>
 public sealed class BotLevelsBenchmark : IBenchmark
 {
@@ -29,9 +30,11 @@ public sealed class BotLevelsBenchmark : IBenchmark
     {
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         GameBuildList builds = GameBuildList.Load(Path.Combine(content, GameBuildList.FileName));
+        string[] only = (Environment.GetEnvironmentVariable("BOT_LEVELS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         for (int index = 0; index < builds.Count; index++)
         {
             if (builds.LevelFileOf(index) == null) continue;
+            if (only.Length > 0 && !only.Contains(builds.NameOf(index), StringComparer.OrdinalIgnoreCase)) continue;
             int wins = 0;
             var losses = new List<string>();
             double raceSeconds = 0;

@@ -32,19 +32,15 @@ internal sealed class RaylibWindow : IWindowControl
     public void SetBounds(WindowBounds bounds)
     {
         if (IsFullscreen) return;
-        int monitor = RL.GetCurrentMonitor();
-        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
-        int w = Math.Max(bounds.Width, options.MinimumWidth), h = Math.Max(bounds.Height, options.MinimumHeight);
-        if (mw > 0 && mh > 0)
+        Span<WindowBounds> monitors = stackalloc WindowBounds[Math.Clamp(RL.GetMonitorCount(), 0, 16)];
+        for (int i = 0; i < monitors.Length; i++)
         {
-            w = Math.Min(w, mw);
-            h = Math.Min(h, mh);
+            System.Numerics.Vector2 at = RL.GetMonitorPosition(i);
+            monitors[i] = new WindowBounds((int)at.X, (int)at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i));
         }
-        RL.SetWindowSize(w, h);
-        // Kept where at least the title bar can be grabbed, even if a remembered monitor is gone.
-        int x = mw > 0 ? Math.Clamp(bounds.X, 0, Math.Max(0, mw - w)) : bounds.X;
-        int y = mh > 0 ? Math.Clamp(bounds.Y, 0, Math.Max(0, mh - h)) : bounds.Y;
-        RL.SetWindowPosition(x, y);
+        WindowBounds placed = bounds.PlacedOn(monitors, RL.GetCurrentMonitor(), (options.MinimumWidth, options.MinimumHeight));
+        RL.SetWindowSize(placed.Width, placed.Height);
+        RL.SetWindowPosition(placed.X, placed.Y);
     }
 
     public (int Width, int Height) MinimumSize => (options.MinimumWidth, options.MinimumHeight);

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Switchback;
 
 /// <summary>
@@ -7,6 +10,8 @@ namespace Switchback;
 /// </summary>
 internal static class DataFolder
 {
+    private const string ProbePrefix = ".write-probe-";
+
     /// <summary>Files of the store that must not be folders.</summary>
     private static readonly string[] StoreFiles = ["prefs.json", "prefs.json.tmp"];
 
@@ -29,7 +34,8 @@ internal static class DataFolder
         try
         {
             Directory.CreateDirectory(directory);
-            string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}");
+            RemoveStaleProbes(directory);
+            string probe = Path.Combine(directory, ProbePrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return true;
         }
@@ -37,6 +43,44 @@ internal static class DataFolder
         {
             problem = $"the data folder {directory} cannot be written ({e.Message})";
             return false;
+        }
+    }
+
+    /// <summary>Removes the probes of runs that were killed while probing: files named after the probe and a process id
+    /// whose process has ended. A probe of a process still running is its own business and stays.</summary>
+    private static void RemoveStaleProbes(string directory)
+    {
+        foreach (string path in Directory.EnumerateFiles(directory, ProbePrefix + "*"))
+        {
+            string id = Path.GetFileName(path)[ProbePrefix.Length..];
+            if (id.Length == 0 || !id.All(char.IsAsciiDigit)
+                || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId || IsRunning(pid))
+                continue;
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for a later start; the new probe has a name of its own.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using Process process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return true;   // there, but not ours to look at
         }
     }
 }

@@ -15,7 +15,8 @@ public interface IWindowControl
     /// <summary>The window's position and size in screen pixels while it is not fullscreen.</summary>
     WindowBounds Bounds { get; }
 
-    /// <summary>Moves and sizes the window, kept on a monitor and at least <see cref="MinimumSize"/>.</summary>
+    /// <summary>Moves and sizes the window, wholly on the monitor it covers most (else the one it is on) and at least
+    /// <see cref="MinimumSize"/> (<see cref="WindowBounds.PlacedOn"/>).</summary>
     void SetBounds(WindowBounds bounds);
 
     /// <summary>The smallest window the game lays out well, in pixels.</summary>

@@ -17,6 +17,14 @@ public sealed class Button : Image, IPointerClickHandler
     /// <summary>Called once per click, in the input phase. A thrown exception is logged and the frame goes on.</summary>
     public Action? OnClick { get; set; }
 
+    /// <summary>Makes the button a stepper of some value: called with −1 or +1 instead of <see cref="OnClick"/>. A click on
+    /// the button's left third steps down and elsewhere up; Left and Right step the focused button (the focus then moves
+    /// only up and down from it); a press key steps up.</summary>
+    public Action<int>? OnStep { get; set; }
+
+    /// <summary>The share of the width, from the left edge, where a click steps a stepper down.</summary>
+    public const float StepDownShare = 1f / 3f;
+
     /// <summary>When off the button ignores the pointer (but still catches it) and draws greyed.</summary>
     public bool Interactable { get; set; } = true;
 
@@ -46,7 +54,16 @@ public sealed class Button : Image, IPointerClickHandler
     {
         if (!IsInteractableNow) return;
         UiSystem.Of(Host).RaiseButtonClicked(this);
-        OnClick?.Invoke();
+        if (OnStep != null) OnStep(e.CanvasPosition.X < rect.X + rect.Width * StepDownShare ? -1 : 1);
+        else OnClick?.Invoke();
+    }
+
+    /// <summary>Steps a stepper from the keys, heard by the click listeners as a click.</summary>
+    internal void Step(int direction)
+    {
+        if (!IsInteractableNow || OnStep == null) return;
+        UiSystem.Of(Host).RaiseButtonClicked(this);
+        OnStep(direction);
     }
 
     /// <summary>The ring around the button that keys and the gamepad act on.</summary>

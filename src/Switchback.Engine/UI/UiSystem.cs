@@ -122,7 +122,8 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
 
     // Arrows, the D-pad and the left stick move the focus to the nearest button that way; Enter, Space and A press
     // the focused one. The first of those keys only focuses a button if none had the focus, except that a press key
-    // also presses it, so Enter on a screen with one obvious button does what the player meant.
+    // also presses it, so Enter on a screen with one obvious button does what the player meant. On a focused stepper
+    // (a setting's row) left and right step its value instead.
     private void Navigate(InputState state)
     {
         focusable.Clear();
@@ -141,6 +142,10 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
         {
             Focused = focusable[0];
             if (!press) return;
+        }
+        else if (move.X != 0f && Focused.OnStep != null)
+        {
+            Focused.Step(move.X < 0f ? -1 : 1);
         }
         else if (move != Vector2.Zero)
         {

@@ -27,6 +27,9 @@ public partial class GameManager : Behaviour
     public TextAsset? namesAsset;
     public float AISpeedMultiplier = 1f;
     public static string[] names = Array.Empty<string>();
+    // The draw pile over names: the first namesDrawn entries of nameOrder are taken in this round of names.
+    private static int[] nameOrder = Array.Empty<int>();
+    private static int namesDrawn;
     public List<Vector3> pathPoints = new();
     public List<Vector3> pathPointsDirection = new();
     public PlayerPathCreatorController? path;
@@ -36,6 +39,7 @@ public partial class GameManager : Behaviour
         Instance = this;
         // Every line is a name, empty ones included; a carriage return stays part of its line.
         names = (namesAsset?.text ?? "").Split('\n');
+        ResetNameDraw();
         Time.TargetFrameRate = 60;
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = FixedStepAtScaleOne;
@@ -177,6 +181,26 @@ public partial class GameManager : Behaviour
         UIManager.Instance?.AddPoints(amount);
     }
 
-    /// <summary>A uniformly random rider name from the level's names text.</summary>
-    public static string GetPlayerName() => names.Length == 0 ? "" : names[Rng.Range(0, names.Length)];
+    /// <summary>A random rider name from the level's names text, drawn without repeats: every name is given once before
+    /// any is given again. Each draw takes one integer from the seeded random generator, as a plain pick would.</summary>
+    public static string GetPlayerName()
+    {
+        if (names.Length == 0) return "";
+        if (nameOrder.Length != names.Length || namesDrawn >= nameOrder.Length)
+        {
+            if (nameOrder.Length != names.Length) nameOrder = new int[names.Length];
+            for (int i = 0; i < nameOrder.Length; i++) nameOrder[i] = i;
+            namesDrawn = 0;
+        }
+        int pick = Rng.Range(namesDrawn, nameOrder.Length);
+        (nameOrder[namesDrawn], nameOrder[pick]) = (nameOrder[pick], nameOrder[namesDrawn]);
+        return names[nameOrder[namesDrawn++]];
+    }
+
+    /// <summary>Starts a fresh round of names (a new race, or the end of a run).</summary>
+    internal static void ResetNameDraw()
+    {
+        nameOrder = Array.Empty<int>();
+        namesDrawn = 0;
+    }
 }

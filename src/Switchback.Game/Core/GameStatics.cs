@@ -40,6 +40,7 @@ internal sealed class GameStatics : IDisposable
         GameManager.gameState = GameState.Paused;
         GameManager.Instance = null;
         GameManager.names = Array.Empty<string>();
+        GameManager.ResetNameDraw();
         GameEvents.ClearHandlers();
         PlayerController.Instance = null;
         PlayerController.otherPlayers = new List<PlayerController>();

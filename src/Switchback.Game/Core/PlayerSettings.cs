@@ -85,15 +85,20 @@ public sealed class PlayerSettings
     public float KeyboardSensitivity => values[KeyboardSensitivitySetting] / 100f;
     public float MouseSensitivity => values[MouseSensitivitySetting] / 100f;
 
-    /// <summary>The next of the values a setting cycles through (the settings screen's buttons).</summary>
+    /// <summary>The value a step away from <paramref name="value"/> (the settings screen's rows): a positive
+    /// <paramref name="step"/> goes up and from the top comes round to the bottom, as pressing a row over and over
+    /// cycles through the values; a negative one goes down and stops at the bottom (a volume stepped down never comes
+    /// round to full).</summary>
     public static int Next(Setting setting, int value, int step)
     {
         if (setting.Allowed != null)
         {
             int i = Array.IndexOf(setting.Allowed, value);
+            if (step < 0) return setting.Allowed[Math.Max(i - 1, 0)];
             return setting.Allowed[(i + 1) % setting.Allowed.Length];
         }
         int next = value + step;
+        if (step < 0) return Math.Clamp(next, setting.Min, setting.Max);
         return next > setting.Max ? setting.Min : next < setting.Min ? setting.Max : next;
     }
 

@@ -87,7 +87,8 @@ public static partial class RaceScreensBuilder
         menu.countdownPanel.BlocksPointer = false;
     }
 
-    /// <summary>One row per setting: a button that shows the setting and its value and steps to the next value.</summary>
+    /// <summary>One row per setting: a button that shows the setting and its value between arrows, and steps the value
+    /// down (Left, a click on the left arrow's side) or up (Right, a click elsewhere, Enter).</summary>
     private static readonly (string Label, PlayerSettings.Setting Setting, int Step)[] SettingRows =
     [
         ("MASTER VOLUME", PlayerSettings.MasterVolumeSetting, 10),
@@ -99,6 +100,12 @@ public static partial class RaceScreensBuilder
         ("MOUSE STEERING", PlayerSettings.MouseSensitivitySetting, 25),
         ("KEY STEERING", PlayerSettings.KeyboardSensitivitySetting, 25),
         ("SHOW FPS", PlayerSettings.ShowFpsSetting, 1),
+    ];
+
+    private static readonly (string Name, string Glyph, AnchorPreset Side, float X)[] StepArrows =
+    [
+        ("Down", "<", AnchorPreset.MiddleLeft, 50f),
+        ("Up", ">", AnchorPreset.MiddleRight, -50f),
     ];
 
     /// <summary>How a setting's value reads on its button.</summary>
@@ -129,9 +136,16 @@ public static partial class RaceScreensBuilder
         for (int i = 0; i < SettingRows.Length; i++)
         {
             (string label, PlayerSettings.Setting setting, int step) = SettingRows[i];
-            Button row = UiFactory.Button(c, "Setting " + setting.Key, "", () => settings.Set(setting, PlayerSettings.Next(setting, settings[setting], step)),
+            Button row = UiFactory.Button(c, "Setting " + setting.Key, "", null,
                 AnchorPreset.TopCenter, new Vector2(800f, rowHeight), new Vector2(0f, -170f - i * (rowHeight + rowGap)), UiTheme.PanelDark, UiTheme.Shadow);
+            row.OnStep = direction => settings.Set(setting, PlayerSettings.Next(setting, settings[setting], direction * step));
             row.PressDepth = 4f;
+            foreach ((string name, string glyph, AnchorPreset side, float x) in StepArrows)
+            {
+                Text arrow = UiFactory.Label(row.Transform, name, glyph, UiTheme.Caption, side, new Vector2(80f, rowHeight), new Vector2(x, 0f),
+                    UiTheme.TextLight, UiFontStyle.Bold);
+                arrow.Wrap = false;
+            }
             row.Shadow = row.Shadow with { Offset = new Vector2(0f, -6f) };
             Text text = row.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
             text.FontSize = UiTheme.Caption;

@@ -37,9 +37,27 @@ public partial class AutoplayBot
     private const float BrakeSeconds = 0.3f;
     private const float HoldAfterBrakeSeconds = 0.35f;
 
+    // Letting go ahead of a bend. A lifted finger gives no slide, and then a steering help volume (laid on the bends)
+    // turns the bike toward the road by itself, and at the lifted speed it turns nearly twice as sharply for each metre
+    // ridden. So the bot lets go where the line ahead bends tighter than the bike can follow at full speed and a help
+    // volume takes over, and presses again once the bend opens up or the help ends. A lift brakes only after a press
+    // longer than a tap: a tap keeps full speed for half a second. (Only the tap scheme slows a lifted bike; with the
+    // hold scheme letting go changes nothing.)
+    private const float MinPressSeconds = 0.14f;
+    private static readonly float[] BendLooks = { 0.5f, 0.8f, 1.1f, 1.5f, 2f };  // seconds ahead at the present speed
+    private const float BendLookMin = 6f;
+    private const float BendLookMax = 60f;
+    private const float LineSlack = 2f;             // metres the bike may pass beside a point of the racing line
+    private const float TurnMargin = 1.15f;         // the tightest turn the bike holds at full speed, with room to spare
+
     [NonSerialized] private float steerEstimate;
     [NonSerialized] private float brakeUntil;
     [NonSerialized] private float holdUntil;
+    [NonSerialized] private float pressedAt;
+    [NonSerialized] private bool coastable;
+    [NonSerialized] private bool coasting;
+    [NonSerialized] private int coastFrames;
+    [NonSerialized] private float bendSide;
     [NonSerialized] private float chosenOffset;
     [NonSerialized] private bool avoiding;
     [NonSerialized] private float reach = 1f;
@@ -56,6 +74,9 @@ public partial class AutoplayBot
     /// <summary>The point the bot last steered for (world space).</summary>
     public Vector3 Aim { get; private set; }
 
+    /// <summary>Whether the bot is off the glass through a bend, leaving the turn to a steering help volume.</summary>
+    public bool Coasting => coasting;
+
     private void Ride(ScriptedInput f, PlayerController rider)
     {
         float w = Math.Max(1, Host.Backend.ScreenWidth), h = Math.Max(1, Host.Backend.ScreenHeight);
@@ -67,10 +88,24 @@ public partial class AutoplayBot
             steerEstimate = 0f;
             return;
         }
+        if (coasting)
+        {
+            // Off the glass through the bend while the help turns the bike; the rider's own steering eases off meanwhile.
+            if (f.IsMouseButtonHeld(0)) f.PointerUp();
+            steerEstimate *= 1f - Mathx.Clamp01(5f * Time.DeltaTime);
+            Aim = ChooseAim(rider, rider.Transform.Position, Flat(rider.Transform.Forward));
+            // The help takes a frame to act once the slide stops; from then on it must be turning into the bend.
+            bool helpTurnsIntoBend = ++coastFrames <= 2 || rider.directionHelp * bendSide > 0f;
+            if (coastable && helpTurnsIntoBend && InSteerHelp(rider)) return;
+            // Out of the bend the bike steers again: a lift straight after the press would ride on blind at full speed.
+            coasting = false;
+            holdUntil = now + HoldAfterBrakeSeconds;
+        }
         if (!f.IsMouseButtonHeld(0))
         {
             // Down on the lower screen, away from the HUD; after a re-grip on the side the slide comes from.
             f.PointerDown(new Vector2(w * regripAt, h * 0.25f));
+            pressedAt = now;
             regripAt = 0.5f;
             regrip = false;
             return;
@@ -92,6 +127,13 @@ public partial class AutoplayBot
         {
             brakeUntil = now + BrakeSeconds;
             holdUntil = brakeUntil + HoldAfterBrakeSeconds;
+            f.PointerUp();
+            return;
+        }
+        if (coastable && now - pressedAt >= MinPressSeconds)
+        {
+            coasting = true;
+            coastFrames = 0;
             f.PointerUp();
             return;
         }
@@ -132,6 +174,9 @@ public partial class AutoplayBot
         {
             linesCheckedAt = Time.FrameCount;
             ChooseLine(rider, position, forward, steerFor, probe);
+            // The help steers for the middle of the road just ahead, blind to what lies there: only a clear middle will do.
+            coastable = !avoiding && speed > BrakeMinSpeed && rider.inputType == InputType.SlideAndTap && InSteerHelp(rider)
+                && LineTooTight(rider, position, forward, speed) && MiddleClear(rider, position, forward, speed);
         }
         // Round an obstacle the bot steers for a nearer point: seen from far, a few metres sideways is too small an
         // angle to turn the bike in time, and a far point on a bend leads the straight run across the obstacle.
@@ -139,6 +184,62 @@ public partial class AutoplayBot
         Vector3 aim = PointAhead(rider, position, forward, steerFor, out Vector3 along);
         Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(along));
         return aim + side * chosenOffset;
+    }
+
+    /// <summary>No obstacle across the rider's width on the middle of the road over the next <see cref="BendLooks"/>
+    /// stretch, low or high (a cone sits between the rays of a line check, which look either side of the rider).</summary>
+    private bool MiddleClear(PlayerController rider, Vector3 position, Vector3 forward, float speed)
+    {
+        float end = Mathx.Clamp(speed * BendLooks[^1], BendLookMin, BendLookMax);
+        Vector3 from = TrackPointAhead(rider, position, forward, BendLookMin, out _);
+        for (int k = 1; k <= RunLegs; k++)
+        {
+            Vector3 to = TrackPointAhead(rider, position, forward, BendLookMin + (end - BendLookMin) * k / RunLegs, out _);
+            Vector3 leg = to - from;
+            float length = leg.Length();
+            if (length < 1e-3f) continue;
+            Vector3 dir = leg / length;
+            Vector3 side = Vector3.Cross(Vector3.UnitY, Flat(dir)) * RiderHalfWidth;
+            foreach (float height in RunHeights)
+            {
+                Vector3 start = from + Vector3.UnitY * height;
+                if (HitsObstacle(rider, start, dir, length) || HitsObstacle(rider, start - side, dir, length) || HitsObstacle(rider, start + side, dir, length))
+                    return false;
+            }
+            from = to;
+        }
+        return true;
+    }
+
+    private static bool InSteerHelp(PlayerController rider) => rider.GetComponent<PlayerSteerHelper>() is { IsInHelpVolume: true };
+
+    /// <summary>
+    /// Whether the line ahead bends tighter than the bike can turn with the finger held: some point of it, a few seconds
+    /// ahead, lies further to the side than the tightest arc the bike rides at full speed reaches by then, even passing
+    /// the point by the slack the road allows.
+    /// </summary>
+    private bool LineTooTight(PlayerController rider, Vector3 position, Vector3 forward, float speed)
+    {
+        float full = rider.speed + rider.ExtraSpeed;
+        float fraction = Mathx.Clamp01(full / MathF.Max(rider.speed + rider.maxExtraSpeed, 1e-3f));
+        float yawRate = Mathx.Lerp(rider.maxSteerMinSpeed, rider.maxSteerMaxSpeed, fraction) * rider.steeringFactor * Mathx.Deg2Rad;
+        if (!(yawRate > 1e-4f)) return false;
+        float radius = MathF.Max(full, speed) / yawRate * TurnMargin;
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        foreach (float seconds in BendLooks)
+        {
+            float distance = Mathx.Clamp(speed * seconds, BendLookMin, BendLookMax);
+            Vector3 to = TrackPointAhead(rider, position, forward, distance, out _) - position;
+            float x = Vector3.Dot(forward, to);
+            float side = Vector3.Dot(right, to);
+            float y = MathF.Abs(side) - LineSlack;
+            if (y <= 0f) continue;
+            bendSide = MathF.Sign(side);
+            if (x <= 0f) return true;
+            // The arc that leaves along the bike's heading and passes through (x, y) has radius (x² + y²) / 2y.
+            if ((x * x + y * y) / (2f * y) < radius) return true;
+        }
+        return false;
     }
 
     /// <summary>

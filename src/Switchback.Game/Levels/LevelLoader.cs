@@ -166,7 +166,7 @@ public static class LevelLoader
             Traffic = root.Has("traffic") ? ReadTraffic(root.Object("traffic")) : null,
             Riders = ReadRiders(root.Object("riders")),
             Settings = root.Has("settings") ? ReadSettings(root.Object("settings")) : new GameSettingsData(),
-            RiderNames = ReadRiderNames(root, folders),
+            RiderNames = ReadRiderNames(root, file, folders),
             Look = root.Has("look") ? ReadLook(root.Object("look")) : new LookData(),
         };
     }
@@ -470,9 +470,13 @@ public static class LevelLoader
         };
     }
 
+    /// <summary>The names text used when a level names one outside the content folder.</summary>
+    public const string DefaultNamesFile = "names/riders.txt";
+
     /// <summary>The rider names: listed in the level itself, or the path of a names text (one a line, <c>#</c> starts a
-    /// comment) relative to the content folder or, failing that, to the level's own folder.</summary>
-    private static IReadOnlyList<string> ReadRiderNames(LevelJson root, string[] folders)
+    /// comment) relative to the content folder or, failing that, to the level's own folder. The text must lie inside
+    /// the content folder: a path that leads anywhere else is not read, and the level races with the default names.</summary>
+    private static IReadOnlyList<string> ReadRiderNames(LevelJson root, string file, string[] folders)
     {
         LevelJson value = root.Get("riderNames");
         if (value.IsArray)
@@ -483,6 +487,7 @@ public static class LevelLoader
             return listed;
         }
         string relative = value.AsString();
+        string content = folders[0];
         string[] lines;
         try
         {
@@ -496,15 +501,47 @@ public static class LevelLoader
                     break;
                 }
             }
-            lines = OutsideData.ReadLines(found ?? Path.GetFullPath(Path.Combine(folders[0], relative)));
+            string path = found ?? Path.GetFullPath(Path.Combine(content, relative));
+            if (!IsInside(path, content))
+            {
+                Log.Warning($"{file}: riderNames: {OutsideData.Quote(relative)} lies outside the content folder and is not read; the default names are used");
+                return DefaultNames(content);
+            }
+            lines = OutsideData.ReadLines(path);
         }
         catch (Exception e) when (e is OutsideDataException or ArgumentException or NotSupportedException)
         {
             throw value.Error($"cannot read {OutsideData.Quote(relative)} ({(e is OutsideDataException o ? o.Reason : "not a file name")})");
         }
-        var names = lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        List<string> names = NamesIn(lines);
         if (names.Count == 0) throw value.Error($"{OutsideData.Quote(relative)} holds no names");
         return names;
+    }
+
+    private static List<string> NamesIn(string[] lines) => lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+
+    /// <summary>The names of the content folder's default names text; a race needs at least one, so a missing or empty
+    /// text gives a single "Rider".</summary>
+    private static List<string> DefaultNames(string content)
+    {
+        try
+        {
+            List<string> names = NamesIn(OutsideData.ReadLines(Path.Combine(content, DefaultNamesFile)));
+            if (names.Count > 0) return names;
+        }
+        catch (OutsideDataException e)
+        {
+            Log.Warning($"{DefaultNamesFile}: {e.Reason}");
+        }
+        return ["Rider"];
+    }
+
+    /// <summary>Whether <paramref name="path"/> (a full path) lies in <paramref name="folder"/> or below it.</summary>
+    private static bool IsInside(string path, string folder)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        StringComparison how = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return path.StartsWith(root, how);
     }
 
     /// <summary>Resolves "at along the path, offset to its right" into world poses, checking the range.</summary>

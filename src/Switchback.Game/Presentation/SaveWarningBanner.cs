@@ -17,6 +17,9 @@ public sealed class SaveWarningBanner : Behaviour
     /// <summary>How long the strip stays, in real seconds.</summary>
     public const float ShownSeconds = 6f;
 
+    /// <summary>The strip's size in canvas units.</summary>
+    public static readonly Vector2 StripSize = new(1000f, 64f);
+
     private float hideAt;
 
     /// <summary>Shows the banner on <paramref name="host"/>'s store's first failed save.</summary>
@@ -34,9 +37,11 @@ public sealed class SaveWarningBanner : Behaviour
     public static SaveWarningBanner Show()
     {
         Canvas canvas = UiFactory.Canvas("Save Warning", sortOrder: 1100);
-        // Just above the house banner, in the gap the start screen leaves there.
-        Image strip = UiFactory.Panel(canvas.Transform, "Strip", AnchorPreset.BottomCenter, new Vector2(1000f, 64f),
-            new Vector2(0f, HouseAdPresenter.BannerSize.Y + 24f), UiTheme.PanelDark);
+        // In the house banner's band at the foot of the screen: every screen keeps what the player reads or presses
+        // above that band (the start hint, the distance bar, the settings card's BACK), in portrait and landscape, so
+        // the strip covers none of them; over a house banner it hides part of the advertisement for a few seconds.
+        Image strip = UiFactory.Panel(canvas.Transform, "Strip", AnchorPreset.BottomCenter, StripSize,
+            new Vector2(0f, (HouseAdPresenter.BannerSize.Y - StripSize.Y) / 2f), UiTheme.PanelDark);
         strip.CornerRadius = UiTheme.BarRadius;
         strip.PointerTarget = false;
         Text text = UiFactory.Label(strip.Transform, "Message", Message, UiTheme.Small, AnchorPreset.Stretch, new Vector2(-48f, -12f), Vector2.Zero, UiTheme.TextLight);

@@ -17,6 +17,9 @@ public class PlayerSteerHelper : Behaviour
     public Vector3 playerInput;
     private bool _StartSteeringHelp;
 
+    /// <summary>Whether the rider is inside a "SteerHelp" volume (the help acts there while the player does not slide).</summary>
+    public bool IsInHelpVolume => _StartSteeringHelp;
+
     protected override void OnFirstFrame()
     {
         _PlayerPathCreatorController = GetComponent<PlayerPathCreatorController>();

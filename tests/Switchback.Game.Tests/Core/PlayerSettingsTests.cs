@@ -39,6 +39,22 @@ public class PlayerSettingsTests
         Assert.Equal(warned ? 1 : 0, h.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(key, StringComparison.Ordinal)));
     }
 
+    // key, value, step, the value a step away: up comes round from the top, down stops at the bottom
+    [Theory]
+    [InlineData("MasterVolume", 50, 10, 60)]
+    [InlineData("MasterVolume", 100, 10, 0)]
+    [InlineData("MasterVolume", 50, -10, 40)]
+    [InlineData("MasterVolume", 5, -10, 0)]
+    [InlineData("MouseSensitivity", 25, -25, 25)]
+    [InlineData("Fullscreen", 1, 1, 0)]
+    [InlineData("Fullscreen", 1, -1, 0)]
+    [InlineData("Fullscreen", 0, -1, 0)]
+    [InlineData("FrameCap", 0, 1, 30)]
+    [InlineData("FrameCap", 0, -1, 60)]
+    [InlineData("FrameCap", 30, -1, 30)]
+    public void AStep_GoesUpRoundTheTop_OrDownToTheBottom(string key, int value, int step, int expected) =>
+        Assert.Equal(expected, PlayerSettings.Next(PlayerSettings.All.Single(s => s.Key == key), value, step));
+
     [Fact]
     public void AChange_TakesEffectAtOnce_IsRefusedOutOfRange_AndSurvivesARestart()
     {

@@ -83,4 +83,37 @@ public class AutoplayBotTests
         f.StepUntil(() => f.Player.IsDead || path.GetClosestDistanceAlongPath(f.Player.Transform.Position) > 450f, 60 * 40, "the player to ride 450 m");
         Assert.False(f.Player.IsDead, $"the player fell at {path.GetClosestDistanceAlongPath(f.Player.Transform.Position):0} m");
     }
+
+    [Fact]
+    public void Bot_LetsGoThroughTightBendsWhereTheHelpSteers_AndEveryOneOfThoseLiftsSlowsTheBike()
+    {
+        // Red Canyon is a tap level with steering help on its bends. A lift brakes only after a press longer than a
+        // tap; one straight after a re-grip would keep full speed for half a second, blind, with nothing steering.
+        using var f = Support.LevelRaceFixture.AtLevel(4, seed: 1);
+        f.StepUntilRacing();
+        PlayerController rider = f.Player;
+        var slowed = new List<float>();
+        int started = -1;
+        float before = 0f;
+        f.StepUntil(() =>
+        {
+            if (f.Bot.Coasting && started < 0)
+            {
+                started = f.Host.Time.FrameCount;
+                before = rider.SmoothSpeed;
+            }
+            if (started >= 0 && f.Host.Time.FrameCount - started == 8)
+            {
+                slowed.Add(before - rider.SmoothSpeed);
+                if (!f.Bot.Coasting) started = -1;
+            }
+            if (started >= 0 && !f.Bot.Coasting && f.Host.Time.FrameCount - started > 8) started = -1;
+            return GameManager.gameState != GameState.Running;
+        }, Support.LevelRaceFixture.RaceFrames, "the race to end");
+
+        Assert.Equal(1, f.Record.levelsCompleted);
+        Assert.NotEmpty(slowed);
+        Assert.All(slowed, drop => Assert.True(drop > rider.speed - rider.unHoldSpeed - 1f, $"a lift slowed the bike by only {drop:0.0} m/s"));
+    }
 }
+

@@ -37,7 +37,7 @@ public class LevelValidationTests
     [Fact]
     public void ValidLevel_Loads_WithTheShortcutChained()
     {
-        LevelData level = LevelLoader.Parse(Valid, "test.json", Folder());
+        LevelData level = LevelLoader.Parse(Valid, "test.json", Folder(), contentFolder: Folder());
         Assert.Equal(9, level.Nodes.MainLineCount);
         Assert.Equal(11, level.Nodes.Nodes.Count);
         Assert.Equal(new[] { "Ada", "Bram" }, level.RiderNames);
@@ -84,6 +84,39 @@ public class LevelValidationTests
         var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/broken.json", Folder()));
         Assert.StartsWith("levels/broken.json: " + expected, e.Message);
         Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [Theory]
+    [InlineData("../secret.txt", "levels")]         // climbs out of the content folder
+    [InlineData("../../secret.txt", "levels")]      // the same from beside the level
+    [InlineData("{root}/secret.txt", "levels")]     // an absolute path
+    [InlineData("secret.txt", "")]                 // found beside a level that lies outside the content folder
+    [InlineData("names/../../secret.txt", "levels")]
+    public void RiderNamesOutsideTheContentFolder_AreNotRead_AndTheLevelRacesWithTheDefaultNames(string riderNames, string levelFolder)
+    {
+        string root = Directory.CreateTempSubdirectory("names-confined-").FullName;
+        try
+        {
+            string content = Path.Combine(root, "content");
+            Directory.CreateDirectory(Path.Combine(content, "names"));
+            Directory.CreateDirectory(Path.Combine(content, "levels"));
+            File.WriteAllText(Path.Combine(content, LevelLoader.DefaultNamesFile), "# shipped\nCleo\nDana\n");
+            File.WriteAllText(Path.Combine(content, "names", "crew.txt"), "Eli\n");
+            File.WriteAllText(Path.Combine(root, "secret.txt"), "hunter2\n");
+            JsonNode level = JsonNode.Parse(Valid)!;
+            level["riderNames"] = riderNames.Replace("{root}", root);
+            string beside = levelFolder.Length == 0 ? root : Path.Combine(content, levelFolder);
+
+            LevelData read = LevelLoader.Parse(level.ToJsonString(), "own.json", beside, content);
+
+            Assert.Equal(["Cleo", "Dana"], read.RiderNames);
+            level["riderNames"] = "../names/crew.txt";      // inside the content folder, by way of the level's own
+            Assert.Equal(["Eli"], LevelLoader.Parse(level.ToJsonString(), "own.json", Path.Combine(content, "levels"), content).RiderNames);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

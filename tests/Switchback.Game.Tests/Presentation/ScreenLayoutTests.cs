@@ -2,12 +2,13 @@ using Switchback.Engine;
 using Switchback.Engine.UI;
 using Switchback.Game.Presentation;
 using Switchback.Game.Services;
+using Switchback.Game.Tests.Services;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Presentation;
 
 /// <summary>Every screen of a level, on a wide, a tall and a large window: nothing covers anything else that the
-/// player reads or presses, and the house banner at the bottom covers none of it.</summary>
+/// player reads or presses, and neither the house banner at the bottom nor the save warning covers any of it.</summary>
 public class ScreenLayoutTests
 {
     public static TheoryData<int, int, string> Screens()
@@ -21,7 +22,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void NoTwoTextsOrButtonsOverlap_AndNoneLiesUnderTheBanner(int width, int height, string screen)
+    public void NoTwoTextsOrButtonsOverlap_AndNoneLiesUnderTheBannerOrTheSaveWarning(int width, int height, string screen)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex, seed: 2);
         f.Headless.Backend.ScreenWidth = width;
@@ -44,9 +45,12 @@ public class ScreenLayoutTests
             case "Fail": ui.ToggleFail(); break;
             case "Win": ui.ToggleWin(); break;
         }
+        SaveWarningBanner.Show();
         f.Step(120);
 
         Canvas canvas = panel.GetComponentInParent<Canvas>()!;
+        Image strip = UiPointer.Find<Image>("Strip");
+        Assert.True(strip.SceneObject.ActiveInHierarchy && strip.Canvas!.ScaleFactor == canvas.ScaleFactor);
         var banner = new UiRect((canvas.Size.X - HouseAdPresenter.BannerSize.X) / 2f, 0f, HouseAdPresenter.BannerSize.X, HouseAdPresenter.BannerSize.Y);
         UiFonts fonts = UiFonts.Of(f.Host);
         var items = new List<(string Name, UiRect Rect)>();
@@ -64,6 +68,7 @@ public class ScreenLayoutTests
         for (int i = 0; i < items.Count; i++)
         {
             if (Overlap(items[i].Rect, banner) > 1f) faults.Add($"{items[i].Name} lies under the banner");
+            if (Overlap(items[i].Rect, strip.Rect) > 1f) faults.Add($"{items[i].Name} lies under the save warning");
             for (int j = i + 1; j < items.Count; j++)
             {
                 if (Overlap(items[i].Rect, items[j].Rect) > 1f) faults.Add($"{items[i].Name} overlaps {items[j].Name}");

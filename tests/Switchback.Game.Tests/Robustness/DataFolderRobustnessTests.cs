@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Switchback.Sdk;
 
@@ -43,6 +44,28 @@ public sealed class DataFolderRobustnessTests : IDisposable
         Assert.StartsWith("switchback: " + string.Format(expected, path), error);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, "taken")));
+    }
+
+    [Fact]
+    public void ProbesLeftByKilledRuns_AreRemovedAtTheNextStart_AndNothingElse()
+    {
+        using Process alive = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string[] kept = [$".write-probe-{alive.Id}", ".write-probe-", ".write-probe-12ab", ".write-probe-+7", "write-probe-2147483646", ".write-probe-7.bak"];
+            foreach (string name in kept.Append(".write-probe-2147483646")) File.WriteAllText(Path.Combine(dir, name), "");
+
+            (int status, string error) = Run("--data-dir", dir);
+
+            Assert.True(status == 0, error);
+            Assert.False(File.Exists(Path.Combine(dir, ".write-probe-2147483646")), "the probe of a process that is gone stays");
+            Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(dir, name)), name));
+            Assert.Empty(Directory.GetFiles(dir, $".write-probe-{Environment.ProcessId}"));
+        }
+        finally
+        {
+            alive.Kill();
+        }
     }
 
     [Theory]

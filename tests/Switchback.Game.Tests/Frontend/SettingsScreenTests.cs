@@ -1,0 +1,68 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Engine.UI;
+using Switchback.Game.Presentation;
+using Switchback.Game.Tests.Levels;
+using Switchback.Game.Tests.Support;
+
+namespace Switchback.Game.Tests.Frontend;
+
+public class SettingsScreenTests
+{
+    [Fact]
+    public void AFocusedSetting_StepsDownAndUpWithLeftAndRight_UpAndDownMoveTheFocus_AndAClickStepsByTheSideItLandsOn()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevelFile(Path.Combine(StarterLevelTests.LevelFolder, "pine-switchbacks.json"), watch: false);
+        f.StepUntil(() => f.InLevel && PauseMenu.Instance is { IsAlive: true }, 600, "the level's start screen");
+        ScriptedInput input = InputState.Of(f.Host).UseScript();
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            f.Step();
+            input.SetKey(key, false);
+            f.Step();
+        }
+        void Pad(GamepadButton button)
+        {
+            input.SetGamepadButton(button, true);
+            f.Step();
+            input.SetGamepadButton(button, false);
+            f.Step();
+        }
+        Tap(Key.Down);   // the keyboard is in use: the screen opens with its first row focused
+        PauseMenu.Instance!.BUTTON_Settings();
+        f.Step(2);
+        UiSystem ui = UiSystem.Of(f.Host);
+        PlayerSettings settings = PlayerSettings.Of(f.Host);
+        Button master = ui.Focused!;
+        Assert.Equal("Setting MasterVolume", master.Name);
+
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Tap(Key.Right);
+        Assert.Equal(90, settings[PlayerSettings.MasterVolumeSetting]);
+        Assert.Same(master, ui.Focused);
+        Assert.Contains("MASTER VOLUME   90", master.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Value);
+
+        Tap(Key.Down);
+        Assert.Equal("Setting EffectsVolume", ui.Focused?.Name);
+        Pad(GamepadButton.DPadLeft);
+        Tap(Key.A);
+        Assert.Equal((90, 80), (settings[PlayerSettings.MasterVolumeSetting], settings[PlayerSettings.EffectsVolumeSetting]));
+        Pad(GamepadButton.DPadUp);
+        Assert.Same(master, ui.Focused);
+
+        // The mouse: the left third steps down, the rest up; Enter steps up and comes round from the top.
+        Services.UiPointer.Click(f.Headless, master, new Vector2(0.1f, 0.5f));
+        Assert.Equal(80, settings[PlayerSettings.MasterVolumeSetting]);
+        Services.UiPointer.Click(f.Headless, master, new Vector2(0.9f, 0.5f));
+        Services.UiPointer.Click(f.Headless, master, new Vector2(0.5f, 0.5f));
+        Assert.Equal(100, settings[PlayerSettings.MasterVolumeSetting]);
+        ui.Focus(master);
+        Tap(Key.Enter);
+        Assert.Equal(0, settings[PlayerSettings.MasterVolumeSetting]);
+        Tap(Key.Left);
+        Assert.Equal(0, settings[PlayerSettings.MasterVolumeSetting]);
+    }
+}
