@@ -233,7 +233,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         else if (frame.Forward.Y < 0f) horizonY = -1f;
         else horizonY = h + 1f;
         int horizon = (int)Math.Clamp(horizonY, 0f, h);
-        if (horizon > 0) RL.DrawRectangleGradientV(0, 0, w, horizon, ToColor(s.SkyColor), ToColor(s.FogColor));
+        if (horizon <= 0) return;
+        // Opaque colours over a cleared screen: blending would only read back what the sky paints over.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawRectangleGradientV(0, 0, w, horizon, ToColor(s.SkyColor), ToColor(s.FogColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld)
