@@ -45,9 +45,11 @@ public sealed class CameraObstacles
     public Vector3 SubjectOffset { get; set; }
 
     /// <summary>Metres the camera stood nearer the subject than its body chose, after the last update.</summary>
+    [field: NonSerialized]
     public float PullIn { get; private set; }
 
     /// <summary>The collider that stopped the last sweep, or null when the way was clear.</summary>
+    [field: NonSerialized]
     public Collider? LastObstacle { get; private set; }
 
     /// <summary>Where the camera goes instead of <paramref name="desired"/>, seen from <paramref name="subject"/>;

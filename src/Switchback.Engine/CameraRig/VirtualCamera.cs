@@ -31,6 +31,7 @@ public sealed class VirtualCamera : Behaviour
     public Transform? Subject { get; set; }
 
     [NonSerialized] private Vector3 bodyPosition;
+    [NonSerialized] private Transform? obstaclesSubject;
     [NonSerialized] private float aimYaw;
     [NonSerialized] private float aimPitch;
     [NonSerialized] internal long enabledSequence;
@@ -70,7 +71,10 @@ public sealed class VirtualCamera : Behaviour
         }
         bodyPosition = position;
         Transform? subject = Alive(Subject);
-        if (subject != null) position = Obstacles.Resolve(Physics.PhysicsWorld.Of(Host), subject.Position, position, deltaTime, snap);
+        // A new subject is a new line of sight: what pulled the camera in toward the old one says nothing about it.
+        bool newSubject = subject != obstaclesSubject;
+        obstaclesSubject = subject;
+        if (subject != null) position = Obstacles.Resolve(Physics.PhysicsWorld.Of(Host), subject.Position, position, deltaTime, snap || newSubject);
         else Obstacles.Clear();
 
         Transform? lookAt = Alive(LookAt);

@@ -54,7 +54,8 @@ public abstract class Collider : Behaviour
     /// <summary>
     /// Seen by ray and sphere queries on its layer, and by nothing else: no body or mover collides with it, it enters
     /// no trigger and raises no events. For shapes that sight lines stop at while everything moves through them. It
-    /// is kept out of the simulation, so adding one changes no body's motion. One primitive (box, sphere, capsule).
+    /// is kept out of the simulation, so adding one changes no body's motion. One primitive (box, sphere, capsule); its
+    /// layer, like its size, is read when it joins the world.
     /// </summary>
     public bool IsQueryOnly
     {

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
         bool found = WalkTree(origin, direction, 0f, maxDistance, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
         if (triggers == TriggerQuery.Include) found |= RayVolumes(triggerGrid, origin, direction, layerMask, ref best, ref hit);
-        if (queryOnly.Count > 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ref best, ref hit);
+        if ((layerMask & queryOnlyLayers) != 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ref best, ref hit);
         return found;
     }
 
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
         rawCount = 0;
         WalkTree(origin, direction, 0f, maxDistance, collectAll: true, out _);
         if (triggers == TriggerQuery.Include) CollectVolumes(triggerGrid, origin, direction, maxDistance, layerMask);
-        if (queryOnly.Count > 0) CollectVolumes(queryOnlyGrid, origin, direction, maxDistance, layerMask);
+        if ((layerMask & queryOnlyLayers) != 0) CollectVolumes(queryOnlyGrid, origin, direction, maxDistance, layerMask);
         // Insertion sort: few hits, and ties keep the order in which they were found.
         for (int i = 1; i < rawCount; i++)
         {
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
         bool found = WalkTree(origin, direction, radius, maxDistance, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
         if (triggers == TriggerQuery.Include) found |= SweepVolumes(triggerGrid, origin, radius, direction, layerMask, ref best, ref hit);
-        if (queryOnly.Count > 0) found |= SweepVolumes(queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
+        if ((layerMask & queryOnlyLayers) != 0) found |= SweepVolumes(queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
         return found;
     }
 

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     private readonly TriggerGrid triggerGrid;
     private readonly List<Collider> queryOnly = new();
     private readonly TriggerGrid queryOnlyGrid;
+    // Layers that have held a query-only collider: queries whose mask leaves all of them out skip the grid.
+    private int queryOnlyLayers;
     private readonly Stack<JBody> spareBodies = new();
     private readonly List<Collider> colliderScratch = new();
     private bool disposed;
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             // Query-only colliders are filed like triggers, outside the Jitter world, in a grid of their own.
             c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
             c.queryOnlyFiled = c.IsQueryOnly;
+            if (c.queryOnlyFiled) queryOnlyLayers |= 1 << c.Layer;
             List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
             c.triggerSlot = list.Count;
             list.Add(c);

@@ -1,6 +1,6 @@
 namespace Switchback.Game.Levels;
 
-/// <summary>Scenery without colliders. Kinds: pine, birch, bush, boulder, sign, cabin, flag, snowpine, maple, cactus,
+/// <summary>Scenery that riders pass through (its solid cores stop only the camera's sight). Kinds: pine, birch, bush, boulder, sign, cabin, flag, snowpine, maple, cactus,
 /// mesa, lamp (drawn glowing), vine, house, palm, arch (a timber frame over the road).</summary>
 public sealed class DecorationData
 {

@@ -255,6 +255,11 @@ public class CameraRigTests
         wall.Enabled = true;
         h.Step();
         Assert.Equal(5.9f, rig.Main.Transform.Position.Z, 3);
+
+        // A new subject in the clear (b, off to the side): the camera is where its body puts it at once.
+        rig.Cam.Subject = rig.TargetB;
+        h.Step();
+        Assert.Equal(Vector3.Zero, rig.Main.Transform.Position);
     }
 
     [Theory]
