@@ -113,7 +113,8 @@ public sealed class RaylibBackend : IHostBackend
         windowInput?.BeginFrame();
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         ScreenHeight = Math.Max(1, RL.GetScreenHeight());
-        int wanted = window.Pace(gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate));
+        // A loading frame (a scene built in steps) is not held back: the sooner the build is done, the better.
+        int wanted = gameHost.Scenes.IsBuilding ? 0 : window.Pace(gameHost.Time.TargetFrameRate > 0 ? gameHost.Time.TargetFrameRate : Math.Max(0, options.DefaultFrameRate));
         if (wanted != frameRate) SetFrameRate(wanted);
 
         bool nowMinimised = RL.IsWindowMinimized();

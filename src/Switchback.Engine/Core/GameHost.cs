@@ -45,6 +45,7 @@ public sealed partial class GameHost : IDisposable
         Invokes = new InvokeScheduler(this);
         Application = new ApplicationState(this);
         Presents = !backend.IsHeadless;
+        Scenes.BuildsInSteps = !backend.IsHeadless;
         current = this;
         backend.Attach(this);
         lastRealTime = backend.RealTime;
@@ -95,9 +96,15 @@ public sealed partial class GameHost : IDisposable
 
     internal int NextInstanceId() => ++nextInstanceId;
 
-    /// <summary>Runs one frame: one call per <see cref="FramePhase"/>, in its order, each timed.</summary>
+    /// <summary>Runs one frame: one call per <see cref="FramePhase"/>, in its order, each timed. While a scene is
+    /// being built in steps it runs a loading frame instead (<see cref="RunLoadingFrame"/>).</summary>
     public void RunFrame()
     {
+        if (Scenes.IsBuilding)
+        {
+            RunLoadingFrame();
+            return;
+        }
         long t = Stopwatch.GetTimestamp();
         AdvanceClocks();
         t = Timed(FramePhase.Clocks, t);
@@ -123,6 +130,27 @@ public sealed partial class GameHost : IDisposable
         t = Timed(FramePhase.VisibilityIkAndDraw, t);
         RunEndOfFrame();
         Timed(FramePhase.EndOfFrame, t);
+    }
+
+    /// <summary>
+    /// A frame of a scene being built in steps: the window's events are taken, a share of the build runs, and only
+    /// the screen overlays (the loading screen) are drawn. No clock moves, no hook, routine, tween or physics step
+    /// runs and no input reaches the game, so the game's own frames are those of a scene built in one go. The frame
+    /// that completes the build does what the end of a frame does after a load, and the next frame's clocks start
+    /// from its end, not from the start of the load.
+    /// </summary>
+    private void RunLoadingFrame()
+    {
+        Backend.BeginFrame(this);
+        bool done = Scenes.ContinueBuild(Scenes.StepBudgetSeconds);
+        if (!Backend.IsHeadless) Modules.Render?.DrawOverlaysOnly();
+        Backend.EndFrame(this);
+        if (!done) return;
+        FlushPendingDestroys();
+        FlushComponentRemovals();
+        SweepDestroyedComponents();
+        prefs?.Flush();
+        lastRealTime = Backend.RealTime;
     }
 
     private long Timed(FramePhase phase, long since)
@@ -396,6 +424,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Scenes.AbandonBuild();
         // Objects end with the host, so their destruction hooks let go of anything static they joined.
         DestroyAllObjects();
         // A host ended without its quit (a test, a failed start) still keeps what changed in its last frame.

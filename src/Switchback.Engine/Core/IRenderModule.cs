@@ -5,4 +5,7 @@ public interface IRenderModule
 {
     void UpdateVisibility();
     void Draw();
+
+    /// <summary>Draws a frame of the screen overlays alone over a cleared picture (a loading frame).</summary>
+    void DrawOverlaysOnly() { }
 }

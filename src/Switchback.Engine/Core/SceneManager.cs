@@ -1,15 +1,24 @@
+using System.Diagnostics;
+
 namespace Switchback.Engine;
 
 /// <summary>
 /// The build list and scene loading. A load requested during a frame happens at the end of that frame:
 /// every object not kept across scenes is destroyed, the new scene is built (creation hooks run), then
-/// <see cref="SceneLoaded"/> is raised.
+/// <see cref="SceneLoaded"/> is raised. A scene with <see cref="SceneDefinition.BuildInSteps"/> loaded while
+/// <see cref="BuildsInSteps"/> is on is built over the host's loading frames instead (<see cref="IsBuilding"/>):
+/// those frames keep the window answering and draw only the screen overlays, and nothing else of the game runs
+/// until the scene is complete, so the game's frames are the same as with a build in one go.
 /// </summary>
 public sealed class SceneManager
 {
+    /// <summary>Wall-clock seconds of build steps a loading frame runs by default.</summary>
+    public const double DefaultStepBudgetSeconds = 0.03;
+
     private readonly GameHost host;
     private readonly List<SceneDefinition> buildList = new();
     private int pendingIndex = -1;
+    private IEnumerator<float>? steps;
 
     internal SceneManager(GameHost host)
     {
@@ -25,6 +34,25 @@ public sealed class SceneManager
 
     /// <summary>Holds the objects kept across scene loads.</summary>
     public Scene Persistent { get; }
+
+    /// <summary>Raised when a scene starts building in steps, before its first step (a loading screen shows itself).</summary>
+    public event Action<Scene>? BuildStarted;
+
+    /// <summary>Raised in every loading frame after its steps and before it draws, with the share built so far.</summary>
+    public event Action<Scene, float>? BuildStepped;
+
+    /// <summary>Whether scenes that can be built in steps are built over loading frames. On for a windowed host;
+    /// a headless host builds every scene in one go unless a test asks otherwise.</summary>
+    public bool BuildsInSteps { get; set; }
+
+    /// <summary>Wall-clock seconds of build steps a loading frame runs; it runs at least one step (0: one a frame).</summary>
+    public double StepBudgetSeconds { get; set; } = DefaultStepBudgetSeconds;
+
+    /// <summary>True while a scene is being built over loading frames (it is the <see cref="ActiveScene"/>, not yet loaded).</summary>
+    public bool IsBuilding => steps != null;
+
+    /// <summary>The share (0 to 1) of the scene being built that is done.</summary>
+    public float BuildProgress { get; private set; }
 
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
     public int SceneCountInBuild => buildList.Count;
@@ -56,16 +84,21 @@ public sealed class SceneManager
         throw new ArgumentException($"No scene named '{name}' in the build list.", nameof(name));
     }
 
-    /// <summary>Loads now instead of at the end of the frame (start-up and tests).</summary>
+    /// <summary>Loads now instead of at the end of the frame (start-up and tests), in one go: the scene is complete
+    /// when this returns.</summary>
     public void LoadImmediately(int buildIndex)
     {
         Load(buildIndex);
-        RunPendingLoad();
+        RunPendingLoad(inSteps: false);
     }
 
-    internal bool RunPendingLoad()
+    internal bool RunPendingLoad() => RunPendingLoad(BuildsInSteps);
+
+    private bool RunPendingLoad(bool inSteps)
     {
         if (pendingIndex < 0) return false;
+        // A scene half built in steps is dropped with its objects, as any scene is when another one loads.
+        EndSteps();
         int index = pendingIndex;
         pendingIndex = -1;
         SceneDefinition definition = buildList[index];
@@ -80,9 +113,66 @@ public sealed class SceneManager
 
         var scene = new Scene(index, definition.Name);
         ActiveScene = scene;
+        if (inSteps && definition.BuildInSteps is { } stepped)
+        {
+            BuildProgress = 0f;
+            BuildStarted?.Invoke(scene);
+            steps = stepped(scene).GetEnumerator();
+            return true;
+        }
         definition.Build(scene);
+        Loaded(scene);
+        return true;
+    }
+
+    /// <summary>
+    /// [loading frame] Runs build steps for about <paramref name="budgetSeconds"/> (at least one), then raises
+    /// <see cref="BuildStepped"/>; true when the scene is complete and loaded. A step that throws ends the build
+    /// there, as a build in one go would have ended, and the exception goes on to the caller.
+    /// </summary>
+    internal bool ContinueBuild(double budgetSeconds)
+    {
+        if (steps == null) return true;
+        Scene scene = ActiveScene;
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            do
+            {
+                if (!steps.MoveNext())
+                {
+                    EndSteps();
+                    BuildProgress = 1f;
+                    BuildStepped?.Invoke(scene, 1f);
+                    Loaded(scene);
+                    return true;
+                }
+                BuildProgress = Math.Clamp(steps.Current, BuildProgress, 1f);
+            }
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds);
+        }
+        catch
+        {
+            EndSteps();
+            throw;
+        }
+        BuildStepped?.Invoke(scene, BuildProgress);
+        return false;
+    }
+
+    /// <summary>Drops a build in steps that will not be finished (the host is ending).</summary>
+    internal void AbandonBuild() => EndSteps();
+
+    private void EndSteps()
+    {
+        IEnumerator<float>? s = steps;
+        steps = null;
+        s?.Dispose();
+    }
+
+    private void Loaded(Scene scene)
+    {
         scene.IsLoaded = true;
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);
-        return true;
     }
 }

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
     {
+        AddAllWaiting();
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
         queryMask = layerMask;
@@ -121,6 +122,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
     {
+        AddAllWaiting();
         if (!Prepare(ref direction, ref maxDistance)) return 0;
         queryMask = layerMask;
         rawCount = 0;
@@ -182,6 +184,7 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
     {
+        AddAllWaiting();
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A sphere cast needs a positive radius.");
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;

@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void Add(Collider c)
     {
         if (disposed || c.world != null) return;
+        AddAllWaiting();
         c.world = this;
         c.builtScale = c.Transform.LossyScale;
         c.syncedVersion = c.Transform.Version;
@@ -165,6 +166,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     internal void Remove(Collider c)
     {
         if (c.world != this) return;
+        AddAllWaiting();
         if (c is CharacterMover mover)
         {
             mover.DetachBody();
@@ -206,13 +208,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
-        // Posed and made static before the shapes go in: each shape then enters the broad phase once, at its
-        // place, as an inactive proxy, instead of being checked for overlaps as a moving body's part and then moved.
-        JBody body = TakeBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
-        body.Position = c.Transform.Position;
-        body.Orientation = c.Transform.Rotation;
+        if (DefersStaticShapes)
+        {
+            waitingStatics.Add(c);
+            return;
+        }
+        JBody body = CreateStaticBody(c);
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = body;
     }
@@ -467,6 +468,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void Step(float fixedDeltaTime)
     {
         if (disposed || !(fixedDeltaTime > 0f)) return;
+        AddAllWaiting();
         long t0 = Stopwatch.GetTimestamp();
         SyncStatics(fixedDeltaTime);
         PrepareBodies(fixedDeltaTime);
@@ -566,6 +568,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     public void ResetForScene()
     {
         if (disposed) return;
+        AddAllWaiting();
         var keptColliders = new List<Collider>(statics.Count + triggers.Count + queryOnly.Count + movers.Count);
         keptColliders.AddRange(statics);
         keptColliders.AddRange(triggers);

@@ -250,23 +250,37 @@ public sealed class RenderWorld : IRenderModule
         stats.VisibleRenderers = visible;
         device.BeginFrame();
         SortCameras();
-        if (drawOrder.Count == 0)
-        {
-            // Nothing looks at the scene: paint the sky so the overlays sit on a clean picture.
-            device.BeginCamera(new CameraFrame
-            {
-                WorldToCamera = Matrix4x4.Identity,
-                Projection = Camera.PerspectiveMatrix(60f, Math.Max(1, host.Backend.ScreenWidth) / (float)Math.Max(1, host.Backend.ScreenHeight), 0.1f, 1000f),
-                Position = Vector3.Zero, Right = Vector3.UnitX, Up = Vector3.UnitY, Forward = Vector3.UnitZ,
-                NearClip = 0.1f, FarClip = 1000f, Clear = CameraClear.Sky, ClearColor = Color4.Black,
-                Lighting = RenderSettings.Of(host),
-            });
-            device.EndCamera();
-        }
+        // Nothing looks at the scene: paint the sky so the overlays sit on a clean picture.
+        if (drawOrder.Count == 0) ClearToSky(device);
         for (int i = 0; i < drawOrder.Count; i++) DrawCamera(device, drawOrder[i]);
         device.BeginOverlays();
         ScreenOverlays.Of(host).DrawAll();
         if ((frameIndex & 511) == 0) PruneGroups();
+    }
+
+    /// <summary>[loading frame, windowed only] The screen overlays over the sky, with no camera's view: the scene
+    /// being built is not drawn.</summary>
+    public void DrawOverlaysOnly()
+    {
+        IRenderDevice? device = Device;
+        if (device == null) return;
+        device.BeginFrame();
+        ClearToSky(device);
+        device.BeginOverlays();
+        ScreenOverlays.Of(host).DrawAll();
+    }
+
+    private void ClearToSky(IRenderDevice device)
+    {
+        device.BeginCamera(new CameraFrame
+        {
+            WorldToCamera = Matrix4x4.Identity,
+            Projection = Camera.PerspectiveMatrix(60f, Math.Max(1, host.Backend.ScreenWidth) / (float)Math.Max(1, host.Backend.ScreenHeight), 0.1f, 1000f),
+            Position = Vector3.Zero, Right = Vector3.UnitX, Up = Vector3.UnitY, Forward = Vector3.UnitZ,
+            NearClip = 0.1f, FarClip = 1000f, Clear = CameraClear.Sky, ClearColor = Color4.Black,
+            Lighting = RenderSettings.Of(host),
+        });
+        device.EndCamera();
     }
 
     private void SortCameras()

@@ -54,6 +54,7 @@ public sealed class SwitchbackGame
         DesktopWindow.Of(host);
         KeyRiding.Of(host);
         SaveWarningBanner.ShowOnFirstFailure(host);
+        LevelLoadingCard.ShowOnBuilds(host);
         builds.SetBuilder("Consent", ConsentSceneBuilder.Build);
         builds.SetBuilder("StartUp", StartupSceneBuilder.Build);
         var game = new SwitchbackGame(host, builds);

@@ -79,7 +79,22 @@ public static class StartupSceneBuilder
     {
         Canvas canvas = UiFactory.Canvas("Start-up");
         canvas.SceneObject.SetActive(false);
-        Transform root = canvas.Transform;
+        (Text caption, Image fill, Image rider) = LoadingPanel(canvas.Transform);
+        // The rider bobs over the bar, so the screen is alive while it waits.
+        Tweens.MoveAnchored(rider.LayoutRect, new Vector2(0f, 280f), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
+
+        StartupProgress progress = canvas.SceneObject.AddComponent<StartupProgress>();
+        progress.fill = fill;
+        progress.caption = caption;
+        canvas.SceneObject.SetActive(true);
+        return progress;
+    }
+
+    /// <summary>The loading screen's look under <paramref name="root"/> (a canvas): the scenery, the title, the
+    /// panel with its caption, bar and riding tip, and a rider over the bar. The start-up
+    /// screen and the level loading card share it, so going from one to the other shows no change of screen.</summary>
+    public static (Text Caption, Image Fill, Image Rider) LoadingPanel(Transform root)
+    {
         FrontEndBackdrop.Build(root);
         FrontEndBackdrop.Title(root);
 
@@ -91,16 +106,9 @@ public static class StartupSceneBuilder
         UiFactory.Label(card.Transform, "Tip", "<b>Tip:</b> hold to keep your speed, slide to steer.", UiTheme.Small, AnchorPreset.BottomCenter,
             new Vector2(740f, 100f), new Vector2(0f, 40f), UiTheme.TextMuted);
 
-        // A little rider bobbing over the bar, so the screen is alive while it waits.
         Image rider = UiFactory.Image(root, "Rider", AnchorPreset.Center, new Vector2(240f, 150f), new Vector2(0f, 260f), UiTheme.TextDark.WithAlpha(0.85f));
         rider.Sprite = ScreenArt.BikeAndRider();
         rider.PointerTarget = false;
-        Tweens.MoveAnchored(rider.LayoutRect, new Vector2(0f, 280f), 0.45f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.PingPong).InRealTime();
-
-        StartupProgress progress = canvas.SceneObject.AddComponent<StartupProgress>();
-        progress.fill = fill;
-        progress.caption = caption;
-        canvas.SceneObject.SetActive(true);
-        return progress;
+        return (caption, fill, rider);
     }
 }

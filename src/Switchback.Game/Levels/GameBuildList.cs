@@ -108,8 +108,9 @@ public sealed class GameBuildList
         {
             Entry e = entries[i];
             int index = i;
-            Action<Scene> build = IsLevel(i) ? _ => BuildLevel(index) : scene => (e.Builder ?? StandIn(index))(scene);
-            result.Add(new SceneDefinition(e.Name, build));
+            result.Add(IsLevel(i)
+                ? SceneDefinition.InSteps(e.Name, _ => LevelSteps(index))
+                : new SceneDefinition(e.Name, scene => (e.Builder ?? StandIn(index))(scene)));
         }
         return result;
     }
@@ -122,16 +123,16 @@ public sealed class GameBuildList
     };
 
     /// <summary>
-    /// Builds a level scene. A level that cannot be read is logged and skipped: the game goes on to the next level
+    /// Builds a level scene, in steps (see <see cref="LevelSceneBuilder.BuildInSteps"/>). A level that cannot be read is logged and skipped: the game goes on to the next level
     /// scene (after the last, the first), so one broken file never strands the player. When every level has failed
     /// in a row the scene stays empty rather than loading round in circles.
     /// </summary>
-    private void BuildLevel(int index)
+    private IEnumerable<float> LevelSteps(int index)
     {
         if (entries[index].Level is { } made)
         {
-            LevelSceneBuilder.Build(made);
-            return;
+            foreach (float share in LevelSceneBuilder.BuildInSteps(made)) yield return share;
+            yield break;
         }
         string file = entries[index].LevelFile!;
         LevelData? level = entries[index].Pending;
@@ -140,15 +141,16 @@ public sealed class GameBuildList
         if (level != null || LevelLoader.TryLoad(file, out level, out error))
         {
             failedLevelsInARow = 0;
-            LevelSceneBuilder.Build(level!);
-            return;
+            yield return 0.05f;
+            foreach (float share in LevelSceneBuilder.BuildInSteps(level!)) yield return Math.Max(0.05f, share);
+            yield break;
         }
         Log.Error($"Level scene {index} ({entries[index].Name}) cannot be built: {error}");
         new SceneObject("Main Camera") { Tag = Engine.Rendering.Camera.MainCameraTag }.AddComponent<Engine.Rendering.Camera>();
         failedLevelsInARow++;
         int levels = 0;
         for (int i = 0; i < entries.Count; i++) if (IsLevel(i)) levels++;
-        if (failedLevelsInARow >= levels) return;
+        if (failedLevelsInARow >= levels) yield break;
         int next = index;
         do next = next + 1 < entries.Count ? next + 1 : 0;
         while (!IsLevel(next));

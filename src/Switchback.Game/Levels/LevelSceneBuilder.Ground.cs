@@ -14,9 +14,9 @@ public sealed partial class LevelSceneBuilder
     /// <summary>Player speed (m/s) at which the road blur is strongest: the base speed plus the full extra speed.</summary>
     public const float RoadBlurFullSpeed = 25f;
 
+    /// <summary>The drawn and collided ground of <see cref="geometry"/> (made by the step before).</summary>
     private SceneObject BuildGround()
     {
-        geometry = new TrackGeometry(level);
         var track = new SceneObject("Track");
         SceneObject road = TerrainPiece("Road", track.Transform, geometry.Road, geometry.RoadCollision, activate: false, pieceLength: GroundPieceLength);
         var blur = road.AddComponent<RoadBluerController>();

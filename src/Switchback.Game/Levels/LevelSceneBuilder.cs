@@ -44,53 +44,105 @@ public sealed partial class LevelSceneBuilder
     /// <summary>Builds <paramref name="level"/> into the active scene of the current host; call it from a scene's builder.</summary>
     public static LevelScene Build(LevelData level)
     {
-        ArgumentNullException.ThrowIfNull(level);
-        GameHost host = GameHost.Current ?? throw new InvalidOperationException("No game host is running; build a level from a scene's builder.");
-        return new LevelSceneBuilder(level, host).BuildAll();
+        var builder = For(level);
+        foreach (float _ in builder.Steps()) { }
+        return builder.built!;
     }
 
-    private LevelScene BuildAll()
+    /// <summary>
+    /// The same build cut into steps, each ending with the share done (0 to 1), for a scene built over loading
+    /// frames (<see cref="SceneDefinition.BuildInSteps"/>). Run while the host builds in steps, the ground's and the
+    /// walls' colliders enter the physics world a share at a time; the objects, and the world's own operations,
+    /// come in the same order as from <see cref="Build"/>, so the race is the same.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(LevelData level) => For(level).Steps();
+
+    private static LevelSceneBuilder For(LevelData level)
     {
-        SetLighting();
-        SceneObject track = BuildGround();
-        BezierPathComponent path = BuildPath(track);
-        BuildJumps(track);
-        BuildBounds(track);
-        BuildProps();
-        List<Node> nodes = BuildNodes();
-        BuildNodeOverrides(nodes);
-        BoxCollider finish = BuildFinish();
-        BuildZones();
-        LineRenderer line = BuildProgressLine(path);
-        var roads = BuildTrafficRoads();
-        GameSettings settings = BuildSettings();
-        Camera main = BuildMainCamera();
-        BuildSkyBackdrop(main);
-        BuildImpactEffects(main);
-        (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
-        (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
-        GameManager match = BuildMatch(player);
-        BuildTraffic(roads);
-        foreach (SceneObject obj in activateLast) obj.SetActive(true);
-        RaceScreensBuilder.Build(main);
-        GameSound.AddTo(host.Scenes.ActiveScene);
-        return new LevelScene
+        ArgumentNullException.ThrowIfNull(level);
+        GameHost host = GameHost.Current ?? throw new InvalidOperationException("No game host is running; build a level from a scene's builder.");
+        return new LevelSceneBuilder(level, host);
+    }
+
+    /// <summary>Collider triangles that enter the physics world per step of a build in steps (a few ms' worth).</summary>
+    private const int ShapesPerStep = 2500;
+
+    private LevelScene? built;
+
+    private IEnumerable<float> Steps()
+    {
+        // Only a scene built over loading frames has its big colliders enter the world in shares.
+        PhysicsWorld? physics = host.Scenes.IsBuilding ? PhysicsWorld.Of(host) : null;
+        if (physics != null) physics.DefersStaticShapes = true;
+        try
         {
-            Level = level,
-            Path = path,
-            MainCamera = main,
-            VirtualCamera = vcam,
-            CameraController = controller,
-            Settings = settings,
-            Match = match,
-            Player = player,
-            Opponents = opponents,
-            Nodes = nodes,
-            Finish = finish,
-            TerrainColliders = terrainColliders,
-            ProgressLine = line,
-            TrafficRoads = roads,
-        };
+            SetLighting();
+            geometry = new TrackGeometry(level);
+            yield return 0.1f;
+            SceneObject track = BuildGround();
+            yield return 0.2f;
+            foreach (float share in WaitingShapes(physics, 0.2f, 0.6f)) yield return share;
+            BezierPathComponent path = BuildPath(track);
+            yield return 0.61f;
+            BuildJumps(track);
+            yield return 0.62f;
+            BuildBounds(track);
+            yield return 0.65f;
+            foreach (float share in WaitingShapes(physics, 0.65f, 0.75f)) yield return share;
+            if (physics != null) physics.DefersStaticShapes = false;
+            BuildProps();
+            yield return 0.8f;
+            List<Node> nodes = BuildNodes();
+            BuildNodeOverrides(nodes);
+            BoxCollider finish = BuildFinish();
+            BuildZones();
+            LineRenderer line = BuildProgressLine(path);
+            var roads = BuildTrafficRoads();
+            GameSettings settings = BuildSettings();
+            Camera main = BuildMainCamera();
+            BuildSkyBackdrop(main);
+            BuildImpactEffects(main);
+            yield return 0.85f;
+            (RiderRig player, List<RiderRig> opponents) = BuildRiders(path);
+            yield return 0.95f;
+            (VirtualCamera vcam, CameraController controller) = BuildCameraRig(player);
+            GameManager match = BuildMatch(player);
+            BuildTraffic(roads);
+            foreach (SceneObject obj in activateLast) obj.SetActive(true);
+            RaceScreensBuilder.Build(main);
+            GameSound.AddTo(host.Scenes.ActiveScene);
+            built = new LevelScene
+            {
+                Level = level,
+                Path = path,
+                MainCamera = main,
+                VirtualCamera = vcam,
+                CameraController = controller,
+                Settings = settings,
+                Match = match,
+                Player = player,
+                Opponents = opponents,
+                Nodes = nodes,
+                Finish = finish,
+                TerrainColliders = terrainColliders,
+                ProgressLine = line,
+                TrafficRoads = roads,
+            };
+        }
+        finally
+        {
+            if (physics != null) physics.DefersStaticShapes = false;
+        }
+    }
+
+    /// <summary>Puts the colliders that wait for the physics world in, a share per step, the progress going from
+    /// <paramref name="from"/> to <paramref name="to"/>; nothing when the world does not defer them.</summary>
+    private static IEnumerable<float> WaitingShapes(PhysicsWorld? physics, float from, float to)
+    {
+        if (physics == null) yield break;
+        int total = Math.Max(1, physics.WaitingShapeCount);
+        while (!physics.AddWaitingShapes(ShapesPerStep))
+            yield return from + (to - from) * (1f - physics.WaitingShapeCount / (float)total);
     }
 
     /// <summary>A new object that stays inactive until <see cref="SceneObject.SetActive"/>, so its components can be set up first.</summary>

@@ -40,6 +40,12 @@ public sealed class StartupProgress : Behaviour
         }
     }
 
+    // The level this screen loads is built behind the loading card, whose bar goes on from this one.
+    protected override void OnDestroyed()
+    {
+        if (fill != null) Frontend.LevelLoadingCard.ContinueFrom(Host, fill.FillAmount);
+    }
+
     private static bool RemoteConfigReady()
     {
         try

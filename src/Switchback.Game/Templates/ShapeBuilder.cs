@@ -161,33 +161,44 @@ internal sealed class ShapeBuilder(int coarseness = 0)
             int piece = Math.Clamp((int)((cx - minX) / pieceLength), 0, count - 1);
             (triangles[piece] ??= new List<int>()).Add(t);
         }
-        var remap = new Dictionary<int, int>();
+        // Each piece's vertices in the order its triangles first use them, copied once into arrays of the exact size:
+        // seen[source] holds the piece (plus one) that last took the vertex, at[source] its place there.
+        var seen = new int[positions.Count];
+        var at = new int[positions.Count];
+        var order = new List<int>();
         for (int p = 0; p < count; p++)
         {
-            if (triangles[p] == null) continue;
-            remap.Clear();
-            var v = new List<Vector3>();
-            var n = new List<Vector3>();
-            var c = new List<Color4>();
-            var ix = new List<int>(triangles[p].Count * 3);
-            foreach (int t in triangles[p])
+            List<int>? tris = triangles[p];
+            if (tris == null) continue;
+            order.Clear();
+            var ix = new int[tris.Count * 3];
+            int w = 0;
+            foreach (int t in tris)
             {
                 for (int k = 0; k < 3; k++)
                 {
                     int source = indices[t + k];
-                    if (!remap.TryGetValue(source, out int at))
+                    if (seen[source] != p + 1)
                     {
-                        at = v.Count;
-                        remap[source] = at;
-                        v.Add(positions[source]);
-                        n.Add(normals[source]);
-                        c.Add(colors[source]);
+                        seen[source] = p + 1;
+                        at[source] = order.Count;
+                        order.Add(source);
                     }
-                    ix.Add(at);
+                    ix[w++] = at[source];
                 }
             }
+            var v = new Vector3[order.Count];
+            var n = new Vector3[order.Count];
+            var c = new Color4[order.Count];
+            for (int i = 0; i < order.Count; i++)
+            {
+                int source = order[i];
+                v[i] = positions[source];
+                n[i] = normals[source];
+                c[i] = colors[source];
+            }
             var mesh = new Mesh($"{name} {pieces.Count}");
-            mesh.SetData(v.ToArray(), ix.ToArray(), n.ToArray(), c.ToArray());
+            mesh.SetData(v, ix, n, c);
             pieces.Add(mesh);
         }
         return pieces;

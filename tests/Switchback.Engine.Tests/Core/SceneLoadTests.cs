@@ -77,4 +77,82 @@ public class SceneLoadTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Scenes.Load(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => Scenes.Load(-1));
     }
+
+    /// <summary>A menu with a kept object, then a level built in three steps (an object each), loaded from the menu;
+    /// returns every hook's line, with the frame count and game time at the end of each frame.</summary>
+    private static List<string> LoadInSteps(bool inSteps)
+    {
+        using var h = new HeadlessHost();
+        var lines = new List<string>();
+        Journal.Sink = lines;
+        LoadWatcher.Seen = lines;
+        IEnumerable<float> Level()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                new SceneObject($"step-{i}").AddComponent<Journal>();
+                yield return (i + 1) / 3f;
+            }
+        }
+        h.Host.Scenes.SetBuildList([
+            new SceneDefinition("menu", _ =>
+            {
+                Journal kept = new SceneObject("kept").AddComponent<Journal>();
+                kept.SceneObject.AddComponent<LoadWatcher>();
+                Objects.KeepAcrossScenes(kept.SceneObject);
+            }),
+            SceneDefinition.InSteps("level", _ => Level()),
+        ]);
+        h.Host.Scenes.BuildsInSteps = inSteps;
+        h.Host.Scenes.StepBudgetSeconds = 0;
+        var shares = new List<float>();
+        h.Host.Scenes.BuildStepped += (_, share) => shares.Add(share);
+        h.Host.Scenes.LoadImmediately(0);
+        h.Step(1);
+        Scenes.Load(1);
+        while (Time.FrameCount < 4)
+        {
+            h.Step(1);
+            lines.Add($"-- end of frame {Time.FrameCount} at {Time.Now:0.000}{(h.Host.Scenes.IsBuilding ? ", building" : "")}");
+        }
+        if (inSteps) Assert.Equal(new[] { 1 / 3f, 2 / 3f, 1f, 1f }, shares);
+        else Assert.Empty(shares);
+        return lines.ToList();
+    }
+
+    /// <summary>Built over loading frames (one step each), the level's objects and every hook come as from a build
+    /// in one go: the loading frames move no clock and run no hook, and the scene is loaded when its last step ends.</summary>
+    [Fact]
+    public void ASceneBuiltInSteps_GivesTheFramesOfOneBuiltInOneGo()
+    {
+        List<string> inOneGo = LoadInSteps(inSteps: false);
+        List<string> inSteps = LoadInSteps(inSteps: true);
+        static bool IsFrameEnd(string line) => line.StartsWith("--", StringComparison.Ordinal);
+        Assert.Equal(inOneGo.Where(l => !IsFrameEnd(l)), inSteps.Where(l => !IsFrameEnd(l)));
+        Assert.Contains("step-2:created@2", inSteps);
+        Assert.Contains("loaded level #1 Single, level object missing", inSteps);
+        Assert.Equal(
+            ["-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building",
+             "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033", "-- end of frame 3 at 0.050", "-- end of frame 4 at 0.067"],
+            inSteps.Where(IsFrameEnd));
+    }
+
+    [Fact]
+    public void LoadImmediately_BuildsASceneWithStepsInOneGo()
+    {
+        using var h = new HeadlessHost();
+        int steps = 0;
+        IEnumerable<float> Level()
+        {
+            steps++;
+            yield return 0.5f;
+            steps++;
+        }
+        h.Host.Scenes.SetBuildList([SceneDefinition.InSteps("level", _ => Level())]);
+        h.Host.Scenes.BuildsInSteps = true;
+        h.Host.Scenes.LoadImmediately(0);
+        Assert.Equal(2, steps);
+        Assert.False(h.Host.Scenes.IsBuilding);
+        Assert.True(Scenes.ActiveScene.IsLoaded);
+    }
 }
