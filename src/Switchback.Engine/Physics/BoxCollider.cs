@@ -15,7 +15,7 @@ public sealed class BoxCollider : Collider
         if (size.X <= 0f || size.Y <= 0f || size.Z <= 0f) throw new InvalidOperationException($"{this}: a box needs a positive size, not {size}.");
         offset = Center * scale;
         rotation = Quaternion.Identity;
-        if (spare is not BoxShape box) return new BoxShape(size.X, size.Y, size.Z);
+        if (spare is not BoxShape box) return new ColliderBox(size.X, size.Y, size.Z);
         box.Size = size;
         return box;
     }

@@ -78,7 +78,7 @@ public sealed partial class CharacterMover : Collider
 
     internal override bool SupportsTrigger => false;
 
-    private float HalfStraight => MathF.Max(0f, Height * 0.5f - Radius);
+    internal float HalfStraight => MathF.Max(0f, Height * 0.5f - Radius);
 
     /// <summary>World centre of the capsule.</summary>
     public Vector3 CapsuleCenter => Transform.Position + Vector3.Transform(Center, Transform.Rotation);

@@ -21,6 +21,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
     [NonSerialized] internal RigidBodyShape[]? shapes;
     [NonSerialized] internal RigidBodyShape? triggerShape;
+    // A box trigger's box, for the trigger pass's quick answers (null for other shapes).
+    [NonSerialized] internal TriggerBox? triggerBox;
     // A trigger's place in the world's registration list and in its trigger grid.
     [NonSerialized] internal int triggerSlot;
     // Filed with the query-only colliders rather than the triggers (it keeps its trigger shape and grid fields).
@@ -171,7 +173,7 @@ public abstract class Collider : Behaviour
             sparePlaced.Transformation = m;
             return sparePlaced;
         }
-        return sparePlaced = new TransformedShape(primitive, offset, m);
+        return sparePlaced = new ColliderTransformed(primitive, offset, m);
     }
 
     /// <summary>A capsule of <paramref name="radius"/> with a straight part of <paramref name="straight"/> metres
@@ -180,11 +182,11 @@ public abstract class Collider : Behaviour
     {
         if (straight <= 0f)
         {
-            if (spare is not SphereShape sphere) return new SphereShape(radius);
+            if (spare is not SphereShape sphere) return new ColliderSphere(radius);
             sphere.Radius = radius;
             return sphere;
         }
-        if (spare is not CapsuleShape capsule) return new CapsuleShape(radius, straight);
+        if (spare is not CapsuleShape capsule) return new ColliderCapsule(radius, straight);
         capsule.Radius = radius;
         capsule.Length = straight;
         return capsule;
@@ -197,7 +199,7 @@ public abstract class Collider : Behaviour
     {
         if (!NeedsPlacing(offset, rotation)) return primitive;
         JMatrix m = JMatrix.CreateFromQuaternion(rotation);
-        return new TransformedShape(primitive, offset, m);
+        return new ColliderTransformed(primitive, offset, m);
     }
 
     protected internal sealed override void OnEnabled() => PhysicsWorld.Of(Host).Add(this);

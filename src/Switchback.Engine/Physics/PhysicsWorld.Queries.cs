@@ -91,14 +91,15 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Collider> triggersAlong = new();
 
-    /// <summary>The volumes of <paramref name="grid"/> whose boxes meet the box around a sweep of
-    /// <paramref name="radius"/> (0: a ray) over <paramref name="distance"/> metres, in registration order; the caller
-    /// clears the list.</summary>
+    /// <summary>How many triggers the last query that included triggers looked at (for the tests).</summary>
+    internal int LastTriggersExamined => triggerGrid.LastExamined;
+
+    /// <summary>The volumes of <paramref name="grid"/> (triggers or query-only colliders) whose boxes a sweep of
+    /// <paramref name="radius"/> (0: a ray) over <paramref name="distance"/> metres may meet, in registration order;
+    /// the caller clears the list.</summary>
     private List<Collider> VolumesAlong(TriggerGrid grid, Vector3 origin, Vector3 direction, float distance, float radius)
     {
-        Vector3 end = origin + direction * distance, grow = new(radius);
-        var box = new JBoundingBox(Vector3.Min(origin, end) - grow, Vector3.Max(origin, end) + grow);
-        grid.Overlapping(box, triggersAlong);
+        grid.Along(origin, direction, distance, radius, triggersAlong);
         return triggersAlong;
     }
 

@@ -93,7 +93,10 @@ public sealed partial class PhysicsWorld
                 Collider trigger = nearTriggers[i];
                 if (mover.SceneObject == trigger.SceneObject) continue;
                 Transform tt = trigger.Transform;
-                if (NarrowPhase.Overlap(trigger.triggerShape!, capsule, tt.Rotation, mq, tt.Position, mp))
+                Quaternion tq = tt.Rotation;
+                Vector3 tp = tt.Position;
+                Overlap quick = trigger.triggerBox is { } tb ? tb.Meets(tq, tp, mp, mover.HalfStraight, mover.Radius) : Overlap.Unsure;
+                if (quick == Overlap.Yes || (quick == Overlap.Unsure && NarrowPhase.Overlap(trigger.triggerShape!, capsule, tq, mq, tp, mp)))
                     Met(ref met, trigger.triggerSlot * span + m, trigger, mover);
             }
         }

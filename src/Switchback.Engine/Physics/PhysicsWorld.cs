@@ -89,6 +89,11 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
 
     internal World JitterWorld => world;
 
+    /// <summary>Milliseconds of the last Jitter step's narrow phase (contacts and continuous collision) and broad
+    /// phase, for the benchmarks.</summary>
+    internal (double NarrowPhase, double BroadPhase) LastWorldStepParts =>
+        (world.DebugTimings[(int)World.Timings.NarrowPhase], world.DebugTimings[(int)World.Timings.BroadPhase]);
+
     /// <summary>Bumped whenever static geometry is added or removed, and when a static collider moves for the first
     /// time: movers keep their contacts with static geometry from one move to the next while it holds. Statics that
     /// move (parts carried by moving objects) become kinematic bodies and are tested afresh on every move, so a bike
@@ -146,7 +151,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         if (c.IsTrigger || c.IsQueryOnly)
         {
             // Query-only colliders are filed like triggers, outside the Jitter world, in a grid of their own.
-            c.triggerShape = Collider.Place(c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation), offset, rotation);
+            RigidBodyShape primitive = c.BuildPrimitive(c.builtScale, out Vector3 offset, out Quaternion rotation);
+            c.triggerShape = Collider.Place(primitive, offset, rotation);
+            c.triggerBox = primitive is BoxShape box ? new TriggerBox((Vector3)box.Size * 0.5f, offset, rotation) : null;
             c.queryOnlyFiled = c.IsQueryOnly;
             if (c.queryOnlyFiled) queryOnlyLayers |= 1 << c.Layer;
             List<Collider> list = c.queryOnlyFiled ? queryOnly : triggers;
@@ -179,6 +186,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             list.RemoveAt(c.triggerSlot);
             for (int i = c.triggerSlot; i < list.Count; i++) list[i].triggerSlot = i;
             c.triggerShape = null;
+            c.triggerBox = null;
             c.queryOnlyFiled = false;
         }
         else if (c.owner != null)
@@ -516,6 +524,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 body.Orientation = t.Rotation;
                 rb.syncedVersion = t.Version;
             }
+            if (rb.ContinuousCollision) GateContinuous(rb, body, dt);
             if (rb.accumulatedForce != Vector3.Zero)
             {
                 JVector f = rb.accumulatedForce;
@@ -533,6 +542,35 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
                 rb.accumulatedAngularAcceleration = Vector3.Zero;
             }
         }
+    }
+
+    /// <summary>Continuous collision is a body's own sweep against everything near its path, in two passes a step,
+    /// and it costs the most where it is needed least: a pile of thrown bikes sliding and rolling on the road. A body
+    /// asking for it gets it in the steps where some point of it may travel further than half its thinnest side, which
+    /// is where the plain contacts of one step can miss a wall or the ground; slower, those contacts hold it.</summary>
+    private static void GateContinuous(RigidBody rb, JBody body, float dt)
+    {
+        if (rb.ccdShapeCount != body.Shapes.Count) MeasureForContinuous(rb, body);
+        float travel = (((Vector3)body.Velocity).Length() + ((Vector3)body.AngularVelocity).Length() * rb.ccdReach) * dt;
+        bool fast = travel > rb.ccdSafeTravel;
+        if (body.EnableCcd != fast) body.EnableCcd = fast;
+    }
+
+    /// <summary>The body's reach from its centre and how far it may travel in a step without sweeping.</summary>
+    private static void MeasureForContinuous(RigidBody rb, JBody body)
+    {
+        float thinnest = float.PositiveInfinity, reach = 0f;
+        foreach (RigidBodyShape shape in body.Shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox local);
+            Vector3 min = local.Min, max = local.Max, size = max - min;
+            thinnest = MathF.Min(thinnest, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            reach = MathF.Max(reach, Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length());
+        }
+        rb.ccdShapeCount = body.Shapes.Count;
+        rb.ccdReach = reach;
+        // No shapes yet: sweep whenever it moves, as asked.
+        rb.ccdSafeTravel = float.IsFinite(thinnest) ? 0.5f * thinnest : 0f;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)

@@ -36,6 +36,10 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] internal Vector3 accumulatedForce;
     [NonSerialized] internal Vector3 accumulatedTorque;
     [NonSerialized] internal Vector3 accumulatedAngularAcceleration;
+    // What the step's continuous-collision gate knows of the body's shapes (measured again when they change).
+    [NonSerialized] internal int ccdShapeCount = -1;
+    [NonSerialized] internal float ccdReach;
+    [NonSerialized] internal float ccdSafeTravel;
 
     /// <summary>Mass in kilograms (greater than 0).</summary>
     public float Mass
@@ -74,7 +78,8 @@ public sealed class RigidBody : Behaviour
         }
     }
 
-    /// <summary>Continuous collision for fast bodies (crash debris): stops them passing through thin walls and meshes.</summary>
+    /// <summary>Continuous collision for fast bodies (crash debris): stops them passing through thin walls and meshes.
+    /// The body is swept in the steps where it moves fast enough to pass through something in one step.</summary>
     public bool ContinuousCollision
     {
         get => continuousCollision;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.LinearMath;
 
 namespace Switchback.Engine.Physics;
@@ -22,6 +23,9 @@ internal sealed class TriggerGrid
     private readonly List<Collider> wide = new();
     private readonly List<Collider> registered;
     private int stamp;
+    // The box around every trigger filed so far (it only grows; paths past it meet no filed trigger).
+    private Vector3 filedMin, filedMax;
+    private bool filedAny;
 
     public TriggerGrid(List<Collider> registered) => this.registered = registered;
 
@@ -59,6 +63,7 @@ internal sealed class TriggerGrid
         (int x0, int z0, int x1, int z1) = CellsOf(box);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerLookup)
         {
+            LastExamined = registered.Count;
             for (int i = 0; i < registered.Count; i++)
             {
                 if (!JBoundingBox.Disjoint(registered[i].gridBox, box)) results.Add(registered[i]);
@@ -66,6 +71,7 @@ internal sealed class TriggerGrid
             return;
         }
         int s = ++stamp;
+        LastExamined = wide.Count;
         for (int i = 0; i < wide.Count; i++)
         {
             Collider t = wide[i];
@@ -82,11 +88,83 @@ internal sealed class TriggerGrid
                     Collider t = list[i];
                     if (t.gridStamp == s) continue;
                     t.gridStamp = s;
+                    LastExamined++;
                     if (!JBoundingBox.Disjoint(t.gridBox, box)) results.Add(t);
                 }
             }
         }
-        // Insertion sort: a handful of finds, and no comparer delegate to allocate.
+        SortBySlot(results, first);
+    }
+
+    /// <summary>Adds to <paramref name="results"/>, in registration order, the triggers whose boxes the path from
+    /// <paramref name="origin"/> along the unit <paramref name="direction"/> for <paramref name="distance"/> metres,
+    /// grown by <paramref name="radius"/> (a swept sphere; 0 for a ray), may meet. The path is looked up a cell's
+    /// width across the ground at a time, so a long or slanting ray reads the cells along it, not every cell of the box around it
+    /// (nor every trigger, as a box too big for the cells would); past the last filed trigger it stops.</summary>
+    public void Along(Vector3 origin, Vector3 direction, float distance, float radius, List<Collider> results)
+    {
+        Refresh();
+        int first = results.Count;
+        LastExamined = wide.Count;
+        int s = ++stamp;
+        var grow = new Vector3(radius);
+        Vector3 inverse = PhysicsWorld.Reciprocal(direction);
+        for (int i = 0; i < wide.Count; i++)
+        {
+            Collider t = wide[i];
+            t.gridStamp = s;
+            if (PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) results.Add(t);
+        }
+        // Only the stretch of the path over filed cells can meet a filed trigger.
+        if (filedAny && PhysicsWorld.PathEnters(filedMin, filedMax, origin, inverse, grow, distance, out float enter)
+            && ExitOf(filedMin - grow, filedMax + grow, origin, inverse, distance) is float exit)
+        {
+            // Pieces as long as a cell is wide, across the ground: a ray straight down is one look-up.
+            float across = MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z);
+            int pieces = Math.Max(1, (int)MathF.Ceiling((exit - enter) * across / CellSize));
+            float pieceLength = (exit - enter) / pieces;
+            for (int k = 0; k < pieces; k++)
+            {
+                float from = enter + k * pieceLength, to = k == pieces - 1 ? exit : from + pieceLength;
+                Vector3 a = origin + direction * from, b = origin + direction * to;
+                var piece = new JBoundingBox(Vector3.Min(a, b) - grow, Vector3.Max(a, b) + grow);
+                (int x0, int z0, int x1, int z1) = CellsOf(piece);
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!cells.TryGetValue(Key(x, z), out List<Collider>? list)) continue;
+                        for (int i = 0; i < list.Count; i++)
+                        {
+                            Collider t = list[i];
+                            if (t.gridStamp == s) continue;
+                            LastExamined++;
+                            if (!PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) continue;
+                            t.gridStamp = s;
+                            results.Add(t);
+                        }
+                    }
+                }
+            }
+        }
+        SortBySlot(results, first);
+    }
+
+    /// <summary>How many triggers the last look-up looked at (for the tests).</summary>
+    public int LastExamined { get; private set; }
+
+    // Where the path leaves the box (within its length), or null when it never enters.
+    private static float? ExitOf(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float distance)
+    {
+        Vector3 t1 = (min - origin) * inverse, t2 = (max - origin) * inverse;
+        Vector3 far = Vector3.Max(t1, t2);
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, distance));
+        return exit >= 0f ? exit : null;
+    }
+
+    // Insertion sort: a handful of finds, and no comparer delegate to allocate.
+    private static void SortBySlot(List<Collider> results, int first)
+    {
         for (int i = first + 1; i < results.Count; i++)
         {
             Collider t = results[i];
@@ -115,6 +193,9 @@ internal sealed class TriggerGrid
             if (t.gridFiled) Unfile(t);
             t.gridCells = (x0, z0, x1, z1);
             t.gridFiled = true;
+            filedMin = filedAny ? Vector3.Min(filedMin, box.Min) : box.Min;
+            filedMax = filedAny ? Vector3.Max(filedMax, box.Max) : box.Max;
+            filedAny = true;
             // A trigger too big for the cells lies in none: every look-up meets it.
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerLookup)
             {

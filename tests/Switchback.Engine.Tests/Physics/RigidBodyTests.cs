@@ -72,6 +72,39 @@ public class RigidBodyTests
         Assert.Contains(PhysicsFixture.Record(debris).Events, e => e == "collide wall");
     }
 
+    // Continuous collision is swept only in the steps where the body may pass something in one step (half its
+    // thinnest side); below that the plain contacts must still stop it. Speeds either side of that line for a 0.3 m
+    // crate (0.15 m a step is 9 m/s), against a thin wall and thrown down onto a ground mesh, spinning too.
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(8.5f, false)]
+    [InlineData(9.5f, false)]
+    [InlineData(20f, false)]
+    [InlineData(90f, false)]
+    [InlineData(5f, true)]
+    [InlineData(8.5f, true)]
+    [InlineData(9.5f, true)]
+    [InlineData(40f, true)]
+    [InlineData(90f, true)]
+    public void DebrisWithContinuousCollision_StopsAtThinWallAndGround_AtEverySpeed(float speed, bool ontoGround)
+    {
+        using var h = new HeadlessHost();
+        RigidBody? debris = null;
+        h.WithScene(_ =>
+        {
+            if (ontoGround) PhysicsFixture.Grid("ground", 20, 20, 1f, new Vector3(-10f, 0f, -10f));
+            else PhysicsFixture.Box("wall", new Vector3(3f, 2f, 0f), new Vector3(0.2f, 4f, 4f));
+            debris = Crate("debris", ontoGround ? new Vector3(0f, 3f, 0f) : new Vector3(0f, 2f, 0f), 0.3f, ccd: true);
+            debris.UseGravity = ontoGround;
+            debris.Velocity = ontoGround ? new Vector3(0f, -speed, 0f) : new Vector3(speed, 0f, 0f);
+            debris.AddTorque(new Vector3(0f, 0f, 120f), ForceMode.VelocityChange);
+        });
+        h.Step(90);
+        Vector3 p = debris!.Transform.Position;
+        if (ontoGround) Assert.True(p.Y > 0f, $"fell through the ground to y = {p.Y}");
+        else Assert.True(p.X < 3f, $"went through the wall to x = {p.X}");
+    }
+
     [Fact]
     public void BodyAddedUnderMovingParent_KeepsWorldPose_WhenDetached_AndItsColliderTurnsStaticWhenRemoved()
     {

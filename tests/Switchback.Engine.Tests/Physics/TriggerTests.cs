@@ -144,4 +144,62 @@ public class TriggerTests
         Assert.True(body!.Transform.Position.Y < 2f);
         Assert.Equal(["enter crate", "stay crate", "exit crate"], PhysicsFixture.Record(zone!).Collapsed());
     }
+
+    // Queries that include triggers look along their path, however long and slanting: a lattice of 3,600 trigger
+    // boxes 20 m apart over 1.2 km, crossed by rays and a sphere at several slants (and one without an end). Every
+    // box the path crosses is hit, nearest first, none other, and each query looks at a few triggers, not all.
+    [Theory]
+    [InlineData(1f, 1f, 0f, float.PositiveInfinity)]
+    [InlineData(2f, 1f, 0f, 2000f)]
+    [InlineData(1f, 3f, 0f, 900f)]
+    [InlineData(1f, 0.05f, 0f, 1500f)]
+    [InlineData(1f, 1f, 0.7f, 2000f)]
+    public void LongSlantingQueries_MeetEveryTriggerOnTheirPath_AndLookAtFew(float dx, float dz, float radius, float length)
+    {
+        const int n = 60;
+        const float spacing = 20f, half = 0.5f;
+        using var h = new HeadlessHost();
+        h.WithScene(_ =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                for (int j = 0; j < n; j++)
+                    PhysicsFixture.Box($"t{i}_{j}", new Vector3(i * spacing, 0.5f, j * spacing), new Vector3(2f * half), trigger: true);
+            }
+        });
+        // Each path runs 30 m outside the lattice toward its corner box, 0.3 m beside the line through box centres.
+        Vector3 dir = Vector3.Normalize(new Vector3(dx, 0f, dz));
+        Vector3 origin = new Vector3(0f, 0.5f, 0.3f) - dir * 30f;
+        // The boxes the path comes within the radius of (their boxes grown by it: a sphere's reach is rounder, and
+        // no box here is touched only by a grown corner), nearest first.
+        var expected = new List<(float Distance, string Name)>();
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                var c = new Vector3(i * spacing, 0.5f, j * spacing);
+                Vector3 lo = c - new Vector3(half + radius), hi = c + new Vector3(half + radius);
+                if (PhysicsWorld.PathEnters(lo, hi, origin, PhysicsWorld.Reciprocal(dir), Vector3.Zero, length, out float enter))
+                    expected.Add((enter, $"t{i}_{j}"));
+            }
+        }
+        expected.Sort();
+        Assert.NotEmpty(expected);
+        PhysicsWorld world = PhysicsWorld.Of(h.Host);
+        if (radius == 0f)
+        {
+            ReadOnlySpan<RaycastHit> hits = PhysicsQueries.RaycastAll(origin, dir, length, Layers.Everything, TriggerQuery.Include);
+            var names = new List<string>();
+            foreach (RaycastHit hit in hits) names.Add(hit.Collider.Name);
+            Assert.Equal(expected.Select(e => e.Name), names);
+            Assert.True(PhysicsQueries.Raycast(origin, dir, out RaycastHit first, length, Layers.Everything, TriggerQuery.Include));
+            Assert.Equal(expected[0].Name, first.Collider.Name);
+        }
+        else
+        {
+            Assert.True(PhysicsQueries.SphereCast(origin, radius, dir, out RaycastHit first, length, Layers.Everything, TriggerQuery.Include));
+            Assert.Equal(expected[0].Name, first.Collider.Name);
+        }
+        Assert.True(world.LastTriggersExamined <= 150, $"looked at {world.LastTriggersExamined} of {n * n} triggers for {expected.Count} on the path");
+    }
 }
