@@ -79,7 +79,9 @@ public sealed class RaylibBackend : IHostBackend
     public IWindowControl Window => window;
 
     public bool IsHeadless => false;
-    public double RealTime => clock.Elapsed.TotalSeconds;
+    public double RealTime => options.FixedFrameSeconds is double step ? framesBegun * step : clock.Elapsed.TotalSeconds;
+
+    private long framesBegun;
     public bool CloseRequested { get; private set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -109,6 +111,7 @@ public sealed class RaylibBackend : IHostBackend
 
     public void BeginFrame(GameHost gameHost)
     {
+        framesBegun++;
         if (RL.WindowShouldClose()) CloseRequested = true;
         windowInput?.BeginFrame();
         ScreenWidth = Math.Max(1, RL.GetScreenWidth());

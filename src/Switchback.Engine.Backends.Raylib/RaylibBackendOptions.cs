@@ -25,6 +25,12 @@ public sealed class RaylibBackendOptions
     /// <summary>Waits for the display's refresh (benchmarks turn it off together with <see cref="DefaultFrameRate"/> 0).</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// When set, the game's clock advances by exactly this many seconds a frame instead of following the wall clock:
+    /// a benchmark then draws the same race, frame for frame, however fast the machine is.
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Frames per second when <c>Time.TargetFrameRate</c> is left at the platform default (-1).</summary>
     /// <summary>0 runs as fast as it can.</summary>
     public int DefaultFrameRate { get; init; } = 60;

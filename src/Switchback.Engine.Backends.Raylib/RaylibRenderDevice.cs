@@ -32,9 +32,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly RaylibBackend backend;
     private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> uploadedMeshes = new();
     private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> uploadedTextures = new();
-    private readonly ShaderProgram lit;
-    private readonly ShaderProgram litInstanced;
+    /// <summary>The lit programs by <see cref="LitIndex"/>, each compiled on first use.</summary>
+    private readonly ShaderProgram?[] litPrograms = new ShaderProgram?[8];
     private readonly ShaderProgram effect;
+    private SceneUniforms scene;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
     private readonly int[] asciiGlyphs = new int[128];
     private uint glyphFontTexture;
@@ -48,8 +49,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public RaylibRenderDevice(RaylibBackend backend)
     {
         this.backend = backend;
-        lit = new ShaderProgram(RaylibShaders.LitVertex, RaylibShaders.LitFragment, instanced: false, RaylibShaders.LitMaterialFloats);
-        litInstanced = new ShaderProgram(RaylibShaders.LitInstancedVertex, RaylibShaders.LitFragment, instanced: true, RaylibShaders.LitMaterialFloats);
         effect = new ShaderProgram(RaylibShaders.EffectVertex, RaylibShaders.EffectFragment, instanced: false);
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -137,22 +136,41 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        Vector3 light = s.LightDirection;
         Color4 lc = s.LightColor * s.LightIntensity;
-        var fog = new Vector3(s.FogStart * s.FogDistanceScale, s.FogEnd * s.FogDistanceScale, s.FogEnabled ? 1f : 0f);
-        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced])
+        scene = new SceneUniforms(
+            s.LightDirection,
+            new Vector3(lc.R, lc.G, lc.B),
+            new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B),
+            frame.Position,
+            new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B),
+            new Vector3(s.FogStart * s.FogDistanceScale, s.FogEnd * s.FogDistanceScale, s.FogEnabled ? 1f : 0f));
+        foreach (ShaderProgram? p in litPrograms) p?.SetScene(scene, lit: true);
+        effect.SetScene(scene, lit: false);
+    }
+
+    /// <summary>What a camera gives every program: the light, the eye and the fog.</summary>
+    private readonly record struct SceneUniforms(Vector3 LightDirection, Vector3 LightColor, Vector3 AmbientColor, Vector3 ViewPosition, Vector3 FogColor, Vector3 FogParams);
+
+    private static int LitIndex(bool instanced, bool textured, bool smeared) => (instanced ? 1 : 0) | (textured ? 2 : 0) | (smeared ? 4 : 0);
+
+    /// <summary>
+    /// The lit program for a material: with a texture read only when it has a texture, and with the speed smear
+    /// only while its power is above 0 (the picture at 0 is the plain one).
+    /// </summary>
+    private ShaderProgram LitFor(EngineMaterial material, bool instanced)
+    {
+        bool textured = material.Texture != null;
+        bool smeared = material.GetFloat(RaylibShaders.PowerFloat) > 0f;
+        int index = LitIndex(instanced, textured, smeared);
+        ShaderProgram? p = litPrograms[index];
+        if (p == null)
         {
-            p.Set("lightDirection", light);
-            p.Set("lightColor", new Vector3(lc.R, lc.G, lc.B));
-            p.Set("ambientColor", new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
+            p = new ShaderProgram(instanced ? RaylibShaders.LitInstancedVertex : RaylibShaders.LitVertex, RaylibShaders.LitFragment(textured, smeared), instanced,
+                smeared ? RaylibShaders.SmearMaterialFloats : []);
+            p.SetScene(scene, lit: true);
+            litPrograms[index] = p;
         }
-        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit, litInstanced, effect])
-        {
-            p.Set("viewPosition", frame.Position);
-            p.Set("fogColor", new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-            p.Set("fogParams", fog);
-            p.Set("fogShare", 1f);
-        }
+        return p;
     }
 
     /// <summary>
@@ -215,7 +233,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         else if (frame.Forward.Y < 0f) horizonY = -1f;
         else horizonY = h + 1f;
         int horizon = (int)Math.Clamp(horizonY, 0f, h);
-        if (horizon > 0) RL.DrawRectangleGradientV(0, 0, w, horizon, ToColor(s.SkyColor), ToColor(s.FogColor));
+        if (horizon <= 0) return;
+        // Opaque colours over a cleared screen: blending would only read back what the sky paints over.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawRectangleGradientV(0, 0, w, horizon, ToColor(s.SkyColor), ToColor(s.FogColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 localToWorld)
@@ -223,7 +247,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         GpuMesh gpu = Upload(mesh);
         if (gpu.Pieces.Length == 0) return;
         bool mirrored = localToWorld.GetDeterminant() < 0f;
-        RlMaterial m = Prepare(lit, material);
+        RlMaterial m = Prepare(LitFor(material, instanced: false), material);
         if (mirrored) Rlgl.SetCullFace(CullFaceFront);
         Matrix4x4 transform = Matrix4x4.Transpose(localToWorld);
         foreach (RlMesh piece in gpu.Pieces)
@@ -242,7 +266,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (gpu.Pieces.Length == 0 || localToWorld.IsEmpty) return;
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = Matrix4x4.Transpose(localToWorld[i]);
-        RlMaterial m = Prepare(litInstanced, material);
+        RlMaterial m = Prepare(LitFor(material, instanced: true), material);
         fixed (Matrix4x4* p = instanceBuffer)
         {
             foreach (RlMesh piece in gpu.Pieces)
@@ -468,8 +492,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         uploadedMeshes.Clear();
         uploadedTextures.Clear();
         ReleaseSceneTarget();
-        lit.Dispose();
-        litInstanced.Dispose();
+        foreach (ShaderProgram? p in litPrograms) p?.Dispose();
+        Array.Clear(litPrograms);
         effect.Dispose();
     }
 
@@ -499,6 +523,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         public Shader Shader { get; }
         public RlMaterial Material { get; }
+
+        public void SetScene(in SceneUniforms u, bool lit)
+        {
+            if (lit)
+            {
+                Set("lightDirection", u.LightDirection);
+                Set("lightColor", u.LightColor);
+                Set("ambientColor", u.AmbientColor);
+            }
+            Set("viewPosition", u.ViewPosition);
+            Set("fogColor", u.FogColor);
+            Set("fogParams", u.FogParams);
+            Set("fogShare", 1f);
+        }
 
         private int Location(string name)
         {

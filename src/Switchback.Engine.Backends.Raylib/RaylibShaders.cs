@@ -7,9 +7,8 @@ namespace Switchback.Engine.Backends.Raylib;
 internal static class RaylibShaders
 {
     // Lighting runs per vertex (on a software rasteriser the pixels are what costs; the low-poly shapes light
-    // the same), fog per pixel (distance is not linear across a large ground triangle). Half-Lambert keeps the
-    // shadow side readable, the bright, soft look of a casual game; a hemisphere term lifts faces that look
-    // at the sky. Linear fog by distance ends in the horizon colour.
+    // the same). Half-Lambert keeps the shadow side readable, the bright, soft look of a casual game; a hemisphere
+    // term lifts faces that look at the sky. Linear fog by distance ends in the horizon colour.
     private const string Lighting = """
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -26,19 +25,21 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string LitVertex = """
+    private const string LitVertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        """ + Lighting + """
+        """;
+
+    public const string LitVertex = LitVertexInputs + Lighting + """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         void main()
         {
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -48,18 +49,9 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string LitInstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    public const string LitInstancedVertex = LitVertexInputs + Lighting + """
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -75,28 +67,35 @@ internal static class RaylibShaders
         }
         """;
 
-    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1); fogShare: the material's share of it.
-    private const string Fog = """
+    // What every fragment program starts with: the version, the interpolated inputs, the fog and the output.
+    // fogParams: start and end distance from the eye in metres, and the strength (0 to 1); fogShare: the material's
+    // share of it. Fog goes by each pixel's own distance: the distance is not linear across a large triangle.
+    private const string FragmentHeader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform float fogShare;
-        float fogAt(vec3 position)
+        out vec4 finalColor;
+        float fogAmount()
         {
-            float distance = length(position - viewPosition);
+            float distance = length(fragPosition - viewPosition);
             return clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z * fogShare;
         }
         """;
 
-    // _Power (0 to 1, a material float; 0 when the material has none) smears a surface for speed: its detail
-    // washes toward a flat mid tone and bright streaks run along the track (+x), in lanes across it, longer and
-    // brighter with the power. A handful of arithmetic per pixel, no extra texture reads: cheap on a software
-    // rasteriser, and at 0 the picture is exactly the plain one.
+    // _Power (0 to 1, a material float) smears a surface for speed: its detail washes toward a flat mid tone and
+    // bright streaks run along the track (+x), in lanes across it, longer and brighter with the power. Only
+    // materials whose power is above 0 draw with it, so every other pixel is spared its arithmetic, and at 0 the
+    // picture is exactly the plain one.
     private const string SpeedSmear = """
         uniform float _Power;
         vec3 smear(vec3 c, vec3 position)
         {
-            if (_Power <= 0.0) return c;
             float lane = floor(position.z * 3.0);
             float h = fract(sin(lane * 12.9898 + 78.233) * 43758.5453);
             float dash = fract(position.x * (0.03 + 0.05 * h) + h * 7.0);
@@ -106,24 +105,36 @@ internal static class RaylibShaders
         }
         """;
 
-    /// <summary>The material floats the lit programs read.</summary>
-    public static readonly string[] LitMaterialFloats = ["_Power"];
+    /// <summary>The material float that picks the smearing program, and that it reads.</summary>
+    public const string PowerFloat = "_Power";
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        """ + Fog + SpeedSmear + """
+    /// <summary>The material floats the smearing programs read.</summary>
+    public static readonly string[] SmearMaterialFloats = [PowerFloat];
+
+    // A texture read is the dearest step of a software rasteriser's pixel; surfaces without a texture skip it.
+    private const string TexturedColour = """
+        vec4 surface() { return texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
+    private const string PlainColour = """
+        vec4 surface() { return fragColor; }
+        """;
+
+    private const string NoSmear = """
+        vec3 smear(vec3 c, vec3 position) { return c; }
+        """;
+
+    private const string LitMain = """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float fog = fogAt(fragPosition);
-            finalColor = vec4(mix(smear(c.rgb, fragPosition), fogColor, fog), c.a);
+            vec4 c = surface();
+            finalColor = vec4(mix(smear(c.rgb, fragPosition), fogColor, fogAmount()), c.a);
         }
         """;
+
+    /// <summary>The lit fragment program for a material with or without a texture, smeared or not.</summary>
+    public static string LitFragment(bool textured, bool smeared) =>
+        FragmentHeader + (smeared ? SpeedSmear : NoSmear) + (textured ? TexturedColour : PlainColour) + LitMain;
 
     // Lines, particles and labels arrive through the immediate-mode batch in world space (model = identity).
     public const string EffectVertex = """
@@ -144,18 +155,11 @@ internal static class RaylibShaders
         }
         """;
 
-    public const string EffectFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        """ + Fog + """
+    public const string EffectFragment = FragmentHeader + TexturedColour + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float fog = fogAt(fragPosition);
+            vec4 c = surface();
+            float fog = fogAmount();
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a * (1.0 - fog));
         }
         """;

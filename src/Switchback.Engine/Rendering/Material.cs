@@ -13,6 +13,7 @@ public sealed class Material
     private MaterialShader shader;
     private BlendMode blend;
     private float fog = 1f;
+    private bool backdrop;
 
     public Material(string name = "Material") => Name = name;
 
@@ -28,6 +29,7 @@ public sealed class Material
         shader = source.shader;
         blend = source.blend;
         fog = source.fog;
+        backdrop = source.backdrop;
         foreach (var (k, v) in source.floats) floats[k] = v;
     }
 
@@ -72,8 +74,18 @@ public sealed class Material
         set { fog = Mathx.Clamp01(value); Version++; }
     }
 
+    /// <summary>
+    /// Drawn after the other opaque surfaces (a sky's far ridges and clouds): whatever stands in front of it hides
+    /// its pixels before they are shaded.
+    /// </summary>
+    public bool Backdrop
+    {
+        get => backdrop;
+        set { backdrop = value; Version++; }
+    }
+
     /// <summary>Opaque, untextured and without float properties: its colour can be baked into vertex colours.</summary>
-    internal bool IsPlain => blend == BlendMode.Opaque && texture == null && floats.Count == 0 && fog == 1f;
+    internal bool IsPlain => blend == BlendMode.Opaque && texture == null && floats.Count == 0 && fog == 1f && !backdrop;
 
     public bool HasProperty(string name) => floats.ContainsKey(name);
 

@@ -23,7 +23,7 @@ public sealed class RenderWorld : IRenderModule
     private readonly Dictionary<Material, EffectRun> effectRuns = new();
     private readonly List<EffectRun> activeEffects = new();
     private readonly List<Camera> drawOrder = new(4);
-    private readonly List<(float Distance, StaticBatch Batch)> visibleBatches = new();
+    private readonly List<OpaqueDraw> opaqueDraws = new();
     private readonly Dictionary<MaterialShader, Material> plainMaterials = new();
     private Renderer[] snapshot = new Renderer[256];
     private Frustum[] frusta = new Frustum[4];
@@ -41,8 +41,10 @@ public sealed class RenderWorld : IRenderModule
     private Material? defaultParticleMaterial;
     private RenderStats stats;
 
-    private static readonly Comparer<(float Distance, StaticBatch Batch)> NearestFirst =
-        Comparer<(float Distance, StaticBatch Batch)>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+    private static readonly Comparer<OpaqueDraw> NearestFirst = Comparer<OpaqueDraw>.Create(static (a, b) => a.Distance.CompareTo(b.Distance));
+
+    /// <summary>One opaque draw of a camera: a static batch or a group of renderers sharing mesh and material.</summary>
+    private readonly record struct OpaqueDraw(float Distance, StaticBatch? Batch, DrawGroup? Group);
 
     private static readonly Action<Component> BecameVisible = static c => c.OnBecameVisible();
     private static readonly Action<Component> BecameInvisible = static c => c.OnBecameInvisible();
@@ -319,7 +321,8 @@ public sealed class RenderWorld : IRenderModule
 
         Frustum frustum = camera.Frustum;
         int cullingMask = camera.CullingMask;
-        visibleBatches.Clear();
+        Vector3 eye = frame.Position;
+        opaqueDraws.Clear();
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             StaticBatch batch = batches[i];
@@ -330,17 +333,7 @@ public sealed class RenderWorld : IRenderModule
                 continue;
             }
             if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds)) continue;
-            visibleBatches.Add((Vector3.DistanceSquared(batch.Bounds.Center, frame.Position), batch));
-        }
-        // Near to far, so that the depth test rejects hidden pixels before they are shaded.
-        visibleBatches.Sort(NearestFirst);
-        for (int i = 0; i < visibleBatches.Count; i++)
-        {
-            StaticBatch batch = visibleBatches[i].Batch;
-            device.DrawMesh(batch.Mesh, batch.DrawMaterial, Matrix4x4.Identity);
-            stats.Vertices += batch.Mesh.VertexCount;
-            stats.BatchesDrawn++;
-            stats.DrawCalls++;
+            opaqueDraws.Add(new OpaqueDraw(DrawDistance(batch.Bounds, eye, batch.DrawMaterial), batch, null));
         }
 
         activeGroups.Clear();
@@ -363,9 +356,29 @@ public sealed class RenderWorld : IRenderModule
                 }
                 continue;
             }
-            for (int m = 0; m < materials.Length; m++) GroupFor(mesh, materials[m]).Add(world);
+            float distance = mr.TryGetWorldBounds(out Bounds b) ? NearestDistanceSquared(b, eye) : 0f;
+            for (int m = 0; m < materials.Length; m++) GroupFor(mesh, materials[m]).Add(world, distance);
         }
-        DrawGroups(device, opaque: true);
+        for (int i = 0; i < activeGroups.Count; i++)
+        {
+            DrawGroup g = activeGroups[i];
+            if (g.Material.IsOpaque) opaqueDraws.Add(new OpaqueDraw(g.Material.Backdrop ? float.MaxValue : g.Nearest, null, g));
+        }
+        // Opaque surfaces near to far, backdrops last, so that the depth test rejects hidden pixels before they are shaded.
+        opaqueDraws.Sort(NearestFirst);
+        for (int i = 0; i < opaqueDraws.Count; i++)
+        {
+            OpaqueDraw d = opaqueDraws[i];
+            if (d.Batch is { } batch)
+            {
+                device.DrawMesh(batch.Mesh, batch.DrawMaterial, Matrix4x4.Identity);
+                stats.Vertices += batch.Mesh.VertexCount;
+                stats.BatchesDrawn++;
+                stats.DrawCalls++;
+            }
+            else DrawGrouped(device, d.Group!);
+        }
+        opaqueDraws.Clear();
 
         // Effects sharing a material (every rider's wind streaks, say) are gathered into one triangle list and
         // drawn in one call; each material's list is drawn where its first effect came in the renderer order.
@@ -388,7 +401,7 @@ public sealed class RenderWorld : IRenderModule
             stats.DrawCalls++;
             run.Count = 0;
         }
-        DrawGroups(device, opaque: false);
+        DrawTransparentGroups(device);
 
         DrawLabels(device, camera, frame, bit);
         device.EndCamera();
@@ -560,23 +573,34 @@ public sealed class RenderWorld : IRenderModule
         return g;
     }
 
-    private void DrawGroups(IRenderDevice device, bool opaque)
+    private void DrawTransparentGroups(IRenderDevice device)
     {
         for (int i = 0; i < activeGroups.Count; i++)
         {
             DrawGroup g = activeGroups[i];
-            if (g.Material.IsOpaque != opaque || g.Count == 0) continue;
-            stats.Vertices += g.Mesh.VertexCount * g.Count;
-            if (g.Count == 1) device.DrawMesh(g.Mesh, g.Material, g.Transforms[0]);
-            else
-            {
-                device.DrawMeshInstanced(g.Mesh, g.Material, g.Transforms.AsSpan(0, g.Count));
-                stats.InstancedDraws++;
-            }
-            stats.DrawCalls++;
-            g.Count = 0;
+            if (!g.Material.IsOpaque && g.Count > 0) DrawGrouped(device, g);
         }
     }
+
+    private void DrawGrouped(IRenderDevice device, DrawGroup g)
+    {
+        stats.Vertices += g.Mesh.VertexCount * g.Count;
+        if (g.Count == 1) device.DrawMesh(g.Mesh, g.Material, g.Transforms[0]);
+        else
+        {
+            device.DrawMeshInstanced(g.Mesh, g.Material, g.Transforms.AsSpan(0, g.Count));
+            stats.InstancedDraws++;
+        }
+        stats.DrawCalls++;
+        g.Count = 0;
+    }
+
+    /// <summary>Squared distance from <paramref name="eye"/> to the nearest point of the box (0 inside it).</summary>
+    private static float NearestDistanceSquared(in Bounds b, Vector3 eye) =>
+        Vector3.Max(Vector3.Abs(b.Center - eye) - b.Extents, Vector3.Zero).LengthSquared();
+
+    private static float DrawDistance(in Bounds b, Vector3 eye, Material material) =>
+        material.Backdrop ? float.MaxValue : NearestDistanceSquared(b, eye);
 
     private EffectRun EffectRunFor(Material material)
     {
@@ -614,9 +638,13 @@ public sealed class RenderWorld : IRenderModule
         public int Count;
         public int LastFrame;
 
-        public void Add(in Matrix4x4 m)
+        /// <summary>Squared distance from the eye to the nearest member's bounds, this camera.</summary>
+        public float Nearest;
+
+        public void Add(in Matrix4x4 m, float distanceSquared)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == 0 || distanceSquared < Nearest) Nearest = distanceSquared;
             Transforms[Count++] = m;
         }
     }

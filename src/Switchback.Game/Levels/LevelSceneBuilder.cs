@@ -210,7 +210,7 @@ public sealed partial class LevelSceneBuilder
         Vector3 g = level.Terrain.GroundColour;
         Mesh mesh = SkyBackdrop.Build(new Color4(g.X, g.Y, g.Z), r.FogColor, r.SkyColor, level.Terrain.Walls != null, TrackGeometry.StableHash(level.Name));
         SceneObject obj = Inactive("Sky Backdrop");
-        MeshRenderer.AddTo(obj, mesh, new Material(Color4.White, "Sky Backdrop") { Shader = MaterialShader.Unlit, Fog = 0f });
+        MeshRenderer.AddTo(obj, mesh, new Material(Color4.White, "Sky Backdrop") { Shader = MaterialShader.Unlit, Fog = 0f, Backdrop = true });
         obj.AddComponent<StayAroundCamera>().target = main.Transform;
         obj.Transform.Position = main.Transform.Position;
         obj.SetActive(true);

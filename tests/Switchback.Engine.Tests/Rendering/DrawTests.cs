@@ -64,6 +64,32 @@ public class DrawTests
     }
 
     [Fact]
+    public void OpaqueDraws_GoNearToFar_BatchesAmongGroups_WithBackdropsLast_AndTransparentAfterThem()
+    {
+        var (h, world, device) = Scene();
+        using (h)
+        {
+            Mesh box = Mesh.Box();
+            var glass = new Material(Color4.White, "glass") { Blend = BlendMode.Transparent };
+            var sky = new Material(Color4.White, "sky") { Backdrop = true, Fog = 0f };
+            var far = new Material(Color4.Red, "far") { Fog = 0.5f };
+            var near = new Material(Color4.Blue, "near") { Fog = 0.5f };
+            // Added far to near, the backdrop round the camera first: the registry's order is the wrong one.
+            Add(box, glass, new Vector3(0f, 10f, -20f));
+            Add(box, sky, new Vector3(0f, 10f, -30f));
+            Add(box, far, new Vector3(0f, 0f, 120f));
+            var scenery = new SceneObject("Scenery");
+            Add(box, new Material(Color4.Green), new Vector3(0f, 0f, 50f), scenery);
+            StaticBatcher.Combine(scenery);
+            Add(box, near, new Vector3(0f, 0f, 5f));
+            Add(box, near, new Vector3(2f, 0f, 90f));
+
+            Frame(h, world, device);
+            Assert.Equal(["near", "Baked Lit", "far", "sky", "glass"], device.Meshes.Select(m => m.Material.Name));
+        }
+    }
+
+    [Fact]
     public void Materials_GoInAsACopy_WhetherBlinkedBackOrReplacedAfterBeingEmptied()
     {
         var (h, _, _) = Scene();
