@@ -107,7 +107,9 @@ public sealed class PreferenceStore
             if (JsonNode.Parse(doc.RootElement.GetRawText()) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (key, node) in obj)
             {
-                if (node is JsonValue v && (v.TryGetValue(out long _) || v.TryGetValue(out string? _))) values[key] = (JsonValue)v.DeepClone();
+                // Every plain value is kept, also one the getters do not read (a fraction, a huge number, true): its
+                // reader falls back to its default and says so, and the next save writes the value back as it was.
+                if (node is JsonValue v) values[key] = (JsonValue)v.DeepClone();
             }
             return true;
         }

@@ -32,7 +32,9 @@ public static partial class RaceScreensBuilder
 
     private static void BuildControlsHint(Transform screen)
     {
-        LayoutRect box = UiFactory.Group(screen, "ControlsHint", AnchorPreset.BottomCenter, new Vector2(1000f, 190f), new Vector2(0f, 190f));
+        // Above the distance read-out, which it would otherwise cover.
+        LayoutRect box = UiFactory.Group(screen, "ControlsHint", AnchorPreset.BottomCenter, new Vector2(1000f, 190f),
+            new Vector2(0f, AboveBanner + DistanceHeight + 20f));
         CanvasGroup group = box.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksPointer = false;
         Image back = UiFactory.Image(box.Transform, "Back", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, HudPanel, 40f);

@@ -36,6 +36,8 @@ public static partial class RaceScreensBuilder
 
     /// <summary>The lowest a bottom edge of anything the player reads or presses may sit: clear of the house banner.</summary>
     private static readonly float AboveBanner = HouseAdPresenter.BannerSize.Y + 20f;
+    /// <summary>Height of the distance read-out, which sits right above the banner.</summary>
+    private const float DistanceHeight = 76f;
 
     /// <summary>Half the reference canvas's height: centred items are placed from the middle of the screen.</summary>
     private const float HalfReferenceHeight = 960f;
@@ -119,7 +121,7 @@ public static partial class RaceScreensBuilder
         Transform screen = ui.gamePanel!.Transform;
 
         // Bottom centre: the distance to the finish (the top centre belongs to the finish arrow).
-        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, 76f), new Vector2(0f, AboveBanner));
+        LayoutRect distance = UiFactory.Group(screen, "Distance", AnchorPreset.BottomCenter, new Vector2(700f, DistanceHeight), new Vector2(0f, AboveBanner));
         ui.distanceFill = UiFactory.FillBar(distance.Transform, "DistanceBar", AnchorPreset.Stretch, Vector2.Zero, Vector2.Zero, UiTheme.Primary);
         ui.distanceText = UiFactory.Label(distance.Transform, "Metres", "0 m", UiTheme.Caption, AnchorPreset.Stretch, Vector2.Zero,
             Vector2.Zero, UiTheme.TextDark, UiFontStyle.Bold);

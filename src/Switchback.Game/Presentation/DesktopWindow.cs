@@ -26,7 +26,7 @@ public sealed class DesktopWindow : Behaviour
     [NonSerialized] private float lastMovingAt;
     [NonSerialized] private float fpsSince;
     [NonSerialized] private int fpsFrames;
-    [NonSerialized] private readonly long[] phaseSums = new long[10];
+    [NonSerialized] private readonly long[] phaseSums = new long[Enum.GetValues<FramePhase>().Length];
     [NonSerialized] private readonly StringBuilder fpsLine = new(96);
 
     /// <summary>The host's desktop window behaviour, created (and the stored window settings applied) on first use.</summary>
@@ -149,7 +149,9 @@ public sealed class DesktopWindow : Behaviour
         fpsText.LayoutRect.Fill(12f);
     }
 
-    private static readonly string[] PhaseNames = ["clock", "input", "phys", "start", "frame", "wait", "tween", "late", "draw", "end"];
+    /// <summary>The phases the overlay shows, each under its short name.</summary>
+    private static readonly (FramePhase Phase, string Name)[] ShownPhases =
+        [(FramePhase.PhysicsSteps, "phys"), (FramePhase.FrameHooks, "frame"), (FramePhase.VisibilityIkAndDraw, "draw")];
 
     private void CountFrame()
     {
@@ -161,11 +163,9 @@ public sealed class DesktopWindow : Behaviour
         double perFrameMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / fpsFrames;
         fpsLine.Clear();
         fpsLine.Append(CultureInfo.InvariantCulture, $"{fpsFrames / (now - fpsSince):0} FPS\n");
-        for (int i = 0; i < phaseSums.Length; i++)
-        {
-            if (i == 2 || i == 4 || i == 8) fpsLine.Append(CultureInfo.InvariantCulture, $"{PhaseNames[i]} {phaseSums[i] * perFrameMs:0.0}  ");
-            phaseSums[i] = 0;
-        }
+        foreach ((FramePhase phase, string name) in ShownPhases)
+            fpsLine.Append(CultureInfo.InvariantCulture, $"{name} {phaseSums[(int)phase] * perFrameMs:0.0}  ");
+        Array.Clear(phaseSums);
         fpsText.Value = fpsLine.ToString().TrimEnd();
         fpsFrames = 0;
         fpsSince = now;

@@ -254,6 +254,12 @@ public partial class PlayerController
         // would drive it through the ground and on at hundreds of metres a second.
         velocity.Y = 0f;
         extraVelocity = Vector3.Zero;
+        // It comes back riding straight along the track: the steering held into the fall would turn it straight back
+        // towards where it fell (the rail it hit, as often as not).
+        steeringRealValue = 0f;
+        steeringSmoothed = 0f;
+        cameraHorizontalValue = 0f;
+        bikeLeanValue = 0f;
 
         isDead = false;
         character?.SceneObject.SetActive(true);

@@ -39,6 +39,34 @@ public class PlayerSettingsTests
         Assert.Equal(warned ? 1 : 0, h.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(key, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AHandEditedValueThatIsNoWholeNumber_FallsBackWithAWarning_AndIsKeptInTheFile()
+    {
+        string dir = Directory.CreateTempSubdirectory("settings-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(file, "{\"MasterVolume\":1e308,\"FrameCap\":30.5,\"ShowFps\":true,\"EffectsVolume\":40}");
+            using (var h = new HeadlessHost(dataDirectory: dir).WithScene(_ => { }))
+            {
+                PlayerSettings settings = PlayerSettings.Of(h.Host);
+                Assert.Equal((100, 60, false, 40), (settings[PlayerSettings.MasterVolumeSetting], settings.FrameCap, settings.ShowFps,
+                    settings[PlayerSettings.EffectsVolumeSetting]));
+                foreach (string key in new[] { "MasterVolume", "FrameCap", "ShowFps" })
+                    Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(key, StringComparison.Ordinal));
+                Assert.True(settings.Set(PlayerSettings.EffectsVolumeSetting, 50));
+                h.Host.Shutdown();
+            }
+            string saved = File.ReadAllText(file);
+            foreach (string kept in new[] { "\"MasterVolume\":1e308", "\"FrameCap\":30.5", "\"ShowFps\":true", "\"EffectsVolume\":50" })
+                Assert.Contains(kept, saved, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // key, value, step, the value a step away: up comes round from the top, down stops at the bottom
     [Theory]
     [InlineData("MasterVolume", 50, 10, 60)]

@@ -161,6 +161,22 @@ public class DesktopPlayWindowTests : IDisposable
     }
 
     [WindowedFact]
+    public void F3_ShowsTheFrameRate_AndTheTimeTheWindowSpendsDrawing()
+    {
+        using var game = new WindowedGame(dir);
+        game.Game.Start(2);
+        game.RunFor(0.3);
+        game.Tap(Key.F3);
+        Assert.True(PlayerSettings.Of(game.Host).ShowFps);
+        game.RunFor(1.2);
+        string text = DesktopWindow.Of(game.Host).FpsText;
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(text, @"^\d+ FPS\nphys [\d.]+  frame [\d.]+  draw ([\d.]+)$");
+        Assert.True(m.Success, text);
+        // A real window spends time drawing and presenting every frame.
+        Assert.True(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, text);
+    }
+
+    [WindowedFact]
     public void F11_TogglesFullscreen_AndASettingChangedOnTheScreen_SurvivesARestart()
     {
         using (var game = new WindowedGame(dir))

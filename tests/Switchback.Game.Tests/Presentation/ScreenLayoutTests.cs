@@ -77,6 +77,29 @@ public class ScreenLayoutTests
         Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
 
+    /// <summary>A new player's first race shows the controls hint; it leaves the distance read-out under it in view.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void TheFirstRacesControlsHint_DoesNotCoverTheDistanceReadOut(int width, int height)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(GameManager.FirstLevelBuildIndex, seed: 2);
+        f.Headless.Backend.ScreenWidth = width;
+        f.Headless.Backend.ScreenHeight = height;
+        f.Bot.Enabled = false;
+        Switchback.Engine.Input.ScriptedInput keys = Switchback.Engine.Input.InputState.Of(f.Host).UseScript();
+        keys.SetKey(Switchback.Engine.Input.Key.Enter, true); // presses Play
+        f.StepUntilRacing(120);
+        keys.SetKey(Switchback.Engine.Input.Key.Enter, false);
+        f.Step(5);
+
+        LayoutRect hint = UiPointer.Find<LayoutRect>("ControlsHint");
+        Assert.Equal(1f, hint.GetComponent<CanvasGroup>()!.Alpha);
+        UiRect distance = UiPointer.Find<LayoutRect>("Distance").Rect;
+        Assert.True(Overlap(hint.Rect, distance) == 0f, $"the hint at {hint.Rect} covers the distance read-out at {distance}");
+    }
+
     /// <summary>The part of a text's rectangle that its letters cover, placed as its alignment says.</summary>
     private static UiRect Ink(Text t, UiFonts fonts)
     {

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Game.Tests.Support;
+
+namespace Switchback.Game.Tests.Rider;
+
+public class ContinueAfterAFallTests
+{
+    // A keyboard rider steers hard into the side of the track until it falls, takes the continue, and rides on
+    // with the ride key alone: it must go on the way the continue set it facing, not turn back towards its fall.
+    [Theory]
+    [InlineData(2, Key.Left)]
+    [InlineData(3, Key.Right)]
+    public void AfterAContinue_TheRiderRidesOnStraight_NotBackIntoWhereItFell(int level, Key steer)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(level, seed: 11);
+        f.Bot.Enabled = false;
+        ScriptedInput keys = InputState.Of(f.Host).UseScript();
+        keys.MousePosition = new Vector2(100f, 100f);
+        keys.SetKey(Key.Enter, true);
+        f.StepUntil(() => f.Racing, 120, "Enter to start the race");
+        keys.SetKey(Key.Enter, false);
+        keys.SetKey(Key.Up, true);
+        int frame = 0;
+        f.StepUntil(() => { keys.SetKey(steer, ++frame >= 40); return f.Player.IsDead; }, 60 * 30, "the rider to steer off the track and fall");
+        keys.SetKey(steer, false);
+        f.Step(60 * 4); // the fall's slow motion, then the fail screen
+        keys.SetKey(Key.Enter, true); // its first button: Continue
+        f.Step();
+        keys.SetKey(Key.Enter, false);
+        Assert.False(f.Player.IsDead);
+
+        Vector3 facing = f.Player.Transform.Forward;
+        f.Step(60);
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(facing, f.Player.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(turned < 2f, $"the rider turned {turned:F1}° in the first second after the continue");
+    }
+}
