@@ -136,7 +136,9 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
         if (focusable.Count == 0) return;
 
         Vector2 move = NavigationDirection(state);
-        bool press = state.GetKeyDown(Key.Enter) || state.GetKeyDown(Key.Space) || state.GetGamepadButtonDown(GamepadButton.A);
+        // Alt+Enter is the window's fullscreen key, not a press.
+        bool alt = state.GetKey(Key.LeftAlt) || state.GetKey(Key.RightAlt);
+        bool press = (state.GetKeyDown(Key.Enter) && !alt) || state.GetKeyDown(Key.Space) || state.GetGamepadButtonDown(GamepadButton.A);
         if (move == Vector2.Zero && !press) return;
         if (Focused == null)
         {

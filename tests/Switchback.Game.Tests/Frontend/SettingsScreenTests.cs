@@ -11,6 +11,34 @@ namespace Switchback.Game.Tests.Frontend;
 public class SettingsScreenTests
 {
     [Fact]
+    public void AltEnter_OnTheStartScreen_TogglesFullscreen_WithoutPressingAButton()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.Bot.Enabled = false;
+        f.StepUntil(() => f.InLevel && PauseMenu.Instance is { IsAlive: true }, 600, "the level's start screen");
+        f.Step(10);
+        ScriptedInput input = InputState.Of(f.Host).UseScript();
+        PlayerSettings settings = PlayerSettings.Of(f.Host);
+        void Enter(bool alt)
+        {
+            input.SetKey(Key.LeftAlt, alt);
+            f.Step();
+            input.SetKey(Key.Enter, true);
+            f.Step();
+            input.SetKey(Key.Enter, false);
+            input.SetKey(Key.LeftAlt, false);
+            f.Step(5);
+        }
+        Enter(alt: true);
+        Assert.True(settings.Fullscreen);
+        Assert.False(f.Racing, "Alt+Enter pressed Play");
+        Assert.False(PauseMenu.Instance!.settingsPanel!.Interactable, "Alt+Enter opened the settings");
+        Enter(alt: false); // Enter alone presses Play
+        Assert.True(f.Racing);
+        Assert.True(settings.Fullscreen);
+    }
+
+    [Fact]
     public void AFocusedSetting_StepsDownAndUpWithLeftAndRight_UpAndDownMoveTheFocus_AndAClickStepsByTheSideItLandsOn()
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevelFile(Path.Combine(StarterLevelTests.LevelFolder, "pine-switchbacks.json"), watch: false);
