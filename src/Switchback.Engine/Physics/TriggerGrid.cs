@@ -138,10 +138,10 @@ internal sealed class TriggerGrid
                         {
                             Collider t = list[i];
                             if (t.gridStamp == s) continue;
-                            LastExamined++;
-                            if (!PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) continue;
+                            // The test is against the whole path, so one answer per trigger holds for every piece it lies in.
                             t.gridStamp = s;
-                            results.Add(t);
+                            LastExamined++;
+                            if (PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) results.Add(t);
                         }
                     }
                 }
