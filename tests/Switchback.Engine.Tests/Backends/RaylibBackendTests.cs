@@ -53,12 +53,7 @@ public class RaylibBackendTests
                 s.FogEnd = 100f;
                 host.Scenes.SetBuildList([new SceneDefinition("Check", _ =>
                 {
-                    var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
-                    camObj.Transform.Position = new Vector3(0f, 3f, -4f);
-                    camObj.Transform.LookAt(new Vector3(0f, 1f, 10f));
-                    camObj.AddComponent<Camera>().FieldOfView = 100f;
-                    var ground = new SceneObject("Ground");
-                    MeshRenderer.AddTo(ground, Mesh.Plane(400f, 400f), new Material(new Color4(0.5f, 0.8f, 0.4f)));
+                    CameraOverGround();
                     Box(redAt, red);
                     Box(blueAt, blue);
                     Box(farAt, red);
@@ -132,12 +127,7 @@ public class RaylibBackendTests
                 s.RenderScale = 0.5f;
                 host.Scenes.SetBuildList([new SceneDefinition("Check", _ =>
                 {
-                    var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
-                    camObj.Transform.Position = new Vector3(0f, 3f, -4f);
-                    camObj.Transform.LookAt(new Vector3(0f, 1f, 10f));
-                    camObj.AddComponent<Camera>().FieldOfView = 100f;
-                    var ground = new SceneObject("Ground");
-                    MeshRenderer.AddTo(ground, Mesh.Plane(400f, 400f), new Material(new Color4(0.5f, 0.8f, 0.4f)));
+                    CameraOverGround();
                     Box(redAt, red);
                     Canvas canvas = UiFactory.Canvas("UI");
                     // One canvas unit per window pixel.
@@ -193,6 +183,17 @@ public class RaylibBackendTests
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>The main camera 3 m up, looking down the +Z axis over a wide green ground plane.</summary>
+    private static void CameraOverGround()
+    {
+        var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0f, 3f, -4f);
+        camObj.Transform.LookAt(new Vector3(0f, 1f, 10f));
+        camObj.AddComponent<Camera>().FieldOfView = 100f;
+        var ground = new SceneObject("Ground");
+        MeshRenderer.AddTo(ground, Mesh.Plane(400f, 400f), new Material(new Color4(0.5f, 0.8f, 0.4f)));
     }
 
     private static void Box(Vector3 at, Color4 color)
