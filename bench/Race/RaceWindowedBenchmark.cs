@@ -11,7 +11,7 @@ namespace Switchback.Benchmarks.Race;
 /// The full field (see <see cref="HeavyRace"/>) raced by the bot in a 1280×720 window, drawn by the raylib backend.
 /// Frame pacing is off (the match controller's 60 fps target is lifted after every load, and the player's frame cap
 /// on the window with it), so the figures are what the machine can do; the game itself holds 60 when the frame mean
-/// stays under 16.7 ms. Counts of draw calls, vertices and visible renderers are means over the measured frames.
+/// stays under 16.7 ms. Counts of draw calls, vertices, triangles and visible renderers are means over the measured frames.
 /// The game's clock steps exactly 1/60 s a frame, so every run draws the same race; with
 /// <c>SWITCHBACK_BENCH_SCREENSHOTS</c> set to a folder, each run leaves its last frame there as PNG (such a run reads
 /// every frame back, so its times are not figures).
@@ -73,7 +73,7 @@ public class RaceWindowedBenchmark : IBenchmark
             double draw = 0;
             double toMs = 1000.0 / Stopwatch.Frequency;
             RenderWorld world = RenderWorld.Of(host);
-            long drawCalls = 0, gpuDrawCalls = 0, vertices = 0, visibleRenderers = 0;
+            long drawCalls = 0, gpuDrawCalls = 0, vertices = 0, triangles = 0, visibleRenderers = 0;
             ThreadCpu cpuBefore = ThreadCpu.Read();
             for (int i = 0; i < MeasuredFrames; i++)
             {
@@ -85,6 +85,7 @@ public class RaceWindowedBenchmark : IBenchmark
                 RenderStats frame = world.LastFrameStats;
                 drawCalls += frame.DrawCalls;
                 vertices += frame.Vertices;
+                triangles += frame.Triangles;
                 visibleRenderers += frame.VisibleRenderers;
                 gpuDrawCalls += backend.LastFrameDrawCalls;
                 race.KeepRacing();
@@ -100,6 +101,7 @@ public class RaceWindowedBenchmark : IBenchmark
                 .With("drawCalls", Math.Round((double)drawCalls / MeasuredFrames, 1))
                 .With("gpuDrawCalls", Math.Round((double)gpuDrawCalls / MeasuredFrames, 1))
                 .With("vertices", Math.Round((double)vertices / MeasuredFrames))
+                .With("triangles", Math.Round((double)triangles / MeasuredFrames))
                 .With("visibleRenderers", Math.Round((double)visibleRenderers / MeasuredFrames, 1))
                 .With("cpuMsMain", Math.Round(cpu.MainMs / MeasuredFrames, 2))
                 .With("cpuMsOther", Math.Round(cpu.OtherMs / MeasuredFrames, 2))

@@ -34,6 +34,26 @@ public sealed class MeshRenderer : Renderer
         return renderer;
     }
 
+    /// <summary>
+    /// A lighter mesh of the same shape, drawn instead of the filter's when the nearest point of the renderer's bounds
+    /// lies beyond <see cref="CoarseDistance"/> metres from the camera (times the quality's detail distance scale):
+    /// the part keeps its place and motion and only costs fewer triangles. Null: always the filter's mesh. Bounds,
+    /// culling and batching go by the filter's mesh.
+    /// </summary>
+    public Mesh? CoarseMesh { get; set; }
+
+    /// <summary>Metres from the camera beyond which <see cref="CoarseMesh"/> is drawn.</summary>
+    public float CoarseDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh drawn at <paramref name="distanceSquared"/> square metres from the camera.</summary>
+    internal Mesh? MeshAt(float distanceSquared, float detailScale)
+    {
+        Mesh? mesh = Mesh;
+        if (CoarseMesh == null || mesh == null) return mesh;
+        float d = CoarseDistance * detailScale;
+        return distanceSquared > d * d ? CoarseMesh : mesh;
+    }
+
     /// <summary>True while this renderer is drawn as part of a static batch.</summary>
     public bool IsStaticBatched => Batches != null;
 

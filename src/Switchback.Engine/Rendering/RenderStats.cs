@@ -18,6 +18,10 @@ public struct RenderStats
     /// <summary>Mesh vertices handed to the device (each instance counts its mesh's vertices), effects and labels excluded.</summary>
     public int Vertices;
 
+    /// <summary>Mesh triangles handed to the device, counted like <see cref="Vertices"/>: on a software rasteriser the
+    /// main thread's cost goes chiefly by these.</summary>
+    public int Triangles;
+
     /// <summary>Renderers in view of some camera after the last visibility phase.</summary>
     public int VisibleRenderers;
 }

@@ -322,6 +322,7 @@ public sealed class RenderWorld : IRenderModule
         Frustum frustum = camera.Frustum;
         int cullingMask = camera.CullingMask;
         Vector3 eye = frame.Position;
+        float detailScale = frame.Lighting.DetailDistanceScale;
         opaqueDraws.Clear();
         for (int i = batches.Count - 1; i >= 0; i--)
         {
@@ -341,8 +342,10 @@ public sealed class RenderWorld : IRenderModule
         {
             if (renderers[i] is not MeshRenderer mr || (mr.CameraMask & bit) == 0 || mr.Batches != null) continue;
             Material[] materials = mr.MaterialArray;
-            Mesh? mesh = mr.Mesh;
-            if (materials.Length == 0 || mesh == null || mesh.TriangleCount == 0) continue;
+            if (materials.Length == 0) continue;
+            float distance = mr.TryGetWorldBounds(out Bounds b) ? NearestDistanceSquared(b, eye) : 0f;
+            Mesh? mesh = mr.MeshAt(distance, detailScale);
+            if (mesh == null || mesh.TriangleCount == 0) continue;
             Matrix4x4 world = mr.Transform.LocalToWorld;
             stats.RenderersDrawn++;
             if (world.GetDeterminant() < 0f)
@@ -352,11 +355,11 @@ public sealed class RenderWorld : IRenderModule
                 {
                     device.DrawMesh(mesh, materials[m], world);
                     stats.Vertices += mesh.VertexCount;
+                    stats.Triangles += mesh.TriangleCount;
                     stats.DrawCalls++;
                 }
                 continue;
             }
-            float distance = mr.TryGetWorldBounds(out Bounds b) ? NearestDistanceSquared(b, eye) : 0f;
             for (int m = 0; m < materials.Length; m++) GroupFor(mesh, materials[m]).Add(world, distance);
         }
         for (int i = 0; i < activeGroups.Count; i++)
@@ -373,6 +376,7 @@ public sealed class RenderWorld : IRenderModule
             {
                 device.DrawMesh(batch.Mesh, batch.DrawMaterial, Matrix4x4.Identity);
                 stats.Vertices += batch.Mesh.VertexCount;
+                stats.Triangles += batch.Mesh.TriangleCount;
                 stats.BatchesDrawn++;
                 stats.DrawCalls++;
             }
@@ -585,6 +589,7 @@ public sealed class RenderWorld : IRenderModule
     private void DrawGrouped(IRenderDevice device, DrawGroup g)
     {
         stats.Vertices += g.Mesh.VertexCount * g.Count;
+        stats.Triangles += g.Mesh.TriangleCount * g.Count;
         if (g.Count == 1) device.DrawMesh(g.Mesh, g.Material, g.Transforms[0]);
         else
         {

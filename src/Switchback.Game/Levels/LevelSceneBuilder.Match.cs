@@ -54,6 +54,9 @@ public sealed partial class LevelSceneBuilder
     /// <summary>Metres from the camera up to which a car's wheels are drawn one by one, turning.</summary>
     private const float CarDetailDistance = 40f;
 
+    /// <summary>Metres from the camera beyond which a car's wheels are boxes.</summary>
+    private const float CarRemoteDistance = 100f;
+
     private static readonly Color4[] CarPaints =
     [
         new(0.95f, 0.25f, 0.2f), new(0.2f, 0.5f, 0.95f), new(1f, 0.8f, 0.15f), new(0.3f, 0.8f, 0.4f), new(0.95f, 0.95f, 0.95f),
@@ -77,17 +80,22 @@ public sealed partial class LevelSceneBuilder
         var wheels = new List<SceneObject>(4);
         var wheelRenderers = new List<Renderer>(4);
         var farWheels = new ShapeBuilder(coarseness: 1);
+        var remoteWheels = new ShapeBuilder(coarseness: 2);
         foreach ((float x, float z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
             var w = new SceneObject("Wheel", car.Transform) { Layer = Layers.Traffic };
             w.Transform.LocalPosition = new Vector3(x * (halfWidth - 0.1f), CarWheelRadius, z * (halfLength - 0.8f));
             wheelRenderers.Add(MeshRenderer.AddTo(w, wheel, plainLit));
             PropMeshes.AddWheel(farWheels, Matrix4x4.CreateTranslation(w.Transform.LocalPosition), CarWheelRadius, CarWheelWidth, hub, spokes: false);
+            remoteWheels.Box(w.Transform.LocalPosition, new Vector3(CarWheelWidth, CarWheelRadius * 2f, CarWheelRadius * 2f), PropMeshes.Tyre);
             wheels.Add(w);
         }
         // Past some tens of metres the turning wheels give way to four coarse ones merged into one mesh.
         var farWheelsObject = new SceneObject("Far Wheels", car.Transform) { Layer = Layers.Traffic };
         MeshRenderer farWheelsRenderer = MeshRenderer.AddTo(farWheelsObject, farWheels.Build("Far Car Wheels"), plainLit);
+        // Further still, where a wheel is a few pixels across, each is a dark box.
+        farWheelsRenderer.CoarseMesh = remoteWheels.Build("Remote Car Wheels");
+        farWheelsRenderer.CoarseDistance = CarRemoteDistance;
         var lod = car.AddComponent<LodGroup>();
         lod.AddLevel(CarDetailDistance, [bodyRenderer, .. wheelRenderers]);
         lod.AddLevel(RiderTemplate.DrawDistance, bodyRenderer, farWheelsRenderer);

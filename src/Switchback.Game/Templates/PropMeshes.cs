@@ -381,6 +381,9 @@ internal static class PropMeshes
         _ => (2.1f, 0.9f),
     };
 
+    /// <summary>The colour of a tyre.</summary>
+    internal static readonly Color4 Tyre = new(0.12f, 0.12f, 0.13f);
+
     /// <summary>A wheel along the X axis (tyre and hub), radius <paramref name="radius"/>.</summary>
     public static Mesh Wheel(float radius, float thickness, Color4 hub)
     {
@@ -393,7 +396,7 @@ internal static class PropMeshes
     public static void AddWheel(ShapeBuilder b, Matrix4x4 place, float radius, float thickness, Color4 hub, bool spokes)
     {
         Matrix4x4 axisX = Matrix4x4.CreateFromQuaternion(Quat.Euler(0f, 0f, 90f)) * place;
-        b.Add(P.Cylinder, Matrix4x4.CreateScale(radius * 2f, thickness, radius * 2f) * axisX, new Color4(0.12f, 0.12f, 0.13f));
+        b.Add(P.Cylinder, Matrix4x4.CreateScale(radius * 2f, thickness, radius * 2f) * axisX, Tyre);
         b.Add(P.Cylinder, Matrix4x4.CreateScale(radius * 1.2f, thickness * 1.1f, radius * 1.2f) * axisX, hub);
         if (!spokes) return;
         b.Add(P.Cube, Matrix4x4.CreateScale(thickness * 1.15f, radius * 1.7f, radius * 0.18f) * place, TrackGeometry.Shade(hub, 0.7f));

@@ -56,8 +56,18 @@ public static class RiderTemplate
     /// </summary>
     public const float DetailDistance = 28f;
 
+    /// <summary>
+    /// Metres from the camera beyond which the parts of a rider drawn part by part take their coarse copies (the
+    /// round pieces with far fewer facets, the smallest left out): a rider there is under a tenth of the picture's
+    /// height, and still moves as near.
+    /// </summary>
+    public const float CoarsePartsDistance = 15f;
+
     /// <summary>Metres from the camera beyond which a rider is drawn as boxes: about a dozen pixels tall.</summary>
     public const float DistantDistance = 75f;
+
+    /// <summary>Metres from the camera beyond which a rider is drawn as two boxes: a few pixels tall, and deep in the fog.</summary>
+    public const float RemoteDistance = 180f;
 
     /// <summary>Metres from the camera beyond which nothing of a rider is drawn: past the end of every level's fog.</summary>
     public const float DrawDistance = 450f;
@@ -184,10 +194,13 @@ public static class RiderTemplate
         });
 
         Mesh wheel = PropMeshes.Wheel(WheelRadius, 0.09f, Metal);
+        var coarseWheelShape = new ShapeBuilder(coarseness: 1);
+        PropMeshes.AddWheel(coarseWheelShape, Matrix4x4.Identity, WheelRadius, 0.09f, Metal, spokes: true);
+        Mesh coarseWheel = coarseWheelShape.Build("Wheel");
         var rear = new SceneObject("Rear Wheel", bike.Transform) { Layer = Layers.Debris };
         rear.Transform.LocalPosition = rearAxle;
         MeshRenderer.AddTo(rear, wheel, plain);
-        far.Wheel(rear.Transform, bike.Transform);
+        far.Wheel(rear.Transform, bike.Transform, coarseWheel);
         rig.rearWheel = rear.Transform;
 
         var bar = new SceneObject("Steering Bar", bike.Transform) { Layer = Layers.Debris };
@@ -216,7 +229,7 @@ public static class RiderTemplate
         var front = new SceneObject("Front Wheel", bar.Transform) { Layer = Layers.Debris };
         front.Transform.LocalPosition = frontAxle;
         MeshRenderer.AddTo(front, wheel, plain);
-        far.Wheel(front.Transform, bike.Transform);
+        far.Wheel(front.Transform, bike.Transform, coarseWheel);
         rig.frontWheel = front.Transform;
 
         rig.leftHand = Target("Left Grip", bar.Transform, new Vector3(-grip.X + 0.05f, grip.Y, grip.Z));
@@ -361,7 +374,13 @@ public static class RiderTemplate
         {
             var obj = new SceneObject(name, parent) { Layer = Layers.Debris };
             MeshRenderer r = MeshRenderer.AddTo(obj, Build(name, shape), plain);
-            far?.Detailed.Add(r);
+            if (far != null)
+            {
+                far.Detailed.Add(r);
+                var coarse = new ShapeBuilder(coarseness: 1);
+                shape(coarse);
+                FarModel.Coarsen(r, coarse.Build(name));
+            }
             obj.SetActive(false);
             return r;
         }
@@ -420,16 +439,27 @@ public static class RiderTemplate
             {
                 var coarse = new ShapeBuilder(coarseness: level + 1);
                 shape(coarse);
-                Builders[level, slot].Add(coarse.Build(name), place);
+                Mesh part = coarse.Build(name);
+                Builders[level, slot].Add(part, place);
+                if (level == 0) Coarsen(r, part);
             }
             return r;
         }
 
-        public void Wheel(Transform wheel, Transform bike)
+        public void Wheel(Transform wheel, Transform bike, Mesh coarseWheel)
         {
-            Detailed.Add(wheel.SceneObject.GetComponent<MeshRenderer>()!);
+            MeshRenderer r = wheel.SceneObject.GetComponent<MeshRenderer>()!;
+            Detailed.Add(r);
+            Coarsen(r, coarseWheel);
             for (int level = 0; level < Levels; level++)
                 PropMeshes.AddWheel(Builders[level, BikePlain], RelativeTo(wheel, bike), WheelRadius, 0.09f, Metal, spokes: false);
+        }
+
+        /// <summary>Between <see cref="CoarsePartsDistance"/> and the detail distance a part is drawn with its coarse copy.</summary>
+        public static void Coarsen(MeshRenderer r, Mesh coarse)
+        {
+            r.CoarseMesh = coarse;
+            r.CoarseDistance = CoarsePartsDistance;
         }
 
         private static Matrix4x4 RelativeTo(Transform part, Transform space)
@@ -467,6 +497,7 @@ public static class RiderTemplate
             frameRenderers.Add(farFrame);
             jerseyRenderers.Add(farJersey);
             lod.AddLevel(level == 0 ? DistantDistance : DrawDistance, farBike, farFrame, farBody, farJersey, shadow);
+            if (level == 1) BuildRemoteModel(farBike, farFrame, farBody, farJersey);
         }
 
         Renderer[] body = far.Body.ToArray();
@@ -474,6 +505,29 @@ public static class RiderTemplate
         rig.characterAnimator.SetCullingRenderers(body);
         rig.bikeAnimator!.CullingMode = AnimatorCulling.CullWhenHidden;
         rig.bikeAnimator.SetCullingRenderers(far.Detailed.ToArray());
+    }
+
+    /// <summary>
+    /// Beyond <see cref="RemoteDistance"/> the boxes of the distant model give way to two: the body in its jersey's
+    /// colour over a dark bike, each a little slimmer than the model's bounds (which reach round the arms and wheels).
+    /// </summary>
+    private static void BuildRemoteModel(MeshRenderer bike, MeshRenderer frame, MeshRenderer body, MeshRenderer jersey)
+    {
+        static void Remote(MeshRenderer r, Mesh mesh)
+        {
+            r.CoarseMesh = mesh;
+            r.CoarseDistance = RemoteDistance;
+        }
+        Bounds b = body.Mesh!.Bounds.Encapsulate(jersey.Mesh!.Bounds);
+        var remoteBody = new ShapeBuilder(coarseness: 2);
+        remoteBody.Box(b.Center, b.Size * new Vector3(0.8f, 1f, 0.7f), Color4.White);
+        Remote(jersey, remoteBody.Build("Remote Body"));
+        Remote(body, new Mesh("Remote Body Plain"));
+        b = bike.Mesh!.Bounds.Encapsulate(frame.Mesh!.Bounds);
+        var remoteBike = new ShapeBuilder(coarseness: 2);
+        remoteBike.Box(b.Center, b.Size * new Vector3(0.7f, 0.8f, 0.9f), Tyre);
+        Remote(bike, remoteBike.Build("Remote Bike"));
+        Remote(frame, new Mesh("Remote Bike Frame"));
     }
 
     private static void Limb(Transform bone, Vector3 toChild, float radius)

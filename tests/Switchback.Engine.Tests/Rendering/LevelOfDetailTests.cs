@@ -95,6 +95,42 @@ public class LevelOfDetailTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 1f)]     // both near: one instanced draw of the detailed mesh
+    [InlineData(1f, 30f, 1f)]    // the far one takes the coarse mesh in a draw of its own
+    [InlineData(30f, 30f, 1f)]   // both far: one instanced draw of the coarse mesh
+    [InlineData(1f, 30f, 2f)]    // a detail scale of 2 doubles the distance: both detailed
+    public void CoarseMesh_IsDrawnBeyondItsDistance_AndGroupsWithTheSameMesh(float nearer, float farther, float detailScale)
+    {
+        using var h = new HeadlessHost(presents: true);
+        var device = new RecordingDevice();
+        RenderWorld.Of(h.Host).Device = device;
+        Mesh detailed = Mesh.Box(), coarse = Mesh.Box();
+        var material = new Material();
+        h.WithScene(_ =>
+        {
+            RenderSettings.Of(h.Host).DetailDistanceScale = detailScale;
+            AddCamera("Camera", Vector3.Zero);
+            foreach (float z in (ReadOnlySpan<float>)[nearer, farther])
+            {
+                // Bounds reach 0.5 m towards the camera: the nearest point of each box is at z - 0.5.
+                var obj = new SceneObject("Part");
+                obj.Transform.Position = new Vector3(0f, 0f, z + 0.5f);
+                MeshRenderer r = MeshRenderer.AddTo(obj, detailed, material);
+                r.CoarseMesh = coarse;
+                r.CoarseDistance = 20f;
+            }
+        });
+        h.Step();
+        RenderWorld.Of(h.Host).Draw();
+
+        var expected = new List<(Mesh, int)>();
+        int near = (nearer <= 20f * detailScale ? 1 : 0) + (farther <= 20f * detailScale ? 1 : 0);
+        if (near > 0) expected.Add((detailed, near));
+        if (near < 2) expected.Add((coarse, 2 - near));
+        Assert.Equal(expected, device.Meshes.Select(m => (m.Mesh, m.Instances)).OrderBy(m => m.Mesh == coarse).ToList());
+    }
+
+    [Theory]
     [InlineData(300f, -5f, true, CameraClear.Sky, false)]       // past the fog's end, below the eye
     [InlineData(300f, 5f, true, CameraClear.Sky, true)]         // past the fog's end but against the sky
     [InlineData(150f, -5f, true, CameraClear.Sky, true)]        // inside the fog

@@ -304,6 +304,30 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void Rider_BeyondTheCoarsePartsDistance_DrawsItsPartsCoarse_AndFarOffAsTwoBoxes()
+    {
+        using var host = Hosts.Headless();
+        host.WithScene(_ => { });
+        RiderRig rig = RiderTemplate.Build(player: false, "Opponent").GetComponent<RiderRig>()!;
+        Engine.Rendering.MeshRenderer[] renderers = rig.SceneObject.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)
+            .Where(r => !r.Transform.IsChildOf(rig.ragdoll!) && r.SceneObject.Name != "Shadow").ToArray();
+        var parts = renderers.Where(r => !r.SceneObject.Name.StartsWith("Far ") && !r.SceneObject.Name.StartsWith("Distant ")).ToArray();
+        var distant = renderers.Where(r => r.SceneObject.Name.StartsWith("Distant ")).ToArray();
+
+        // Every part drawn part by part, accessories and wheels too, has its coarse copy from the same distance.
+        Assert.Equal(24, parts.Length);
+        Assert.All(parts, r => Assert.Equal(RiderTemplate.CoarsePartsDistance, r.CoarseDistance));
+        Assert.True(RiderTemplate.CoarsePartsDistance < RiderTemplate.DetailDistance);
+        Assert.InRange(parts.Sum(r => r.CoarseMesh!.TriangleCount), 1, parts.Sum(r => r.Mesh!.TriangleCount) / 3);
+
+        // The distant model's four meshes become a body box and a bike box.
+        Assert.Equal(4, distant.Length);
+        Assert.All(distant, r => Assert.Equal(RiderTemplate.RemoteDistance, r.CoarseDistance));
+        Assert.Equal(24, distant.Sum(r => r.CoarseMesh!.TriangleCount));
+        Assert.Equal(["Distant Bike", "Distant Body Jersey"], distant.Where(r => r.CoarseMesh!.TriangleCount > 0).Select(r => r.SceneObject.Name).Order());
+    }
+
+    [Fact]
     public void RiderBody_IsPosedWithHandsOnTheGripsAndFeetOnThePedals()
     {
         using var host = Hosts.Headless();
