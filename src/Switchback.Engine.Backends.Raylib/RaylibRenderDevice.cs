@@ -444,6 +444,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    public void Prepare(EngineMesh mesh, EngineMaterial material)
+    {
+        Upload(mesh);
+        if (material.Texture != null) UploadTexture(material.Texture);
+        LitFor(material, instanced: false);
+        LitFor(material, instanced: true);
+    }
+
     private GpuMesh Upload(EngineMesh mesh)
     {
         // Data left by another device (an earlier window in this process) is not ours to use.

@@ -122,8 +122,18 @@ public sealed class SceneManager
         Scene scene = Replace(index, definition);
         BuildStarted?.Invoke(scene);
         yield return 0f;
-        foreach (float share in stepped(scene)) yield return share;
+        float built = 0f;
+        foreach (float share in stepped(scene)) yield return built = share;
+        // The new scene's meshes go to the graphics device over loading frames too: its first drawn frame would
+        // otherwise pay for all of them at once.
+        if (host.Modules.Render is { } render)
+        {
+            while (!render.PrepareForDrawing(PrepareSliceSeconds)) yield return built;
+        }
     }
+
+    /// <summary>Seconds of readying meshes for the graphics device per build step.</summary>
+    private const double PrepareSliceSeconds = 0.004;
 
     /// <summary>Destroys the active scene's objects (not those kept across scenes) and makes a new, empty scene active.</summary>
     private Scene Replace(int index, SceneDefinition definition)

@@ -35,4 +35,8 @@ internal interface IRenderDevice
 
     /// <summary>Switches to screen space for the overlays (origin top left in the device, pixels).</summary>
     void BeginOverlays();
+
+    /// <summary>Makes the device's copy of a mesh and of a material's texture and program ahead of their first draw
+    /// (while a scene loads), so that the first frame that draws them does not pay for it.</summary>
+    void Prepare(Mesh mesh, Material material) { }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Switchback.Engine.Rendering;
@@ -270,6 +271,42 @@ public sealed class RenderWorld : IRenderModule
         ClearToSky(device);
         device.BeginOverlays();
         ScreenOverlays.Of(host).DrawAll();
+    }
+
+    private int preparedBatches;
+    private int preparedRenderers;
+
+    /// <summary>
+    /// [loading frame] Hands the device, for about <paramref name="budgetSeconds"/>, the meshes (static batches
+    /// merged first) and materials of every enabled mesh renderer, coarse meshes too; true once every one has been
+    /// handed over, after which the next call starts again from the first.
+    /// </summary>
+    public bool PrepareForDrawing(double budgetSeconds)
+    {
+        IRenderDevice? device = Device;
+        if (device == null) return true;
+        long start = Stopwatch.GetTimestamp();
+        bool Spent() => Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds;
+        while (preparedBatches < batches.Count)
+        {
+            StaticBatch batch = batches[preparedBatches++];
+            batch.RebuildIfNeeded();
+            if (batch.MemberCount > 0) device.Prepare(batch.Mesh, batch.DrawMaterial);
+            if (Spent()) return false;
+        }
+        while (preparedRenderers < renderers.Count)
+        {
+            if (renderers[preparedRenderers++] is not MeshRenderer { Batches: null } mr) continue;
+            Material[] materials = mr.MaterialArray;
+            foreach (Mesh? mesh in (ReadOnlySpan<Mesh?>)[mr.Mesh, mr.CoarseMesh])
+            {
+                if (mesh == null || mesh.TriangleCount == 0) continue;
+                foreach (Material m in materials) device.Prepare(mesh, m);
+            }
+            if (Spent()) return false;
+        }
+        preparedBatches = preparedRenderers = 0;
+        return true;
     }
 
     private void ClearToSky(IRenderDevice device)

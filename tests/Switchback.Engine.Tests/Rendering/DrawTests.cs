@@ -175,4 +175,40 @@ public class DrawTests
         Assert.False(shared.HasProperty("_Power"));
         Assert.Same(shared, b.SharedMaterial);
     }
+
+    /// <summary>A scene built over loading frames hands the device every mesh it will draw (the merged scenery's
+    /// batch, each renderer's mesh and its coarse copy) before the scene is loaded, so its first drawn frame uploads
+    /// nothing.</summary>
+    [Fact]
+    public void ASceneBuiltInSteps_HandsTheDeviceItsMeshes_BeforeItsFirstDrawnFrame()
+    {
+        using var h = new HeadlessHost(presents: true);
+        var device = new RecordingDevice();
+        RenderWorld.Of(h.Host).Device = device;
+        var drawn = new List<Mesh>();
+        IEnumerable<float> Level()
+        {
+            var scenery = new SceneObject("Scenery");
+            for (int i = 0; i < 3; i++) Add(Mesh.Box(), new Material(Color4.Red), new Vector3(i, 0f, 5f), scenery);
+            StaticBatcher.Combine(scenery);
+            yield return 0.5f;
+            Mesh coarse = Mesh.Box();
+            MeshRenderer rider = Add(Mesh.Box(), new Material(Color4.Blue), new Vector3(0f, 0f, 40f));
+            rider.CoarseMesh = coarse;
+            rider.CoarseDistance = 10f;
+            drawn.AddRange([rider.Mesh!, coarse]);
+            yield return 1f;
+        }
+        h.Host.Scenes.SetBuildList([SceneDefinition.InSteps("level", _ => Level())]);
+        h.Host.Scenes.BuildsInSteps = true;
+        h.Host.Scenes.StepBudgetSeconds = 0;
+        Scenes.Load(0);
+        do h.Step();
+        while (h.Host.Scenes.IsBuilding || h.Host.Scenes.LoadPending);
+        Assert.True(Scenes.ActiveScene.IsLoaded);
+        RenderWorld world = RenderWorld.Of(h.Host);
+        Assert.Equal(1, world.BatchCount);
+        Assert.Equal(3, device.Prepared[0].TriangleCount / Mesh.Box().TriangleCount);
+        Assert.Equal(drawn, device.Prepared.Skip(1));
+    }
 }

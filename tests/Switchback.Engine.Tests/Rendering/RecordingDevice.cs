@@ -10,6 +10,7 @@ internal sealed class RecordingDevice : IRenderDevice
     public readonly List<(Mesh Mesh, Material Material, int Instances)> Meshes = new();
     public readonly List<Matrix4x4[]> MeshWorlds = new();
     public readonly List<LabelDraw[]> LabelBatches = new();
+    public readonly List<Mesh> Prepared = new();
 
     public void BeginFrame() => Calls.Add("frame");
     public void BeginCamera(in CameraFrame frame) => Calls.Add("camera");
@@ -38,6 +39,7 @@ internal sealed class RecordingDevice : IRenderDevice
     }
     public void EndCamera() => Calls.Add("end-camera");
     public void BeginOverlays() => Calls.Add("overlays");
+    public void Prepare(Mesh mesh, Material material) => Prepared.Add(mesh);
 
     public void Clear()
     {
