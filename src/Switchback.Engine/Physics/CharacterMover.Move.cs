@@ -385,6 +385,8 @@ public sealed partial class CharacterMover
         public int Others;
         private PhysicsWorld.MeshFrame frame;
 
+        public readonly bool Takes(Collider collider) => (Mover.CollisionMask & (1 << collider.Layer)) != 0;
+
         public float Test(IDynamicTreeProxy proxy, float best)
         {
             if (!Mover.AcceptForSweep(proxy)) return best;

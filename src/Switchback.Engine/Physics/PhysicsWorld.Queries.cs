@@ -6,8 +6,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// Ray and sphere queries walk Jitter's broad-phase tree themselves: nearest box first, no farther than the best hit
-// so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
+// Ray and sphere queries walk the query trees (the static meshes' and the moving shapes'): nearest box first, no
+// farther than the best hit so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
 // so a query allocates nothing. Triggers and query-only colliders are not in the Jitter world; they are tested one
 // by one from their grids (triggers only when a query includes them, query-only colliders always).
 public sealed partial class PhysicsWorld
@@ -262,6 +262,8 @@ public sealed partial class PhysicsWorld
         private MeshFrame frame;
         private JBody? rejected;
         private Collider? frameCollider;
+
+        public readonly bool Takes(Collider collider) => (World.queryMask & (1 << collider.Layer)) != 0;
 
         public float Test(IDynamicTreeProxy proxy, float best)
         {
