@@ -385,7 +385,7 @@ public sealed partial class CharacterMover
         public int Others;
         private PhysicsWorld.MeshFrame frame;
 
-        public readonly bool Takes(Collider collider) => (Mover.CollisionMask & (1 << collider.Layer)) != 0;
+        public readonly int Mask => Mover.CollisionMask;
 
         public float Test(IDynamicTreeProxy proxy, float best)
         {

@@ -263,7 +263,7 @@ public sealed partial class PhysicsWorld
         private JBody? rejected;
         private Collider? frameCollider;
 
-        public readonly bool Takes(Collider collider) => (World.queryMask & (1 << collider.Layer)) != 0;
+        public readonly int Mask => World.queryMask;
 
         public float Test(IDynamicTreeProxy proxy, float best)
         {

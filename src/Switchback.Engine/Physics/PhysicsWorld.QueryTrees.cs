@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -8,29 +7,32 @@ namespace Switchback.Engine.Physics;
 
 // What queries walk. The level's fixed meshes get a tree each (StaticMeshBlock), built once they are in the world.
 // Everything else in the world (movers, rigid bodies, carried parts, static primitives, meshes that move) is a few
-// hundred shapes, filed in one more tree that is built afresh whenever the world has changed since the last query:
-// a step, a collider or body in or out, a static collider moved from code. Jitter's own tree still pairs shapes
-// for the simulation; queries no longer read it.
+// hundred shapes, filed in one more tree per layer that is built afresh whenever the world has changed since the
+// last query: a step, a collider or body in or out, a static collider moved from code, an object's layer changed.
+// A query walks only the trees of its layers, so a look for the ground passes over every rider. Jitter's own tree
+// still pairs shapes for the simulation; queries no longer read it.
 public sealed partial class PhysicsWorld
 {
     private readonly List<StaticMeshBlock> blocks = new();
     private readonly List<Collider> pendingBlocks = new();
 
-    /// <summary>Bumped by whatever can change a shape's place or the set of shapes; the tree of moving shapes is
-    /// good while it holds.</summary>
+    /// <summary>Bumped by whatever can change a shape's place or the set of shapes; the moving shapes' trees are
+    /// good while it holds (and no object has changed its layer).</summary>
     private int shapesVersion;
-    private int othersVersion = -1;
-    private readonly FlatTree othersTree = new();
-    private IDynamicTreeProxy[] others = new IDynamicTreeProxy[64];
+    private int othersVersion = -1, othersLayerVersion = -1;
+    private readonly ShapeTree[] layerTrees = new ShapeTree[32];
+    // Layers whose tree of moving shapes has any.
+    private int othersLayers;
+    private RigidBodyShape[] othersFound = new RigidBodyShape[64], othersSorted = new RigidBodyShape[64];
+    private int[] othersLayer = new int[64];
     private Vector3[] othersMin = new Vector3[64], othersMax = new Vector3[64];
-    private Vector3[] othersBuildMin = new Vector3[64], othersBuildMax = new Vector3[64];
-    private RigidBodyShape[] othersFound = new RigidBodyShape[64];
+    private Vector3[] othersSortedMin = new Vector3[64], othersSortedMax = new Vector3[64];
     private int othersCount;
 
-    /// <summary>The moving shapes' tree lasts until the next change of the world.</summary>
+    /// <summary>The moving shapes' trees last until the next change of the world.</summary>
     private void ShapesChanged() => shapesVersion++;
 
-    /// <summary>Static meshes whose blocks are built, and shapes in the tree of everything else (for the tests).</summary>
+    /// <summary>Static meshes whose blocks are built, and shapes in the trees of everything else (for the tests).</summary>
     internal (int Blocks, int Others) QueryTreeCounts
     {
         get
@@ -41,13 +43,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings the query trees up to date with the world: waiting shapes in, new static meshes' blocks
-    /// built, the moving shapes' tree rebuilt if anything changed. Every query calls it first; once it has run, the
+    /// built, the moving shapes' trees rebuilt if anything changed. Every query calls it first; once it has run, the
     /// trees are only read until the world changes again.</summary>
     internal void PrepareQueries()
     {
         AddAllWaiting();
         if (pendingBlocks.Count > 0) BuildPendingBlocks();
-        if (othersVersion != shapesVersion) RebuildOthers();
+        if (othersVersion != shapesVersion || othersLayerVersion != SceneObject.LayerVersion) RebuildOthers();
     }
 
     /// <summary>A static collider of mesh triangles gets a block once its shapes are all in the world.</summary>
@@ -69,7 +71,7 @@ public sealed partial class PhysicsWorld
         ShapesChanged();
     }
 
-    /// <summary>The collider's triangles go back to the tree of moving shapes (it moves, or leaves).</summary>
+    /// <summary>The collider's triangles go back to the trees of moving shapes (it moves, or leaves).</summary>
     private void DropBlock(Collider c)
     {
         pendingBlocks.Remove(c);
@@ -82,7 +84,10 @@ public sealed partial class PhysicsWorld
     private void RebuildOthers()
     {
         othersVersion = shapesVersion;
+        othersLayerVersion = SceneObject.LayerVersion;
+        // Every shape in the world outside the blocks, with its layer; shapes of no collider meet no query.
         int n = 0;
+        Span<int> perLayer = stackalloc int[33];
         var bodies = world.RigidBodies;
         for (int b = 0; b < bodies.Count; b++)
         {
@@ -91,34 +96,55 @@ public sealed partial class PhysicsWorld
             var shapes = body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
             {
+                RigidBodyShape shape = shapes[k];
+                if (ColliderOf(shape) is not Collider owner) continue;
                 if (n == othersFound.Length) GrowOthers(n * 2);
-                othersFound[n] = shapes[k];
-                var box = shapes[k].WorldBoundingBox;
-                othersBuildMin[n] = box.Min;
-                othersBuildMax[n] = box.Max;
+                othersFound[n] = shape;
+                othersLayer[n] = owner.Layer;
+                var box = shape.WorldBoundingBox;
+                othersMin[n] = box.Min;
+                othersMax[n] = box.Max;
+                perLayer[owner.Layer + 1]++;
                 n++;
             }
         }
-        othersTree.Build(othersBuildMin, othersBuildMax, n, leafSize: 2, margin: 0.01f);
+        // Grouped by layer, each group in the order found, then a tree per layer.
+        for (int l = 1; l < perLayer.Length; l++) perLayer[l] += perLayer[l - 1];
+        Span<int> next = stackalloc int[32];
+        perLayer[..32].CopyTo(next);
         for (int i = 0; i < n; i++)
         {
-            int k = othersTree.Order[i];
-            others[i] = othersFound[k];
-            othersMin[i] = othersBuildMin[k];
-            othersMax[i] = othersBuildMax[k];
-            othersFound[k] = null!;
+            int slot = next[othersLayer[i]]++;
+            othersSorted[slot] = othersFound[i];
+            othersSortedMin[slot] = othersMin[i];
+            othersSortedMax[slot] = othersMax[i];
+            othersFound[i] = null!;
         }
-        for (int i = n; i < othersCount; i++) others[i] = null!;
+        othersLayers = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            int from = perLayer[l], count = perLayer[l + 1] - from;
+            if (count == 0)
+            {
+                layerTrees[l]?.Clear();
+                continue;
+            }
+            othersLayers |= 1 << l;
+            (layerTrees[l] ??= new ShapeTree()).Build(othersSorted.AsSpan(from, count), othersSortedMin.AsSpan(from, count), othersSortedMax.AsSpan(from, count),
+                leafSize: 2, StaticMeshBlock.Margin);
+        }
+        Array.Clear(othersSorted, 0, n);
         othersCount = n;
     }
 
     private void GrowOthers(int size)
     {
-        Array.Resize(ref others, size);
+        Array.Resize(ref othersFound, size);
+        Array.Resize(ref othersSorted, size);
+        Array.Resize(ref othersLayer, size);
         Array.Resize(ref othersMin, size);
         Array.Resize(ref othersMax, size);
-        Array.Resize(ref othersBuildMin, size);
-        Array.Resize(ref othersBuildMax, size);
-        Array.Resize(ref othersFound, size);
+        Array.Resize(ref othersSortedMin, size);
+        Array.Resize(ref othersSortedMax, size);
     }
 }

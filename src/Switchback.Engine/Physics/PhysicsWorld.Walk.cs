@@ -18,9 +18,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The test a swept walk applies to each leaf it reaches.</summary>
     internal interface ILeafTest
     {
-        /// <summary>Whether any shape of <paramref name="collider"/> can pass the test: false lets the walk pass
-        /// over a whole static mesh.</summary>
-        bool Takes(Collider collider);
+        /// <summary>The layers whose shapes the test can take: the walk passes over the trees of the others.</summary>
+        int Mask { get; }
 
         /// <summary>Tests one leaf of the tree; returns the distance of a hit nearer than <paramref name="best"/>,
         /// which the walk then prunes with, or <paramref name="best"/>.</summary>
@@ -30,26 +29,32 @@ public sealed partial class PhysicsWorld
     /// <summary>Walks the shapes along the path from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/>, each box grown by <paramref name="grow"/> (the swept shape's half extents),
     /// nearest box first, no farther than <paramref name="maxDistance"/> or the best hit the test has found: the
-    /// static meshes' trees first, then the tree of everything else. Returns the best distance.</summary>
+    /// static meshes' trees first, then the trees of everything else, on the test's layers only. Returns the best
+    /// distance.</summary>
     internal float Walk<T>(Vector3 origin, Vector3 direction, Vector3 grow, float maxDistance, ref T test) where T : struct, ILeafTest
     {
         PrepareQueries();
         float best = maxDistance;
         Vector3 inverse = Reciprocal(direction);
+        int mask = test.Mask;
         for (int i = 0; i < blocks.Count; i++)
         {
             StaticMeshBlock block = blocks[i];
-            if (!test.Takes(block.Collider)) continue;
-            best = WalkFlat(block.Tree, block.Items, origin, inverse, grow, best, ref test);
+            if ((mask & (1 << block.Collider.Layer)) == 0) continue;
+            best = WalkFlat(block, origin, inverse, grow, best, ref test);
         }
-        return WalkFlat(othersTree, others, origin, inverse, grow, best, ref test);
+        for (int layers = othersLayers & mask; layers != 0; layers &= layers - 1)
+            best = WalkFlat(layerTrees[BitOperations.TrailingZeroCount(layers)], origin, inverse, grow, best, ref test);
+        return best;
     }
 
     /// <summary>One tree's part of <see cref="Walk{T}"/>: nearer child first, so an early hit prunes the rest; each
     /// stack entry keeps where the path enters its box. The stack lives on this call's own stack frame.</summary>
-    private static float WalkFlat<T>(FlatTree tree, IDynamicTreeProxy[] items, Vector3 origin, Vector3 inverse, Vector3 grow, float best, ref T test)
+    private static float WalkFlat<T>(ShapeTree shapes, Vector3 origin, Vector3 inverse, Vector3 grow, float best, ref T test)
         where T : struct, ILeafTest
     {
+        FlatTree tree = shapes.Tree;
+        IDynamicTreeProxy[] items = shapes.Items;
         if (tree.IsEmpty) return best;
         FlatNode[] nodes = tree.Nodes;
         Vector3[] itemMin = tree.ItemMin, itemMax = tree.ItemMax;
@@ -140,18 +145,17 @@ public sealed partial class PhysicsWorld
         PrepareQueries();
         int first = results.Count;
         Vector3 min = box.Min, max = box.Max;
-        for (int i = 0; i < blocks.Count; i++)
-        {
-            StaticMeshBlock block = blocks[i];
-            OverlappingFlat(block.Tree, block.Items, block.ExactMin, block.ExactMax, min, max, results);
-        }
-        OverlappingFlat(othersTree, others, othersMin, othersMax, min, max, results);
+        for (int i = 0; i < blocks.Count; i++) OverlappingFlat(blocks[i], min, max, results);
+        for (int layers = othersLayers; layers != 0; layers &= layers - 1)
+            OverlappingFlat(layerTrees[BitOperations.TrailingZeroCount(layers)], min, max, results);
         SortByCreation(results, first);
     }
 
-    private static void OverlappingFlat(FlatTree tree, IDynamicTreeProxy[] items, Vector3[] exactMin, Vector3[] exactMax, Vector3 min, Vector3 max,
-        List<IDynamicTreeProxy> results)
+    private static void OverlappingFlat(ShapeTree shapes, Vector3 min, Vector3 max, List<IDynamicTreeProxy> results)
     {
+        FlatTree tree = shapes.Tree;
+        IDynamicTreeProxy[] items = shapes.Items;
+        Vector3[] exactMin = shapes.ExactMin, exactMax = shapes.ExactMax;
         if (tree.IsEmpty) return;
         FlatNode[] nodes = tree.Nodes;
         int size = tree.Depth + 2;
