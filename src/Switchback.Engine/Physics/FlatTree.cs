@@ -99,6 +99,31 @@ internal sealed class FlatTree
         }
     }
 
+    /// <summary>Fits every node's box again around the item boxes (<see cref="ItemMin"/>, <see cref="ItemMax"/>,
+    /// which the caller has updated), keeping the tree's shape: children always come after their parent.</summary>
+    public void Refit()
+    {
+        for (int i = NodeCount - 1; i >= 0; i--)
+        {
+            ref FlatNode n = ref Nodes[i];
+            if (n.Count > 0)
+            {
+                Vector3 lo = ItemMin[n.Start], hi = ItemMax[n.Start];
+                for (int k = n.Start + 1, end = n.Start + n.Count; k < end; k++)
+                {
+                    lo = Vector3.Min(lo, ItemMin[k]);
+                    hi = Vector3.Max(hi, ItemMax[k]);
+                }
+                n.Min = lo;
+                n.Max = hi;
+                continue;
+            }
+            ref FlatNode left = ref Nodes[n.Start], right = ref Nodes[n.Start + 1];
+            n.Min = Vector3.Min(left.Min, right.Min);
+            n.Max = Vector3.Max(left.Max, right.Max);
+        }
+    }
+
     private void EnsureCapacity(int count)
     {
         // A tree rebuilt as its items come and go grows its arrays by doubling, not by each new item.

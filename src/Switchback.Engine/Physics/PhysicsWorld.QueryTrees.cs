@@ -7,8 +7,10 @@ namespace Switchback.Engine.Physics;
 
 // What queries walk. The level's fixed meshes get a tree each (StaticMeshBlock), built once they are in the world.
 // Everything else in the world (movers, rigid bodies, carried parts, static primitives, meshes that move) is a few
-// hundred shapes, filed in one more tree per layer that is built afresh whenever the world has changed since the
-// last query: a step, a collider or body in or out, a static collider moved from code, an object's layer changed.
+// hundred shapes, filed in one more tree per layer. The trees are built afresh when the set of shapes has changed
+// since the last query (a collider or body in or out, an object's layer changed) and refitted around the shapes'
+// new boxes when only places changed (a step, a static collider moved from code); every second of refits they are
+// built afresh too, as refitted boxes grow loose while things move apart.
 // A query walks only the trees of its layers, so a look for the ground passes over every rider. Jitter's own tree
 // still pairs shapes for the simulation; queries no longer read it.
 public sealed partial class PhysicsWorld
@@ -16,10 +18,13 @@ public sealed partial class PhysicsWorld
     private readonly List<StaticMeshBlock> blocks = new();
     private readonly List<Collider> pendingBlocks = new();
 
-    /// <summary>Bumped by whatever can change a shape's place or the set of shapes; the moving shapes' trees are
-    /// good while it holds (and no object has changed its layer).</summary>
+    /// <summary>Bumped by whatever changes the set of shapes; the moving shapes' trees are built afresh when it
+    /// (or any object's layer) has changed, and refitted when only <see cref="posesVersion"/> has.</summary>
     private int shapesVersion;
-    private int othersVersion = -1, othersLayerVersion = -1;
+    private int posesVersion;
+    private int othersVersion = -1, othersLayerVersion = -1, othersPosesVersion = -1;
+    private int refitsSinceBuild;
+    private const int RefitsBeforeRebuild = 60;
     private readonly ShapeTree[] layerTrees = new ShapeTree[32];
     // Layers whose tree of moving shapes has any.
     private int othersLayers;
@@ -29,8 +34,11 @@ public sealed partial class PhysicsWorld
     private Vector3[] othersSortedMin = new Vector3[64], othersSortedMax = new Vector3[64];
     private int othersCount;
 
-    /// <summary>The moving shapes' trees last until the next change of the world.</summary>
+    /// <summary>Shapes came or went: the moving shapes' trees are built afresh before the next query.</summary>
     private void ShapesChanged() => shapesVersion++;
+
+    /// <summary>Shapes moved: the moving shapes' trees are refitted before the next query.</summary>
+    private void ShapesMoved() => posesVersion++;
 
     /// <summary>Static meshes whose blocks are built, and shapes in the trees of everything else (for the tests).</summary>
     internal (int Blocks, int Others) QueryTreeCounts
@@ -49,7 +57,9 @@ public sealed partial class PhysicsWorld
     {
         AddAllWaiting();
         if (pendingBlocks.Count > 0) BuildPendingBlocks();
-        if (othersVersion != shapesVersion || othersLayerVersion != SceneObject.LayerVersion) RebuildOthers();
+        if (othersVersion != shapesVersion || othersLayerVersion != SceneObject.LayerVersion || (othersPosesVersion != posesVersion && refitsSinceBuild >= RefitsBeforeRebuild))
+            RebuildOthers();
+        else if (othersPosesVersion != posesVersion) RefitOthers();
     }
 
     /// <summary>A static collider of mesh triangles gets a block once its shapes are all in the world.</summary>
@@ -85,6 +95,8 @@ public sealed partial class PhysicsWorld
     {
         othersVersion = shapesVersion;
         othersLayerVersion = SceneObject.LayerVersion;
+        othersPosesVersion = posesVersion;
+        refitsSinceBuild = 0;
         // Every shape in the world outside the blocks, with its layer; shapes of no collider meet no query.
         int n = 0;
         Span<int> perLayer = stackalloc int[33];
@@ -135,6 +147,14 @@ public sealed partial class PhysicsWorld
         }
         Array.Clear(othersSorted, 0, n);
         othersCount = n;
+    }
+
+    private void RefitOthers()
+    {
+        othersPosesVersion = posesVersion;
+        refitsSinceBuild++;
+        for (int layers = othersLayers; layers != 0; layers &= layers - 1)
+            layerTrees[BitOperations.TrailingZeroCount(layers)].Refit(StaticMeshBlock.Margin);
     }
 
     private void GrowOthers(int size)

@@ -452,7 +452,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             if (body == null) continue;
             Vector3 target = t.Position;
             Quaternion rotation = t.Rotation;
-            ShapesChanged();
+            ShapesMoved();
             if (!c.movingStatic)
             {
                 c.movingStatic = true;
@@ -495,7 +495,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
         long t1 = Stopwatch.GetTimestamp();
         world.Step(fixedDeltaTime, multiThread: false);
-        ShapesChanged();
+        ShapesMoved();
         StepCount++;
         long t2 = Stopwatch.GetTimestamp();
         WriteBackBodies();

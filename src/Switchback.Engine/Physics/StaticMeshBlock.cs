@@ -41,6 +41,22 @@ internal class ShapeTree
         Count = n;
     }
 
+    /// <summary>Reads every shape's box again and fits the tree around them; the shapes stay where they are in it.</summary>
+    public void Refit(float margin)
+    {
+        var grow = new Vector3(margin);
+        for (int i = 0; i < Count; i++)
+        {
+            var box = Items[i].WorldBoundingBox;
+            Vector3 min = box.Min, max = box.Max;
+            ExactMin[i] = min;
+            ExactMax[i] = max;
+            Tree.ItemMin[i] = min - grow;
+            Tree.ItemMax[i] = max + grow;
+        }
+        Tree.Refit();
+    }
+
     public void Clear() => Build([], [], [], 1, 0f);
 }
 
