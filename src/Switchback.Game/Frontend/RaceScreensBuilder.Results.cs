@@ -26,7 +26,7 @@ public static partial class RaceScreensBuilder
         cards.failDistanceText = NoWrap(UiFactory.Label(c, "MetresLeft", "", UiTheme.Body, AnchorPreset.TopCenter, new Vector2(760f, 80f),
             new Vector2(0f, -330f), UiTheme.TextDark, UiFontStyle.Bold));
 
-        UiFactory.Button(c, ContinueButton, "CONTINUE", () => GameManager.Instance?.RespwonPlayerAtRewarded(), AnchorPreset.BottomCenter,
+        ui.failFirstButton = UiFactory.Button(c, ContinueButton, "CONTINUE", () => GameManager.Instance?.RespwonPlayerAtRewarded(), AnchorPreset.BottomCenter,
             new Vector2(680f, 190f), new Vector2(0f, 250f), UiTheme.Accent, UiTheme.AccentShade);
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
             new Vector2(680f, 160f), new Vector2(0f, 60f), UiTheme.Sky, UiTheme.SkyShade);
@@ -87,10 +87,11 @@ public static partial class RaceScreensBuilder
             new Vector2(0f, -722f), UiTheme.Primary, UiFontStyle.Bold);
         ui.pointsCollectedInLevel.Wrap = false;
 
-        UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 140f), new Vector2(0f, 160f));
+        // The buttons keep a clear gap to each other and to the race points over them, which grow wide with a big haul.
+        ui.winFirstButton = UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
+            new Vector2(680f, 130f), new Vector2(0f, 154f));
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 120f), new Vector2(0f, 28f), UiTheme.Sky, UiTheme.SkyShade);
+            new Vector2(680f, 110f), new Vector2(0f, 24f), UiTheme.Sky, UiTheme.SkyShade);
     }
 
     private static Text NoWrap(Text label)
