@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly List<(WeakReference<EngineMesh> Owner, GpuMesh Gpu)> uploadedMeshes = new();
     private readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> uploadedTextures = new();
     /// <summary>The lit programs by <see cref="LitIndex"/>, each compiled on first use.</summary>
-    private readonly ShaderProgram?[] litPrograms = new ShaderProgram?[8];
+    private readonly ShaderProgram?[] litPrograms = new ShaderProgram?[16];
     private readonly ShaderProgram effect;
     private SceneUniforms scene;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[64];
@@ -151,22 +151,26 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>What a camera gives every program: the light, the eye and the fog.</summary>
     private readonly record struct SceneUniforms(Vector3 LightDirection, Vector3 LightColor, Vector3 AmbientColor, Vector3 ViewPosition, Vector3 FogColor, Vector3 FogParams);
 
-    private static int LitIndex(bool instanced, bool textured, bool smeared) => (instanced ? 1 : 0) | (textured ? 2 : 0) | (smeared ? 4 : 0);
+    private static int LitIndex(bool instanced, bool textured, bool smeared, bool flat) =>
+        (instanced ? 1 : 0) | (textured ? 2 : 0) | (smeared ? 4 : 0) | (flat ? 8 : 0);
 
     /// <summary>
-    /// The lit program for a material: with a texture read only when it has a texture, and with the speed smear
-    /// only while its power is above 0 (the picture at 0 is the plain one).
+    /// The lit program for a material: with a texture read only when it has a texture, with the speed smear only
+    /// while its power is above 0 (the picture at 0 is the plain one), and for a welded flat mesh with the colour of
+    /// each triangle's last corner.
     /// </summary>
-    private ShaderProgram LitFor(EngineMaterial material, bool instanced)
+    private ShaderProgram LitFor(EngineMaterial material, bool instanced, bool flat)
     {
         bool textured = material.Texture != null;
         bool smeared = material.GetFloat(RaylibShaders.PowerFloat) > 0f;
-        int index = LitIndex(instanced, textured, smeared);
+        int index = LitIndex(instanced, textured, smeared, flat);
         ShaderProgram? p = litPrograms[index];
         if (p == null)
         {
-            p = new ShaderProgram(instanced ? RaylibShaders.LitInstancedVertex : RaylibShaders.LitVertex, RaylibShaders.LitFragment(textured, smeared), instanced,
-                smeared ? RaylibShaders.SmearMaterialFloats : []);
+            string vertex = instanced ? RaylibShaders.LitInstancedVertex : RaylibShaders.LitVertex;
+            string fragment = RaylibShaders.LitFragment(textured, smeared);
+            if (flat) (vertex, fragment) = (RaylibShaders.Flat(vertex), RaylibShaders.Flat(fragment));
+            p = new ShaderProgram(vertex, fragment, instanced, smeared ? RaylibShaders.SmearMaterialFloats : []);
             p.SetScene(scene, lit: true);
             litPrograms[index] = p;
         }
@@ -247,7 +251,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         GpuMesh gpu = Upload(mesh);
         if (gpu.Pieces.Length == 0) return;
         bool mirrored = localToWorld.GetDeterminant() < 0f;
-        RlMaterial m = Prepare(LitFor(material, instanced: false), material);
+        RlMaterial m = Prepare(LitFor(material, instanced: false, gpu.Flat), material);
         if (mirrored) Rlgl.SetCullFace(CullFaceFront);
         Matrix4x4 transform = Matrix4x4.Transpose(localToWorld);
         foreach (RlMesh piece in gpu.Pieces)
@@ -266,7 +270,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (gpu.Pieces.Length == 0 || localToWorld.IsEmpty) return;
         if (instanceBuffer.Length < localToWorld.Length) instanceBuffer = new Matrix4x4[Math.Max(localToWorld.Length, instanceBuffer.Length * 2)];
         for (int i = 0; i < localToWorld.Length; i++) instanceBuffer[i] = Matrix4x4.Transpose(localToWorld[i]);
-        RlMaterial m = Prepare(LitFor(material, instanced: true), material);
+        RlMaterial m = Prepare(LitFor(material, instanced: true, gpu.Flat), material);
         fixed (Matrix4x4* p = instanceBuffer)
         {
             foreach (RlMesh piece in gpu.Pieces)
@@ -446,10 +450,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void Prepare(EngineMesh mesh, EngineMaterial material)
     {
-        Upload(mesh);
+        bool flat = Upload(mesh).Flat;
         if (material.Texture != null) UploadTexture(material.Texture);
-        LitFor(material, instanced: false);
-        LitFor(material, instanced: true);
+        LitFor(material, instanced: false, flat);
+        LitFor(material, instanced: true, flat);
     }
 
     private GpuMesh Upload(EngineMesh mesh)
@@ -582,17 +586,23 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    /// <summary>The GPU copy of an engine mesh: one raylib mesh per 16-bit piece, triangles turned for GL.</summary>
+    /// <summary>
+    /// The GPU copy of an engine mesh: one raylib mesh per 16-bit piece, triangles turned for GL. A flat-shaded mesh
+    /// that does not change every frame goes up welded (<see cref="FlatMeshWelding"/>) and draws with a flat program.
+    /// </summary>
     private sealed class GpuMesh(RaylibRenderDevice device)
     {
         public readonly RaylibRenderDevice Device = device;
         public RlMesh[] Pieces = [];
         public int Version = -1;
+        public bool Flat;
 
         public void Load(EngineMesh mesh)
         {
             Release();
-            EngineMesh[] parts = mesh.TriangleCount == 0 ? [] : mesh.SplitByVertexLimit();
+            Flat = !mesh.IsDynamic && FlatMeshWelding.IsFlat(mesh);
+            EngineMesh source = Flat ? FlatMeshWelding.Weld(mesh) : mesh;
+            EngineMesh[] parts = source.TriangleCount == 0 ? [] : source.SplitByVertexLimit();
             var pieces = new RlMesh[parts.Length];
             for (int p = 0; p < parts.Length; p++) pieces[p] = Build(parts[p], mesh.IsDynamic);
             Pieces = pieces;

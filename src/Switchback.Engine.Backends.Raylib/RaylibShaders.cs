@@ -136,6 +136,14 @@ internal static class RaylibShaders
     public static string LitFragment(bool textured, bool smeared) =>
         FragmentHeader + (smeared ? SpeedSmear : NoSmear) + (textured ? TexturedColour : PlainColour) + LitMain;
 
+    /// <summary>
+    /// A lit program's stage for a welded flat mesh: the shaded colour is not blended across the triangle but taken
+    /// from its last corner, which the welding gives the triangle's own normal and colour.
+    /// </summary>
+    public static string Flat(string stage) =>
+        stage.Replace("out vec4 fragColor;", "flat out vec4 fragColor;", StringComparison.Ordinal)
+            .Replace("in vec4 fragColor;", "flat in vec4 fragColor;", StringComparison.Ordinal);
+
     // Lines, particles and labels arrive through the immediate-mode batch in world space (model = identity).
     public const string EffectVertex = """
         #version 330
