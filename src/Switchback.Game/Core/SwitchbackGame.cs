@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Physics;
 using Switchback.Game.Frontend;
 using Switchback.Game.Input;
 using Switchback.Game.Levels;
@@ -51,6 +52,10 @@ public sealed class SwitchbackGame
         GameStatics.BindTo(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
+        // Thrown bikes and limp bodies land on the ground, hit walls, cars and riders, but not one another: in a pile-up
+        // every thrown body would otherwise be tested against every other's dozen shapes, a cost that grows with the
+        // square of the pile, only to stack the wreckage.
+        PhysicsWorld.Of(host).IgnoreLayerCollision(Layers.Debris, Layers.Debris);
         DesktopWindow.Of(host);
         KeyRiding.Of(host);
         SaveWarningBanner.ShowOnFirstFailure(host);
