@@ -27,7 +27,7 @@ public sealed class VirtualCamera : Behaviour
     public Transform? LookAt { get; set; }
 
     /// <summary>What must stay in sight: the obstacle sweep runs from it (plus <see cref="CameraObstacles.SubjectOffset"/>)
-    /// to the camera. Null: no obstacle check.</summary>
+    /// to the camera, and the composer keeps it inside <see cref="AimComposer.SubjectFrame"/>. Null: neither.</summary>
     public Transform? Subject { get; set; }
 
     [NonSerialized] private Vector3 bodyPosition;
@@ -54,7 +54,10 @@ public sealed class VirtualCamera : Behaviour
     /// Runs the body and the composer for one step of <paramref name="deltaTime"/> scaled seconds and writes the
     /// pose to the transform. <paramref name="snap"/> skips damping (the camera has just gone live).
     /// </summary>
-    internal void UpdateRig(float deltaTime, bool snap)
+    internal void UpdateRig(float deltaTime, bool snap) => UpdateRig(deltaTime, snap, Rendering.Camera.ReferenceAspect);
+
+    /// <param name="aspect">Width over height of the picture the pose is shown in: what the subject's frame is measured on.</param>
+    internal void UpdateRig(float deltaTime, bool snap, float aspect)
     {
         Transform self = Transform;
         Transform? follow = Alive(Follow);
@@ -93,6 +96,7 @@ public sealed class VirtualCamera : Behaviour
                 aimYaw = Mathx.Repeat(aimYaw + Mathx.DeltaAngle(aimYaw, yaw) * AimComposer.DampingFactor(Composer.HorizontalDamping, deltaTime), 360f);
                 aimPitch += (pitch - aimPitch) * AimComposer.DampingFactor(Composer.VerticalDamping, deltaTime);
             }
+            if (subject != null && Composer.SubjectFrame > 0f) KeepInFrame(subject.Position - position, aspect);
             rotation = Quat.Euler(aimPitch, aimYaw, 0f);
             self.Rotation = rotation;
         }
@@ -105,6 +109,27 @@ public sealed class VirtualCamera : Behaviour
         }
         StatePosition = position;
         StateRotation = rotation;
+    }
+
+    /// <summary>
+    /// Turns the aim (yaw and pitch, damped state included) the least that puts the subject's sphere, seen along
+    /// <paramref name="toSubject"/>, inside the composer's share of the picture.
+    /// </summary>
+    private void KeepInFrame(Vector3 toSubject, float aspect)
+    {
+        float distance = toSubject.Length();
+        if (!(distance > 1e-3f)) return;
+        (float yaw, float pitch) = YawPitch(toSubject);
+        float share = Composer.SubjectFrame;
+        float tanHalfV = MathF.Tan(Rendering.Camera.VerticalFieldOfViewFor(Lens.FieldOfView, aspect) * 0.5f * Mathx.Deg2Rad);
+        float radius = MathF.Asin(MathF.Min(1f, Composer.SubjectRadius / distance)) * Mathx.Rad2Deg;
+        float allowPitch = MathF.Max(0f, MathF.Atan(tanHalfV * share) * Mathx.Rad2Deg - radius);
+        // Seen from above or below, a sideways offset shows shrunk by the cosine of the view's pitch; ignoring that
+        // keeps the subject a little nearer the middle than it need be, never outside.
+        float allowYaw = MathF.Max(0f, MathF.Atan(tanHalfV * aspect * share) * Mathx.Rad2Deg - radius);
+        aimPitch = Mathx.Clamp(aimPitch, pitch - allowPitch, pitch + allowPitch);
+        float off = Mathx.DeltaAngle(yaw, aimYaw);
+        if (MathF.Abs(off) > allowYaw) aimYaw = Mathx.Repeat(yaw + MathF.CopySign(allowYaw, off), 360f);
     }
 
     private static Transform? Alive(Transform? t) => t != null && t.IsAlive ? t : null;
