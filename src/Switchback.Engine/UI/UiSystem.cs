@@ -116,6 +116,13 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     /// <summary>Gives <paramref name="button"/> the focus (null clears it).</summary>
     public void Focus(Button? button) => Focused = button;
 
+    /// <summary>Gives <paramref name="button"/> the focus when the player last used the keys or a gamepad, so a screen
+    /// that opens shows them what Enter or A will press; a pointer player sees no ring.</summary>
+    public void FocusForKeys(Button? button)
+    {
+        if ((input ?? InputState.Of(host)).LastDevice != InputDevice.Pointer) Focused = button;
+    }
+
     private readonly List<Button> focusable = new(16);
     private int stickRepeatFrame = -1;
     private Vector2 stickDirection;

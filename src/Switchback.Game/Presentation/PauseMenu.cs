@@ -179,10 +179,7 @@ public class PauseMenu : Behaviour
         settingsReturnTo = null;
     }
 
-    private void FocusForKeys(Button? button)
-    {
-        if (InputState.Of(Host).LastDevice != InputDevice.Pointer) UiSystem.Of(Host).Focus(button);
-    }
+    private void FocusForKeys(Button? button) => UiSystem.Of(Host).FocusForKeys(button);
 
     private static void Show(CanvasGroup? group, bool visible)
     {
