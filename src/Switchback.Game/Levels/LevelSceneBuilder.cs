@@ -284,6 +284,7 @@ public sealed partial class LevelSceneBuilder
         vcam.Composer.SubjectRadius = 1.4f;
         var controller = obj.AddComponent<CameraController>();
         controller.cam = vcam;
+        obj.AddComponent<FinishFraming>().cam = vcam;
         activateLast.Add(obj);
         return (vcam, controller);
     }

@@ -343,6 +343,41 @@ public class CameraRigTests
         Assert.True(MathF.Abs(framed.X - 0.5f) > 0.25f || MathF.Abs(framed.Y - 0.5f) > 0.25f, $"the aim went all the way to the subject: {framed}");
     }
 
+    /// <summary>With its full screen weight the composer shows the subject (a, 10 m ahead, 3 m below the camera) at the
+    /// screen point asked for, whatever the look-at point; with half of it, halfway there.</summary>
+    [Theory]
+    [InlineData(0.2f, 0.42f, 1280, 720)]
+    [InlineData(0.5f, 0.84f, 540, 960)]
+    public void SubjectScreenPoint_PlacesTheSubjectThere(float x, float y, int width, int height)
+    {
+        var (h, rig) = Build(r =>
+        {
+            r.Cam.Lens.FieldOfView = 100f;
+            r.Holder.Position = new Vector3(0f, 3f, 0f);
+            r.Cam.Subject = r.TargetA;
+            r.Cam.LookAt = r.TargetB;
+            r.Cam.Composer.SubjectScreenPoint = new Vector2(x, y);
+            r.Cam.Composer.SubjectScreenWeight = 1f;
+        });
+        using var _ = h;
+        h.Backend.ScreenWidth = width;
+        h.Backend.ScreenHeight = height;
+        h.Step();
+        Vector3 v = rig.Main.WorldToViewportPoint(rig.TargetA.Position);
+        Assert.InRange(v.X, x - 0.02f, x + 0.02f);
+        Assert.InRange(v.Y, y - 0.02f, y + 0.02f);
+
+        // Half the weight: the aim turns halfway from target b to the placing aim.
+        Quaternion full = rig.Main.Transform.Rotation;
+        rig.Cam.Composer.SubjectScreenWeight = 0.5f;
+        h.Step();
+        Quaternion half = rig.Main.Transform.Rotation;
+        rig.Cam.Composer.SubjectScreenWeight = 0f;
+        h.Step();
+        float whole = Vec3.Angle(Vector3.Transform(Vector3.UnitZ, full), rig.Main.Transform.Forward);
+        Assert.InRange(Vec3.Angle(Vector3.Transform(Vector3.UnitZ, half), rig.Main.Transform.Forward), whole * 0.4f, whole * 0.6f);
+    }
+
     [Fact]
     public void NegativeDamping_IsRefused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new AimComposer().HorizontalDamping = -1f);

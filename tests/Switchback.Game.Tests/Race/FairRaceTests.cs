@@ -4,7 +4,9 @@ using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Physics;
+using Switchback.Engine.UI;
 using Switchback.Game.Levels;
+using Switchback.Game.Presentation;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
 using Switchback.Game.Traffic;
@@ -16,6 +18,7 @@ public class FairRaceTests
 {
     private const int QuarryDrops = 3;
     private const int RedCanyon = 4;
+    private const int AutumnForest = 6;
 
     public static TheoryData<int> Levels()
     {
@@ -368,6 +371,7 @@ public class FairRaceTests
             if (finished) afterFinish = MathF.Max(0f, afterFinish) + f.Host.Time.UnscaledDeltaTime;
             frames++;
             string? why = WhyNotInView(camera, player);
+            if (why == null && afterFinish > FinishFraming.Seconds + 0.1f) why = WhyUnderTheWinCard(camera, player);
             if (why != null) lost.Add($"frame {f.Host.Time.FrameCount}: {why}");
 
             // A flight: more than a quarter of a second off the ground, riding (a fall is the thrown body's business).
@@ -390,6 +394,54 @@ public class FairRaceTests
             $"{name}: the rider was out of view in {lost.Count} of {frames} frames; first: {string.Join("; ", lost.Take(5))}");
         Assert.True(lostInFlight.Count == 0,
             $"{name}: over jumps and drops the rider was out of view in {lostInFlight.Count} of {flightFrames} frames; first: {string.Join("; ", lostInFlight.Take(4))}");
+    }
+
+    /// <summary>
+    /// In the slow motion after a win the rider stays in the picture and clear of the result card, on a wide and on a
+    /// tall window: from the moment the finish framing has turned the aim, in every frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void AfterTheFinish_TheRiderStaysInViewBesideOrAboveTheWinCard(int width, int height)
+    {
+        using var f = LevelRaceFixture.AtLevel(AutumnForest);
+        f.Headless.Backend.ScreenWidth = width;
+        f.Headless.Backend.ScreenHeight = height;
+        f.StepUntilRacing();
+        f.StepUntil(() => f.Record.levelsCompleted > 0, LevelRaceFixture.RaceFrames, "the bot to win");
+        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
+        PlayerController player = f.Player;
+        var lost = new List<string>();
+        int looked = 0;
+        // Until the bot presses "next level".
+        for (float since = 0f; since < 3f && player.IsAlive; since += f.Host.Time.UnscaledDeltaTime)
+        {
+            if (since >= FinishFraming.Seconds + 0.1f && ++looked > 0
+                && (WhyNotInView(camera, player) ?? WhyUnderTheWinCard(camera, player)) is string why)
+                lost.Add($"{since:0.00} s after the finish: {why}");
+            f.Step();
+        }
+        Assert.True(looked > 30, $"{width}x{height}: the slow motion was over after {looked} frames");
+        Assert.True(lost.Count == 0, $"{width}x{height}: {lost.Count} frames lost the rider; first: {string.Join("; ", lost.Take(3))}");
+    }
+
+    /// <summary>Why the rider, seen by <paramref name="camera"/>, lies under the win card (when it is up); null when clear.</summary>
+    private static string? WhyUnderTheWinCard(Engine.Rendering.Camera camera, PlayerController player)
+    {
+        if (UIManager.Instance is not { winPanel: { } panel } || !panel.SceneObject.ActiveInHierarchy) return null;
+        Image card = panel.GetComponentsInChildren<Image>().First(i => i.Name == "Card");
+        Canvas canvas = panel.GetComponentInParent<Canvas>()!;
+        UiRect r = card.Rect;
+        Transform t = player.Transform;
+        foreach (float up in (ReadOnlySpan<float>)[0.1f, 1f, 1.9f])
+        {
+            Vector3 v = camera.WorldToViewportPoint(t.Position + t.Up * up);
+            var at = new Vector2(v.X * canvas.Size.X, v.Y * canvas.Size.Y);
+            if (at.X > r.X && at.X < r.XMax && at.Y > r.Y && at.Y < r.YMax)
+                return $"the rider ({up} m up, viewport {v}) is under the win card";
+        }
+        return null;
     }
 
     /// <summary>Why the rider's whole body (the bike and the rider, corner to corner of its box) is not in the picture
