@@ -1,15 +1,24 @@
 using System.Numerics;
 using QuorinTools;
 using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
 using Switchback.Game.Rider;
 
 namespace Switchback.Game.Traffic;
 
-/// <summary>A car driving its segment at constant speed while the race runs; jumps back to the start at the end.</summary>
+/// <summary>
+/// A car driving its segment at constant speed while the race runs; jumps back to the start at the end. A segment may
+/// be a lane of the course itself, so a car never reappears among riders: while one is near the start the car waits
+/// there unseen and untouchable, and drives on once the riders have gone by.
+/// </summary>
 public class TrafficCar : Behaviour
 {
     private const float ArrivalDistance = 0.5f;
     private const float OffScreenFacingThreshold = -0.5f;
+
+    /// <summary>Horizontal metres round a segment's start that must be free of riders before a car reappears there.</summary>
+    public const float StartClearance = 15f;
 
     public TrafficWaypoint? waypoint;
     public SceneObject[] wheels = Array.Empty<SceneObject>();
@@ -17,6 +26,19 @@ public class TrafficCar : Behaviour
     public float wheelRotationSpeed = 360f;
     public float speed;
     private bool visible = true;
+    [NonSerialized] private bool waiting;
+    [NonSerialized] private Renderer[]? renderers;
+    [NonSerialized] private Collider[]? colliders;
+
+    [NonSerialized] private (float HalfWidth, float HalfLength)? footprint;
+
+    /// <summary>Half the width and half the length of the car's body, from the trigger that throws riders off.</summary>
+    public (float HalfWidth, float HalfLength) Footprint => footprint ??= GetComponent<BoxCollider>() is { } box
+        ? (box.Size.X * 0.5f, box.Size.Z * 0.5f)
+        : (1f, 2.5f);
+
+    /// <summary>Whether the car is held back at its segment's start, out of sight, until the riders there have passed.</summary>
+    public bool IsWaiting => waiting;
 
     protected override void OnBecameVisible() => visible = true;
 
@@ -25,6 +47,11 @@ public class TrafficCar : Behaviour
     protected override void OnFrame()
     {
         if (GameManager.gameState != GameState.Running || waypoint?.start == null || waypoint.end == null) return;
+        if (waiting)
+        {
+            if (RiderNear(waypoint.start.Transform.Position)) return;
+            SetPresent(true);
+        }
         PlayerController? player = PlayerController.Instance;
         if (!visible && player != null && Vector3.Dot(Transform.Forward, player.Transform.Forward) > OffScreenFacingThreshold) return;
 
@@ -38,6 +65,31 @@ public class TrafficCar : Behaviour
         Vector3 end = waypoint.end.Transform.Position;
         Transform.Position += Transform.Position.DirectionTo(end) * dt * speed;
         if (Transform.Position.Set(y: 0f).DistanceTo(end.Set(y: 0f)) < ArrivalDistance)
+        {
             Transform.Position = waypoint.start.Transform.Position;
+            if (RiderNear(Transform.Position)) SetPresent(false);
+        }
+    }
+
+    private static bool RiderNear(Vector3 point)
+    {
+        Vector3 flat = point.Set(y: 0f);
+        if (PlayerController.Instance is { IsAlive: true } player && player.Transform.Position.Set(y: 0f).DistanceTo(flat) < StartClearance)
+            return true;
+        foreach (PlayerController rider in PlayerController.otherPlayers)
+        {
+            if (rider.IsAlive && rider.Transform.Position.Set(y: 0f).DistanceTo(flat) < StartClearance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the car and lets it be met, or hides it and takes it off the road.</summary>
+    private void SetPresent(bool present)
+    {
+        waiting = !present;
+        renderers ??= GetComponentsInChildren<Renderer>();
+        colliders ??= GetComponentsInChildren<Collider>();
+        foreach (Renderer r in renderers) r.Enabled = present;
+        foreach (Collider c in colliders) c.Enabled = present;
     }
 }
