@@ -1,11 +1,13 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game;
 using Switchback.Game.Tests.Support;
 using static Switchback.Game.Tests.Rider.RiderFixture;
 using Switchback.Game.Input;
+using Switchback.Game.Rider;
 using Switchback.Game.Traffic;
 
 namespace Switchback.Game.Tests.Traffic;
@@ -137,6 +139,36 @@ public class TrafficTests
         oncomingAt = oncoming.Transform.Position;
         h.Step(10);
         Assert.Equal(oncomingAt, oncoming.Transform.Position);
+    }
+
+    /// <summary>A lane's start lies on the course: a car that comes round to it while a rider is there must not appear
+    /// on top of the rider. It waits at the start, drawn by no renderer and met by no collider, until the rider is more
+    /// than <see cref="TrafficCar.StartClearance"/> m away.</summary>
+    [Fact]
+    public void ACarComingRoundToItsStart_WhileARiderIsThere_WaitsUnseenAndOutOfReach_UntilTheRiderHasGone()
+    {
+        TrafficCar car = null!;
+        PlayerController rider = null!;
+        using HeadlessHost h = Host(() =>
+        {
+            rider = MakeRider(new Vector3(-37f, 0f, 31f), InputType.SlideAndTap);
+            rider.Enabled = false;
+            car = Car(Road("Lane", new Vector3(-40f, 0f, 30f), new Vector3(40f, 0f, 30f)), new Vector3(39.9f, 0f, 30f));
+            car.SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
+        }, out _);
+        Renderer body = car.GetComponent<Renderer>()!;
+        BoxCollider trigger = car.GetComponent<BoxCollider>()!;
+        GameManager.gameState = GameState.Running;
+        h.Step(30);
+        Assert.Equal(new Vector3(-40f, 0f, 30f), car.Transform.Position);
+        Assert.True(car.IsWaiting);
+        Assert.False(body.Enabled || trigger.Enabled);
+
+        rider.controller!.Enabled = false;
+        rider.Transform.Position = new Vector3(-40f + TrafficCar.StartClearance + 1f, 0f, 31f);
+        h.Step();
+        Assert.False(car.IsWaiting);
+        Assert.True(body.Enabled && trigger.Enabled);
     }
 
     [Fact]
