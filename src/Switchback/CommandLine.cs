@@ -36,7 +36,7 @@ public sealed class CommandLine
           --check-levels [DIR]  check every level file in DIR (default: the shipped levels), one line each; exit 2 if any is invalid
           --autoplay          a bot presses the buttons and steers the player's rider along the track
           --frames N          stop after N frames (quit notifications still run)
-          --seconds S         stop after S seconds of real time (quit notifications still run)
+          --seconds S         stop after S seconds (quit notifications still run): real time in a window, game time (60 frames a second) with --headless
           --wins N            stop once N races have been won, the last one banked (quit notifications still run)
           --hash-every N      print "hash FRAME HEX", a hash of every rider's and car's pose, every N frames (runs with one seed compare)
           --screenshot PATH   save the last frame as PNG (windowed)

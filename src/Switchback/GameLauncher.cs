@@ -117,6 +117,8 @@ public static class GameLauncher
                 }
                 if (options.HashEvery is int every && host.Time.FrameCount % every == 0)
                     Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hash {host.Time.FrameCount} {RaceHash.Of():x16}"));
+                // --seconds: a headless run counts its own 1/60 s frames, so a seeded run stops at the same frame
+                // however busy the machine is; a window counts the clock on the wall.
                 return cancel.IsCancellationRequested
                     || (options.Frames is int f && host.Time.FrameCount >= f)
                     || (options.Wins is int w && wins >= w)

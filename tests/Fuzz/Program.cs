@@ -76,7 +76,8 @@ public static class Program
             if (ProgressRecordCheck.StoredLevels(text, out int levels))
             {
                 readable++;
-                if (record.levelsCompleted == levels) kept++;
+                // A negative count is refused by name and starts at 0.
+                if (record.levelsCompleted == levels || (levels < 0 && record.levelsCompleted == 0 && ProgressRecordCheck.Named(unread, "levelsCompleted"))) kept++;
             }
             if (unread.Count > 0)
             {
@@ -87,7 +88,7 @@ public static class Program
             silent += changes.Count;
             foreach (string c in changes) Console.Error.WriteLine($"  progress record case {i}: {c}");
         }
-        Console.WriteLine($"progress records: {cases} damaged texts, {readable} with a readable levelsCompleted, {kept} of them started with it; " +
+        Console.WriteLine($"progress records: {cases} damaged texts, {readable} with a readable levelsCompleted, {kept} of them started with it (or, negative, were refused by name); " +
             $"{damaged} with members that did not read ({named} members, each named in the one warning); {silent} members changed silently");
         return silent + (readable - kept);
     }

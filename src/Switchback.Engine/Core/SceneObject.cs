@@ -64,9 +64,16 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is in 0..31.");
+            if (layer == value) return;
             layer = value;
+            Interlocked.Increment(ref layerVersion);
         }
     }
+
+    private static int layerVersion;
+
+    /// <summary>Bumped whenever any object's layer changes: what files shapes by layer files them again.</summary>
+    internal static int LayerVersion => Volatile.Read(ref layerVersion);
 
     public Transform Transform { get; }
     public GameHost Host { get; }

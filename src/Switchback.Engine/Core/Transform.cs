@@ -36,6 +36,13 @@ public sealed class Transform : Component
 
     internal Transform() { }
 
+    /// <summary>
+    /// Told every time <see cref="Version"/> changes, at the moment it changes, so that a reader who keeps values
+    /// derived from this transform can refresh only those that moved instead of reading every transform it follows.
+    /// One watcher per transform; null for none.
+    /// </summary>
+    public ITransformWatcher? Watcher { get; set; }
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -273,6 +280,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
+        Watcher?.VersionChanged(this);
         if (triggerWatchers > 0) TellTriggers();
         if (worldDirty) return;
         worldDirty = true;
@@ -283,6 +291,7 @@ public sealed class Transform : Component
     {
         if (worldDirty) return;
         version++;
+        Watcher?.VersionChanged(this);
         if (triggerWatchers > 0) TellTriggers();
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();

@@ -385,6 +385,8 @@ public sealed partial class CharacterMover
         public int Others;
         private PhysicsWorld.MeshFrame frame;
 
+        public readonly int Mask => Mover.CollisionMask;
+
         public float Test(IDynamicTreeProxy proxy, float best)
         {
             if (!Mover.AcceptForSweep(proxy)) return best;

@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal RigidBody? owner;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? staticBody;
     [NonSerialized] internal RigidBodyShape[]? shapes;
+    // A static mesh's own query tree, while it stays in place.
+    [NonSerialized] internal StaticMeshBlock? block;
     [NonSerialized] internal RigidBodyShape? triggerShape;
     // A box trigger's box, for the trigger pass's quick answers (null for other shapes).
     [NonSerialized] internal TriggerBox? triggerBox;

@@ -14,6 +14,11 @@ public static class PhysicsQueries
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore) =>
         PhysicsWorld.Current.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <inheritdoc cref="PhysicsWorld.RaycastPast"/>
+    public static bool RaycastPast(Transform ignored, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        PhysicsWorld.Current.RaycastPast(ignored, origin, direction, out hit, maxDistance, layerMask, triggers);
+
     /// <summary>Whether a ray hits anything within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore) =>

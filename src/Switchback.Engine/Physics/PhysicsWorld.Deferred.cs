@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
             body.AddShapes(new ArraySegment<RigidBodyShape>(shapes, waitingShapeIndex, count), MassInertiaUpdateMode.Preserve);
             waitingShapeIndex += count;
             maxShapes -= count;
+            ShapesChanged();
             if (waitingShapeIndex < shapes.Length) break;
             waitingHead++;
             waitingShapeIndex = 0;

@@ -6,14 +6,13 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// Ray and sphere queries walk Jitter's broad-phase tree themselves: nearest box first, no farther than the best hit
-// so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
+// Ray and sphere queries walk the query trees (the static meshes' and the moving shapes'): nearest box first, no
+// farther than the best hit so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
 // so a query allocates nothing. Triggers and query-only colliders are not in the Jitter world; they are tested one
 // by one from their grids (triggers only when a query includes them, query-only colliders always).
 public sealed partial class PhysicsWorld
 {
     private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
-    private int queryMask;
     private RaycastHit[] allHits = new RaycastHit[32];
     private RawRayHit[] rawHits = new RawRayHit[64];
     private int rawCount;
@@ -25,11 +24,16 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal;
     }
 
-    private bool AcceptProxy(IDynamicTreeProxy proxy)
+    /// <summary>Whether a query on <paramref name="mask"/> that passes over what lies under
+    /// <paramref name="ignored"/> (if any) takes the shape.</summary>
+    private static bool AcceptProxy(IDynamicTreeProxy proxy, int mask, Transform? ignored)
     {
         Collider? c = ColliderOf(proxy);
-        return c != null && (queryMask & (1 << c.Layer)) != 0;
+        return c != null && Takes(c, mask, ignored);
     }
+
+    private static bool Takes(Collider c, int mask, Transform? ignored) =>
+        (mask & (1 << c.Layer)) != 0 && (ignored == null || !c.Transform.IsChildOf(ignored));
 
     /// <summary>Keeps the nearest hit of each collider a ray crosses (a ray over a mesh crosses several triangles).</summary>
     private void CollectRayHit(Collider c, float distance, Vector3 normal)
@@ -57,28 +61,41 @@ public sealed partial class PhysicsWorld
     /// length) within <paramref name="maxDistance"/> metres, against colliders on <paramref name="layerMask"/>.
     /// Mesh triangles are hit from their front only; rays through shared edges and vertices do not slip through.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore) =>
+        RaycastIgnoring(null, origin, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>The nearest hit of a ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, TriggerQuery)"/>
+    /// gives it, passing over the colliders of <paramref name="ignored"/> and of everything under it (a rider looking
+    /// for the ground under its own body): the first hit of <see cref="RaycastAll(Vector3, Vector3, float, int, TriggerQuery)"/>
+    /// that is not theirs, found without testing theirs or anything behind the nearest.</summary>
+    public bool RaycastPast(Transform ignored, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(ignored);
+        return RaycastIgnoring(ignored, origin, direction, out hit, maxDistance, layerMask, triggers);
+    }
+
+    private bool RaycastIgnoring(Transform? ignored, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
     {
         AddAllWaiting();
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
-        queryMask = layerMask;
-        bool found = WalkTree(origin, direction, 0f, maxDistance, collectAll: false, out hit);
+        bool found = WalkTree(origin, direction, 0f, maxDistance, layerMask, ignored, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
-        if (triggers == TriggerQuery.Include) found |= RayVolumes(triggerGrid, origin, direction, layerMask, ref best, ref hit);
-        if ((layerMask & queryOnlyLayers) != 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ref best, ref hit);
+        if (triggers == TriggerQuery.Include) found |= RayVolumes(triggerGrid, origin, direction, layerMask, ignored, ref best, ref hit);
+        if ((layerMask & queryOnlyLayers) != 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ignored, ref best, ref hit);
         return found;
     }
 
     /// <summary>The ray against the volumes of <paramref name="grid"/> (triggers or query-only colliders), to beat
     /// <paramref name="best"/>.</summary>
-    private bool RayVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, int layerMask, ref float best, ref RaycastHit hit)
+    private bool RayVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, int layerMask, Transform? ignored, ref float best, ref RaycastHit hit)
     {
         bool found = false;
         List<Collider> near = VolumesAlong(grid, origin, direction, best, 0f);
         for (int i = 0; i < near.Count; i++)
         {
-            if (RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
+            if ((ignored == null || !near[i].Transform.IsChildOf(ignored)) && RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
             {
                 best = d;
                 hit = new RaycastHit(origin + direction * d, n, d, near[i]);
@@ -125,9 +142,8 @@ public sealed partial class PhysicsWorld
     {
         AddAllWaiting();
         if (!Prepare(ref direction, ref maxDistance)) return 0;
-        queryMask = layerMask;
         rawCount = 0;
-        WalkTree(origin, direction, 0f, maxDistance, collectAll: true, out _);
+        WalkTree(origin, direction, 0f, maxDistance, layerMask, null, collectAll: true, out _);
         if (triggers == TriggerQuery.Include) CollectVolumes(triggerGrid, origin, direction, maxDistance, layerMask);
         if ((layerMask & queryOnlyLayers) != 0) CollectVolumes(queryOnlyGrid, origin, direction, maxDistance, layerMask);
         // Insertion sort: few hits, and ties keep the order in which they were found.
@@ -189,8 +205,7 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A sphere cast needs a positive radius.");
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
-        queryMask = layerMask;
-        bool found = WalkTree(origin, direction, radius, maxDistance, collectAll: false, out hit);
+        bool found = WalkTree(origin, direction, radius, maxDistance, layerMask, null, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
         if (triggers == TriggerQuery.Include) found |= SweepVolumes(triggerGrid, origin, radius, direction, layerMask, ref best, ref hit);
         if ((layerMask & queryOnlyLayers) != 0) found |= SweepVolumes(queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
@@ -229,10 +244,13 @@ public sealed partial class PhysicsWorld
     /// the sphere already touches at the start; a ray starting inside a solid shape hits it at distance 0. With
     /// <paramref name="collectAll"/> a ray collects the nearest hit of every collider it crosses into the raw hits
     /// instead.</summary>
-    private bool WalkTree(Vector3 origin, Vector3 direction, float radius, float maxDistance, bool collectAll, out RaycastHit hit)
+    private bool WalkTree(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, Transform? ignored, bool collectAll, out RaycastHit hit)
     {
         hit = default;
-        var test = new NearestTest { World = this, Origin = origin, Direction = direction, Radius = radius, CollectAll = collectAll };
+        var test = new NearestTest
+        {
+            World = this, Origin = origin, Direction = direction, Radius = radius, LayerMask = layerMask, Ignored = ignored, CollectAll = collectAll,
+        };
         float best = Walk(origin, direction, new Vector3(radius), maxDistance, ref test);
         bool found = false;
         if (test.Nearest != null && ColliderOf(test.Nearest) is Collider c)
@@ -254,6 +272,8 @@ public sealed partial class PhysicsWorld
         public PhysicsWorld World;
         public Vector3 Origin, Direction;
         public float Radius;
+        public int LayerMask;
+        public Transform? Ignored;
         public bool CollectAll;
         public int Others;
         public MeshTriangle? Nearest;
@@ -263,11 +283,13 @@ public sealed partial class PhysicsWorld
         private JBody? rejected;
         private Collider? frameCollider;
 
+        public readonly int Mask => LayerMask;
+
         public float Test(IDynamicTreeProxy proxy, float best)
         {
             if (proxy is not MeshTriangle triangle)
             {
-                if (proxy is RigidBodyShape shape && World.AcceptProxy(proxy))
+                if (proxy is RigidBodyShape shape && AcceptProxy(proxy, LayerMask, Ignored))
                 {
                     if (Others == World.sweepOthers.Length) Array.Resize(ref World.sweepOthers, Others * 2);
                     World.sweepOthers[Others++] = shape;
@@ -278,7 +300,7 @@ public sealed partial class PhysicsWorld
             if (!ReferenceEquals(body, frame.Body))
             {
                 if (ReferenceEquals(body, rejected)) return best;
-                if (!World.AcceptProxy(proxy))
+                if (!AcceptProxy(proxy, LayerMask, Ignored))
                 {
                     rejected = body;
                     return best;

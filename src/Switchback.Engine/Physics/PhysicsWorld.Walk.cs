@@ -9,76 +9,94 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// The walks over Jitter's broad-phase tree that every query shares. A swept walk visits leaves nearest box first and
-// never farther than the best hit so far; a box walk lists the leaves whose boxes overlap a box. Both keep their
-// stacks in the world, so they allocate nothing, and take their leaf test as a struct so it is called directly.
+// The walks that every query shares, over the static meshes' trees and the tree of everything else. A swept walk
+// visits shapes nearest box first and never farther than the best hit so far; a box walk lists the shapes whose
+// boxes overlap a box. Both keep their stacks on their own stack frames, so they allocate nothing and several may
+// run at once, and take their leaf test as a struct so it is called directly.
 public sealed partial class PhysicsWorld
 {
-    private int[] walkStack = new int[64];
-    private float[] walkEntries = new float[64];
-
     /// <summary>The test a swept walk applies to each leaf it reaches.</summary>
     internal interface ILeafTest
     {
+        /// <summary>The layers whose shapes the test can take: the walk passes over the trees of the others.</summary>
+        int Mask { get; }
+
         /// <summary>Tests one leaf of the tree; returns the distance of a hit nearer than <paramref name="best"/>,
         /// which the walk then prunes with, or <paramref name="best"/>.</summary>
         float Test(IDynamicTreeProxy proxy, float best);
     }
 
-    /// <summary>Walks the tree along the path from <paramref name="origin"/> along the unit
+    /// <summary>Walks the shapes along the path from <paramref name="origin"/> along the unit
     /// <paramref name="direction"/>, each box grown by <paramref name="grow"/> (the swept shape's half extents),
-    /// nearest box first, no farther than <paramref name="maxDistance"/> or the best hit the test has found. Returns
-    /// the best distance.</summary>
+    /// nearest box first, no farther than <paramref name="maxDistance"/> or the best hit the test has found: the
+    /// static meshes' trees first, then the trees of everything else, on the test's layers only. Returns the best
+    /// distance.</summary>
     internal float Walk<T>(Vector3 origin, Vector3 direction, Vector3 grow, float maxDistance, ref T test) where T : struct, ILeafTest
     {
-        DynamicTree tree = world.DynamicTree;
-        int root = tree.Root;
+        PrepareQueries();
         float best = maxDistance;
-        if (root == DynamicTree.NullNode) return best;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
         Vector3 inverse = Reciprocal(direction);
+        int mask = test.Mask;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            StaticMeshBlock block = blocks[i];
+            if ((mask & (1 << block.Collider.Layer)) == 0) continue;
+            best = WalkFlat(block, origin, inverse, grow, best, ref test);
+        }
+        for (int layers = othersLayers & mask; layers != 0; layers &= layers - 1)
+            best = WalkFlat(layerTrees[BitOperations.TrailingZeroCount(layers)], origin, inverse, grow, best, ref test);
+        return best;
+    }
 
-        // Nearer child first, so an early hit prunes the rest; each entry keeps where the path enters its box.
-        int[] stack = walkStack;
-        float[] entries = walkEntries;
+    /// <summary>One tree's part of <see cref="Walk{T}"/>: nearer child first, so an early hit prunes the rest; each
+    /// stack entry keeps where the path enters its box. The stack lives on this call's own stack frame.</summary>
+    private static float WalkFlat<T>(ShapeTree shapes, Vector3 origin, Vector3 inverse, Vector3 grow, float best, ref T test)
+        where T : struct, ILeafTest
+    {
+        FlatTree tree = shapes.Tree;
+        IDynamicTreeProxy[] items = shapes.Items;
+        if (tree.IsEmpty) return best;
+        FlatNode[] nodes = tree.Nodes;
+        Vector3[] itemMin = tree.ItemMin, itemMax = tree.ItemMax;
+        if (!PathEnters(nodes[0].Min, nodes[0].Max, origin, inverse, grow, best, out float rootEntry)) return best;
+        int size = tree.Depth + 2;
+        Span<int> stack = size <= 128 ? stackalloc int[size] : new int[size];
+        Span<float> entries = size <= 128 ? stackalloc float[size] : new float[size];
         int top = 0;
-        if (!PathEnters(Low(nodes[root].ExpandedBox), High(nodes[root].ExpandedBox), origin, inverse, grow, best, out entries[0])) return best;
-        stack[top++] = root;
+        stack[top] = 0;
+        entries[top++] = rootEntry;
         while (top > 0)
         {
             top--;
             if (entries[top] > best) continue;
-            ref readonly DynamicTree.Node node = ref nodes[stack[top]];
-            if (node.IsLeaf)
+            ref readonly FlatNode node = ref nodes[stack[top]];
+            if (node.Count > 0)
             {
-                best = test.Test(node.Proxy!, best);
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
+                {
+                    if (PathEnters(itemMin[i], itemMax[i], origin, inverse, grow, best, out _)) best = test.Test(items[i], best);
+                }
                 continue;
             }
-            if (top + 2 > stack.Length)
-            {
-                Array.Resize(ref walkStack, stack.Length * 2);
-                Array.Resize(ref walkEntries, stack.Length * 2);
-                stack = walkStack;
-                entries = walkEntries;
-            }
-            bool left = PathEnters(Low(nodes[node.Left].ExpandedBox), High(nodes[node.Left].ExpandedBox), origin, inverse, grow, best, out float leftEntry);
-            bool right = PathEnters(Low(nodes[node.Right].ExpandedBox), High(nodes[node.Right].ExpandedBox), origin, inverse, grow, best, out float rightEntry);
+            int l = node.Start, r = l + 1;
+            bool left = PathEnters(nodes[l].Min, nodes[l].Max, origin, inverse, grow, best, out float leftEntry);
+            bool right = PathEnters(nodes[r].Min, nodes[r].Max, origin, inverse, grow, best, out float rightEntry);
             if (left && right && leftEntry < rightEntry)
             {
-                stack[top] = node.Right;
+                stack[top] = r;
                 entries[top++] = rightEntry;
-                stack[top] = node.Left;
+                stack[top] = l;
                 entries[top++] = leftEntry;
                 continue;
             }
             if (left)
             {
-                stack[top] = node.Left;
+                stack[top] = l;
                 entries[top++] = leftEntry;
             }
             if (right)
             {
-                stack[top] = node.Right;
+                stack[top] = r;
                 entries[top++] = rightEntry;
             }
         }
@@ -120,39 +138,46 @@ public sealed partial class PhysicsWorld
         return nearest;
     }
 
-    /// <summary>Adds to <paramref name="results"/> every leaf whose box overlaps <paramref name="box"/>.</summary>
+    /// <summary>Adds to <paramref name="results"/> every shape whose box overlaps <paramref name="box"/>, in an
+    /// order no tree's layout decides (<see cref="SortByCreation"/>).</summary>
     internal void Overlapping(in JBoundingBox box, List<IDynamicTreeProxy> results)
     {
-        DynamicTree tree = world.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        PrepareQueries();
         int first = results.Count;
         Vector3 min = box.Min, max = box.Max;
-        int[] stack = walkStack;
+        for (int i = 0; i < blocks.Count; i++) OverlappingFlat(blocks[i], min, max, results);
+        for (int layers = othersLayers; layers != 0; layers &= layers - 1)
+            OverlappingFlat(layerTrees[BitOperations.TrailingZeroCount(layers)], min, max, results);
+        SortByCreation(results, first);
+    }
+
+    private static void OverlappingFlat(ShapeTree shapes, Vector3 min, Vector3 max, List<IDynamicTreeProxy> results)
+    {
+        FlatTree tree = shapes.Tree;
+        IDynamicTreeProxy[] items = shapes.Items;
+        Vector3[] exactMin = shapes.ExactMin, exactMax = shapes.ExactMax;
+        if (tree.IsEmpty) return;
+        FlatNode[] nodes = tree.Nodes;
+        int size = tree.Depth + 2;
+        Span<int> stack = size <= 128 ? stackalloc int[size] : new int[size];
         int top = 0;
-        stack[top++] = root;
+        stack[top++] = 0;
         while (top > 0)
         {
-            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
-            if (!Overlaps(Low(node.ExpandedBox), High(node.ExpandedBox), min, max)) continue;
-            if (node.IsLeaf)
+            ref readonly FlatNode node = ref nodes[stack[--top]];
+            if (!Overlaps(node.Min, node.Max, min, max)) continue;
+            if (node.Count > 0)
             {
-                // Leaf boxes are grown for motion; the proxy's own box decides.
-                JBoundingBox own = node.Proxy!.WorldBoundingBox;
-                if (Overlaps(own.Min, own.Max, min, max)) results.Add(node.Proxy);
+                // The tree's boxes have a margin; each shape's own box decides.
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
+                {
+                    if (Overlaps(exactMin[i], exactMax[i], min, max)) results.Add(items[i]);
+                }
                 continue;
             }
-            if (top + 2 > stack.Length)
-            {
-                Array.Resize(ref walkStack, stack.Length * 2);
-                Array.Resize(ref walkEntries, stack.Length * 2);
-                stack = walkStack;
-            }
-            stack[top++] = node.Left;
-            stack[top++] = node.Right;
+            stack[top++] = node.Start;
+            stack[top++] = node.Start + 1;
         }
-        SortByCreation(results, first);
     }
 
     // The tree's layout depends on how every proxy has moved (thrown debris too), and so does the order of a walk's
@@ -178,11 +203,6 @@ public sealed partial class PhysicsWorld
 
     private static ulong CreationOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s ? (s.RigidBody is { MotionType: MotionType.Static } ? 1UL << 63 : 0UL) | s.ShapeId : 0UL;
-
-    // A tree box's corners read in place as our vectors (both are three floats in a row), with no conversion call.
-    private static Vector3 Low(in TreeBox box) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Min));
-
-    private static Vector3 High(in TreeBox box) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in box.Max));
 
     private static bool Overlaps(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
         minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;

@@ -216,6 +216,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         statics.Add(c);
         StaticsVersion++;
         if (shapes.Length == 0) return;
+        ShapesChanged();
+        MaybeBlock(c);
         if (DefersStaticShapes)
         {
             waitingStatics.Add(c);
@@ -230,6 +232,8 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     {
         statics.Remove(c);
         StaticsVersion++;
+        DropBlock(c);
+        ShapesChanged();
         if (c.staticBody != null)
         {
             JBody body = c.staticBody;
@@ -254,6 +258,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.AffectedByGravity = false;
         body.BeginCollide += beginHandler;
         body.EndCollide += endHandler;
+        ShapesChanged();
         return body;
     }
 
@@ -263,6 +268,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.BeginCollide -= beginHandler;
         body.EndCollide -= endHandler;
         ParkBody(RemoveShapes(body));
+        ShapesChanged();
     }
 
     /// <summary>A body taken from the spares slept while it waited; a new one starts awake.</summary>
@@ -311,6 +317,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         rb.colliders.Add(c);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.SetMassInertia(rb.Mass);
+        ShapesChanged();
     }
 
     private void DetachFromBody(Collider c)
@@ -326,6 +333,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         rb.colliders.Remove(c);
         c.owner = null;
         c.shapes = null;
+        ShapesChanged();
     }
 
     internal void Add(RigidBody rb)
@@ -369,6 +377,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.BeginCollide += beginHandler;
         body.EndCollide += endHandler;
         rb.syncedVersion = t.Version;
+        ShapesChanged();
     }
 
     internal void Remove(RigidBody rb)
@@ -384,6 +393,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.BeginCollide -= beginHandler;
         body.EndCollide -= endHandler;
         ParkBody(body);
+        ShapesChanged();
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
@@ -442,10 +452,12 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             if (body == null) continue;
             Vector3 target = t.Position;
             Quaternion rotation = t.Rotation;
+            ShapesMoved();
             if (!c.movingStatic)
             {
                 c.movingStatic = true;
                 StaticsVersion++;
+                DropBlock(c);
                 body.MotionType = MotionType.Kinematic;
                 body.AffectedByGravity = false;
             }
@@ -483,6 +495,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         for (int i = 0; i < movers.Count; i++) movers[i].DriveBody(fixedDeltaTime);
         long t1 = Stopwatch.GetTimestamp();
         world.Step(fixedDeltaTime, multiThread: false);
+        ShapesMoved();
         StepCount++;
         long t2 = Stopwatch.GetTimestamp();
         WriteBackBodies();
@@ -623,6 +636,9 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         spareBodies.Clear();
         world = CreateWorld();
         StaticsVersion++;
+        blocks.Clear();
+        pendingBlocks.Clear();
+        ShapesChanged();
         foreach (RigidBody rb in keptBodies)
         {
             if (rb.IsActiveAndEnabled) Add(rb);

@@ -527,6 +527,9 @@ public sealed class RenderWorld : IRenderModule
 
     private const int KeptOut = -2;
 
+    /// <summary>The least gap between two names side by side, in line heights.</summary>
+    public const float LabelGapPerHeight = 0.5f;
+
     /// <summary>The first of the first <paramref name="placed"/> labels that <paramref name="r"/> overlaps, <see cref="KeptOut"/>
     /// when it covers a keep-out area, -1 when it is free.</summary>
     private int FirstOverlap(in ScreenRect r, int placed)
@@ -535,9 +538,12 @@ public sealed class RenderWorld : IRenderModule
         {
             if (labelKeepOuts[k].Overlaps(r)) return KeptOut;
         }
+        // Names side by side keep a gap of about two spaces, and a line's tenth above and below: two that touch
+        // read as one ("UgoGreta"), the more so as their widths are estimates.
+        ScreenRect spaced = r.Grown(r.Height * LabelGapPerHeight, r.Height * 0.1f);
         for (int k = 0; k < placed; k++)
         {
-            if (placedLabels[k].Rect.Overlaps(r)) return k;
+            if (placedLabels[k].Rect.Overlaps(spaced)) return k;
         }
         return -1;
     }

@@ -9,4 +9,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     /// <summary>True when the two share some area (touching edges do not count).</summary>
     public bool Overlaps(in ScreenRect other) =>
         X < other.Right && other.X < Right && Y < other.Top && other.Y < Top;
+
+    /// <summary>The rectangle grown by <paramref name="x"/> on the left and right and <paramref name="y"/> above and below.</summary>
+    public ScreenRect Grown(float x, float y) => new(X - x, Y - y, Width + 2f * x, Height + 2f * y);
 }

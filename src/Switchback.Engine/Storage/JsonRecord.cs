@@ -40,6 +40,9 @@ public static class JsonRecord
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    /// <summary>The names of the members a record of type <typeparamref name="T"/> is written with, in their order.</summary>
+    public static string[] MemberNames<T>() => Options.GetTypeInfo(typeof(T)).Properties.Select(static p => p.Name).ToArray();
+
     /// <summary>Parses a record; throws <see cref="JsonException"/> on malformed text or wrong member types.</summary>
     public static T FromJson<T>(string json) where T : new()
     {

@@ -95,14 +95,16 @@ public partial class GameManager : Behaviour
     /// brings its coins; the race's points are banked either way.</summary>
     private static void Bank(SaveData into, SaveData race, bool win)
     {
+        // The counts stop at the largest number rather than turning negative.
         if (win)
         {
-            // The count stops at the largest number rather than turning negative.
-            if (into.levelsCompleted < int.MaxValue) into.levelsCompleted += 1;
-            into.coins += race.coinsCollectedInLevel;
+            into.levelsCompleted = AddCapped(into.levelsCompleted, 1);
+            into.coins = AddCapped(into.coins, race.coinsCollectedInLevel);
         }
-        into.points += race.pointsCollectedInLevel;
+        into.points = AddCapped(into.points, race.pointsCollectedInLevel);
     }
+
+    private static int AddCapped(int count, int more) => (int)Math.Min(int.MaxValue, (long)count + more);
 
     private static void RequestInterstitial()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Switchback.Engine;
 using Switchback.Engine.Content;
 using Switchback.Game.Services;
@@ -66,7 +67,10 @@ public class SaveDataManager : Behaviour
     {
         if (dataLoaded) return;
         dataLoaded = true;
-        string stored = Prefs.HasKey(StoreKey) ? Prefs.GetString(StoreKey) : "";
+        // The record is stored as text. A hand-edited store may hold it as an object instead, read as the same record,
+        // or as something else entirely, which reads as a damaged record: named in the warning and kept aside.
+        PreferenceStore store = Host.Prefs;
+        string stored = !store.HasKey(StoreKey) ? "" : store.HasString(StoreKey) ? store.GetString(StoreKey) : store.GetJson(StoreKey)!;
         saveData = Read(stored, out List<string> unread);
         if (unread.Count == 0) return;
         // What did not read is kept beside the store before the next save replaces it, so nothing is lost for good.
@@ -84,9 +88,10 @@ public class SaveDataManager : Behaviour
     {
         unread = new List<string>();
         if (string.IsNullOrWhiteSpace(stored)) return new SaveData();
+        SaveData record;
         try
         {
-            return JsonRecord.FromJsonByMember<SaveData>(stored, unread, StoreKey);
+            record = JsonRecord.FromJsonByMember<SaveData>(stored, unread, StoreKey);
         }
         catch (OutsideDataException)
         {
@@ -94,6 +99,44 @@ public class SaveDataManager : Behaviour
             unread.Add(StoreKey);
             return new SaveData();
         }
+        CheckRanges(record, unread);
+        return record;
+    }
+
+    /// <summary>The members that count something, and the least value each may hold: an edited or damaged record
+    /// can hold any whole number, and a negative count would show as such ("-100 / 2500 pts") and feed every
+    /// sum made from it.</summary>
+    private static readonly (string Name, int Min, Func<SaveData, int> Get, Action<SaveData, int> Set)[] Counts =
+    [
+        (nameof(SaveData.adsPlayed), 0, static r => r.adsPlayed, static (r, v) => r.adsPlayed = v),
+        (nameof(SaveData.levelsCompleted), 0, static r => r.levelsCompleted, static (r, v) => r.levelsCompleted = v),
+        (nameof(SaveData.points), 0, static r => r.points, static (r, v) => r.points = v),
+        (nameof(SaveData.coins), 0, static r => r.coins, static (r, v) => r.coins = v),
+        (nameof(SaveData.selectedSkin), 0, static r => r.selectedSkin, static (r, v) => r.selectedSkin = v),
+        (nameof(SaveData.activeABTestVariant), -1, static r => r.activeABTestVariant, static (r, v) => r.activeABTestVariant = v),
+    ];
+
+    /// <summary>A count below its least value takes its default and is named, with the value it held, in
+    /// <paramref name="unread"/>, which stays in the record's member order.</summary>
+    private static void CheckRanges(SaveData record, List<string> unread)
+    {
+        var fresh = new SaveData();
+        foreach ((string name, int min, Func<SaveData, int> get, Action<SaveData, int> set) in Counts)
+        {
+            int v = get(record);
+            if (v >= min) continue;
+            set(record, get(fresh));
+            unread.Add(string.Create(CultureInfo.InvariantCulture, $"{name} ({v} is below {min})"));
+        }
+        if (unread.Count > 1) unread.Sort((a, b) => MemberOrder(a).CompareTo(MemberOrder(b)));
+    }
+
+    private static readonly string[] Members = JsonRecord.MemberNames<SaveData>();
+
+    private static int MemberOrder(string entry)
+    {
+        int space = entry.IndexOf(' ');
+        return Array.IndexOf(Members, space < 0 ? entry : entry[..space]);
     }
 
     public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));

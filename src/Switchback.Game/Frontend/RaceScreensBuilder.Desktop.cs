@@ -78,11 +78,15 @@ public static partial class RaceScreensBuilder
             new Vector2(620f, 150f), new Vector2(0f, -760f), UiTheme.Danger, UiTheme.DangerShade);
     }
 
+    /// <summary>Canvas units from the top of the screen to the top of the resume count's box.</summary>
+    private const float CountdownFromTop = 400f;
+
     private static void BuildCountdown(PauseMenu menu)
     {
         Transform screen = menu.countdownPanel!.Transform;
-        menu.countdownText = UiFactory.Label(screen, "Count", "3", UiTheme.Display * 2f, AnchorPreset.Center, new Vector2(600f, 400f),
-            Vector2.Zero, UiTheme.TextLight, UiFontStyle.Bold);
+        // High in the sky, under the finish arrow: the rider the player is about to steer again stays in view.
+        menu.countdownText = UiFactory.Label(screen, "Count", "3", UiTheme.Display * 2f, AnchorPreset.TopCenter, new Vector2(600f, 400f),
+            new Vector2(0f, -CountdownFromTop), UiTheme.TextLight, UiFontStyle.Bold);
         menu.countdownText.Wrap = false;
         menu.countdownText.ShadowColor = TextShadow;
         menu.countdownText.ShadowOffset = new Vector2(0f, -10f);

@@ -26,7 +26,7 @@ public static partial class RaceScreensBuilder
         cards.failDistanceText = NoWrap(UiFactory.Label(c, "MetresLeft", "", UiTheme.Body, AnchorPreset.TopCenter, new Vector2(760f, 80f),
             new Vector2(0f, -330f), UiTheme.TextDark, UiFontStyle.Bold));
 
-        UiFactory.Button(c, ContinueButton, "CONTINUE", () => GameManager.Instance?.RespwonPlayerAtRewarded(), AnchorPreset.BottomCenter,
+        ui.failFirstButton = UiFactory.Button(c, ContinueButton, "CONTINUE", () => GameManager.Instance?.RespwonPlayerAtRewarded(), AnchorPreset.BottomCenter,
             new Vector2(680f, 190f), new Vector2(0f, 250f), UiTheme.Accent, UiTheme.AccentShade);
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
             new Vector2(680f, 160f), new Vector2(0f, 60f), UiTheme.Sky, UiTheme.SkyShade);
@@ -67,8 +67,8 @@ public static partial class RaceScreensBuilder
         for (int i = 0; i < ResultCards.Rows; i++)
         {
             // The player's own line stands a little apart from the top three.
-            float y = -398f - i * 66f - (i == 3 ? 10f : 0f);
-            Image row = UiFactory.Image(c, "Standing " + (i + 1), AnchorPreset.TopCenter, new Vector2(760f, 60f), new Vector2(0f, y), Color4.Clear, 18f);
+            float y = -398f - i * 62f - (i == 3 ? 10f : 0f);
+            Image row = UiFactory.Image(c, "Standing " + (i + 1), AnchorPreset.TopCenter, new Vector2(760f, 56f), new Vector2(0f, y), Color4.Clear, 18f);
             row.PointerTarget = false;
             Transform r = row.Transform;
             cards.rowBacks[i] = row;
@@ -81,16 +81,17 @@ public static partial class RaceScreensBuilder
             row.SceneObject.SetActive(false);
         }
 
-        UiFactory.Label(c, "PointsCaption", "RACE POINTS", UiTheme.Small, AnchorPreset.TopCenter, new Vector2(760f, 40f), new Vector2(0f, -676f),
+        UiFactory.Label(c, "PointsCaption", "RACE POINTS", UiTheme.Small, AnchorPreset.TopCenter, new Vector2(760f, 40f), new Vector2(0f, -662f),
             UiTheme.TextMuted, UiFontStyle.Bold);
         ui.pointsCollectedInLevel = UiFactory.Label(c, "RacePoints", "+0 pts", UiTheme.Heading, AnchorPreset.TopCenter, new Vector2(760f, 86f),
-            new Vector2(0f, -722f), UiTheme.Primary, UiFontStyle.Bold);
+            new Vector2(0f, -712f), UiTheme.Primary, UiFontStyle.Bold);
         ui.pointsCollectedInLevel.Wrap = false;
 
-        UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 140f), new Vector2(0f, 160f));
+        // The buttons keep a clear gap to each other and to the race points over them, which grow wide with a big haul.
+        ui.winFirstButton = UiFactory.Button(c, NextLevelButton, "NEXT LEVEL", () => GameManager.Instance?.BUTTON_NextLevel(), AnchorPreset.BottomCenter,
+            new Vector2(680f, 130f), new Vector2(0f, 154f));
         UiFactory.Button(c, RetryButton, "RETRY", () => GameManager.Instance?.BUTTON_RetryLevel(), AnchorPreset.BottomCenter,
-            new Vector2(680f, 120f), new Vector2(0f, 28f), UiTheme.Sky, UiTheme.SkyShade);
+            new Vector2(680f, 110f), new Vector2(0f, 24f), UiTheme.Sky, UiTheme.SkyShade);
     }
 
     private static Text NoWrap(Text label)

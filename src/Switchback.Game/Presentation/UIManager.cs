@@ -35,6 +35,10 @@ public class UIManager : Behaviour
     private const string DistanceSuffix = " m";
     public Text? pointsAddedPrefab;
 
+    /// <summary>The button of each result screen that a keyboard or gamepad player finds focused when it opens.</summary>
+    public Button? failFirstButton;
+    public Button? winFirstButton;
+
     /// <summary>"st", "nd", "rd" for the first three placings (0-based), "th" for every other.</summary>
     public static string PlacingSuffix(int placing) => placing switch
     {
@@ -83,11 +87,15 @@ public class UIManager : Behaviour
 
     public void ToggleGame() => CrossFadeTo(gamePanel);
 
-    public void ToggleFail() => SwitchAtOnce(failPanel);
+    public void ToggleFail()
+    {
+        if (SwitchAtOnce(failPanel)) UiSystem.Of(Host).FocusForKeys(failFirstButton);
+    }
 
     public void ToggleWin()
     {
         if (!SwitchAtOnce(winPanel)) return;
+        UiSystem.Of(Host).FocusForKeys(winFirstButton);
         int p = PlayerController.Instance?.GetComponent<PathController>()?.position ?? 0;
         int reward = PlacingReward(p);
         if (positionText != null) positionText.Value = (p + 1) + PlacingSuffix(p);

@@ -151,5 +151,13 @@ public partial class PathController : Behaviour
         Transform.Rotation = Quat.Lerp(Transform.Rotation, target, Mathx.Clamp01(Engine.Time.FixedDeltaTime * 10f));
     }
 
-    private int GetPosition() => Ranking.PlaceOf(this);
+    private int GetPosition()
+    {
+        int place = Ranking.PlaceOf(this);
+        PlaceGiven?.Invoke(this, place);
+        return place;
+    }
+
+    /// <summary>Hears every place the ranking gives, at the moment it gives it (lets a check count the field itself).</summary>
+    internal static Action<PathController, int>? PlaceGiven;
 }

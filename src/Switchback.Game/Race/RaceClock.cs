@@ -43,6 +43,7 @@ public class RaceClock : Behaviour
     protected override void OnCreated()
     {
         Instance = this;
+        PathController.ClockChanged();
         GameEvents.OnStart += StartClock;
     }
 
@@ -50,6 +51,7 @@ public class RaceClock : Behaviour
     {
         GameEvents.OnStart -= StartClock;
         if (Instance == this) Instance = null;
+        PathController.ClockChanged();
     }
 
     private void StartClock()
@@ -104,6 +106,7 @@ public class RaceClock : Behaviour
                 float span = x - lap.LastX;
                 float k = span > 1e-4f ? Math.Clamp((lineX - lap.LastX) / span, 0f, 1f) : 1f;
                 lap.Finish = lap.LastTime + (now - lap.LastTime) * k;
+                PathController.FinishStamped(r);
             }
             lap.LastX = x;
             lap.LastTime = now;

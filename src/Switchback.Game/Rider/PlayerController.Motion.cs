@@ -104,7 +104,8 @@ public partial class PlayerController
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         Vector3 up = Transform.Up;
-        int hitCount = PhysicsQueries.RaycastAll(position + up * 0.1f, -up, groundHits, 1f, GroundRayMask);
+        // The nearest ground under the rider that is not the rider's own body or bike.
+        bool onGround = PhysicsQueries.RaycastPast(Transform, position + up * 0.1f, -up, out RaycastHit ground, 1f, GroundRayMask);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {
@@ -135,10 +136,9 @@ public partial class PlayerController
             }
         }
 
-        for (int i = 0; i < hitCount; i++)
+        if (onGround)
         {
-            if (IsOwnCollider(groundHits[i].Collider)) continue;
-            groundUpNormal = Vec3.Slerp(groundUpNormal, groundHits[i].Normal, 2f * dt);
+            groundUpNormal = Vec3.Slerp(groundUpNormal, ground.Normal, 2f * dt);
             return;
         }
         groundUpNormal = Vec3.Lerp(groundUpNormal, WorldUp, dt);

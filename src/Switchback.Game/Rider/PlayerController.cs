@@ -82,8 +82,6 @@ public partial class PlayerController : Behaviour, IPathRider
     public float steeringHelperSmoothed;
     public Vector3 steerHelperInputValue;
 
-    // Query buffers: one set per rider, reused every frame.
-    [NonSerialized] private RaycastHit[] groundHits = new RaycastHit[8];
     [NonSerialized] private PathController? pathController;
 
     internal static bool IsOpponentType(InputType type) => type is InputType.AI or InputType.AICanyonInput;

@@ -60,7 +60,8 @@ public sealed partial class DeploymentSettings
         {
             throw new SettingsException("", $"cannot read the settings file {e.Message}");
         }
-        return Parse(text, Path.GetFileName(path));
+        // Messages name the file as it was given: two settings files are often told apart only by their folder.
+        return Parse(text, path);
     }
 
     /// <summary>Checks and reads settings from JSON text; <paramref name="source"/> names it in messages.</summary>

@@ -168,7 +168,7 @@ public class MaxAdsManager : Behaviour
             Sdk.ShowInterstitial(interstitialAdUnitId);
             Log.Info("ShowIntrestitialAds");
         }
-        save.adsPlayed += 1;
+        if (save.adsPlayed < int.MaxValue) save.adsPlayed += 1;
         SaveDataManager.Store();
     }
 

@@ -34,13 +34,17 @@ public static class ProgressRecordCheck
         using JsonDocument written = JsonDocument.Parse(JsonRecord.ToJson(record));
         foreach (var (name, stored) in Last(doc.RootElement))
         {
-            if (!written.RootElement.TryGetProperty(name, out JsonElement loaded) || unread.Contains(name)) continue;
+            if (!written.RootElement.TryGetProperty(name, out JsonElement loaded) || Named(unread, name)) continue;
             // A null member reads as a missing one: the default, by design.
             if (stored.ValueKind == JsonValueKind.Null) continue;
             if (!Same(stored, loaded)) found.Add($"{name}: stored {OutsideData.Quote(stored)}, loaded {OutsideData.Quote(loaded)} without a warning");
         }
         return found;
     }
+
+    /// <summary>Whether <paramref name="unread"/> names <paramref name="member"/>, alone or with the value it held ("points (-1 is below 0)").</summary>
+    public static bool Named(IReadOnlyCollection<string> unread, string member) =>
+        unread.Any(u => u == member || u.StartsWith(member + " (", StringComparison.Ordinal));
 
     private static JsonDocument? TryParse(string text)
     {

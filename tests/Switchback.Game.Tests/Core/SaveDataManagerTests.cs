@@ -1,8 +1,10 @@
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
 using Switchback.Game;
+using Switchback.Game.Presentation;
 using Switchback.Game.Services;
 using Switchback.Game.Tests.Services;
+using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Core;
 
@@ -89,6 +91,9 @@ public class SaveDataManagerTests : IDisposable
     [InlineData("{\"points\":\"many\",\"levelsCompleted\":7}", "points", 7)]
     [InlineData("{\"levelsCompleted\":7,\"skinsUnlocked\":5,\"coins\":1e400,\"selectedSkin\":[2]}", "coins, selectedSkin, skinsUnlocked", 7)]
     [InlineData("{\"levelsCompleted\":7.5,\"activeABTestKey\":{}}", "levelsCompleted, activeABTestKey", 0)]
+    // An edited record: a negative count takes its default, in member order among the unreadable ones.
+    [InlineData("{\"points\":-100,\"levelsCompleted\":7,\"adsPlayed\":-1,\"coins\":\"x\",\"activeABTestVariant\":-1}", "adsPlayed (-1 is below 0), points (-100 is below 0), coins", 7)]
+    [InlineData("{\"levelsCompleted\":-2147483648,\"selectedSkin\":-3,\"activeABTestVariant\":-2}", "levelsCompleted (-2147483648 is below 0), selectedSkin (-3 is below 0), activeABTestVariant (-2 is below -1)", 0)]
     public void DamagedRecord_KeepsEveryMemberThatReads_NamesTheOthersInOneWarning_AndKeepsTheTextBesideTheStore(string stored, string unread, int levels)
     {
         HeadlessHost host = Start(stored);
@@ -112,6 +117,47 @@ public class SaveDataManagerTests : IDisposable
         host.Step();
         Assert.Contains("\"points\":10", Stored());
         Assert.Contains($"\"levelsCompleted\":{levels},", Stored());
+    }
+
+    [Fact]
+    public void EditedRecordWithNegativeCounts_ShowsNoNegativePoints_AndKeepsTheRaceCountThatReads()
+    {
+        const string edited = "{\"levelsCompleted\":1,\"points\":-100,\"coins\":-7}";
+        PreferenceStore.Open(PrefsFile).SetString("SaveData", edited);
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, dataDirectory: dir);
+        f.Bot.Enabled = false;
+        f.Step(5);
+        UIManager ui = UIManager.Instance!;
+        Assert.Equal("LEVEL 1", ui.levelText!.Value);
+        Assert.All(ui.points, label => Assert.Equal("0 / 2500 pts", label.Value));
+        Assert.Equal((1, 0, 0), (f.Record.levelsCompleted, f.Record.points, f.Record.coins));
+        string warning = Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The progress record", StringComparison.Ordinal)).Message;
+        Assert.Contains("points (-100 is below 0), coins (-7 is below 0): they start at the default", warning);
+        Assert.Equal(edited, File.ReadAllText(Directory.GetFiles(dir, "prefs.json.SaveData.corrupt-*").Single()));
+    }
+
+    /// <summary>A hand-edited store that holds the record inline, as an object, keeps its progress; one that holds
+    /// something else there is named in the warning and kept aside, as a damaged text is.</summary>
+    [Theory]
+    [InlineData("{\"levelsCompleted\":7,\"points\":30}", 7, "")]
+    [InlineData("5", 0, "SaveData")]
+    [InlineData("[7]", 0, "SaveData")]
+    [InlineData("{\"levelsCompleted\":7,\"points\":-30}", 7, "points (-30 is below 0)")]
+    public void RecordStoredAsJsonInsteadOfText_ReadsAsTheSameRecord(string inline, int levels, string unread)
+    {
+        File.WriteAllText(PrefsFile, "{\"MasterVolume\":50,\"SaveData\":" + inline + "}");
+        HeadlessHost host = Start();
+        Assert.Equal(levels, SaveDataManager.SaveData.levelsCompleted);
+        LogEntry[] warnings = host.Log.Entries.Where(e => e.Level == LogLevel.Warning).ToArray();
+        if (unread.Length == 0) Assert.Empty(warnings);
+        else
+        {
+            Assert.StartsWith($"The progress record could not read {unread}: it starts at the default; the stored text is kept in ", Assert.Single(warnings).Message);
+            Assert.Equal(inline, File.ReadAllText(Directory.GetFiles(dir, "prefs.json.SaveData.corrupt-*").Single()));
+        }
+        host.Host.RaisePause(true);
+        host.Step();
+        Assert.StartsWith($"{{\"adsPlayed\":0,\"levelsCompleted\":{levels},", Stored());
     }
 
     [Fact]

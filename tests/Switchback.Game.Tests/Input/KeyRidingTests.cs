@@ -1,5 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Input;
+using Switchback.Engine.UI;
+using Switchback.Game.Frontend;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
 
@@ -26,5 +28,8 @@ public class KeyRidingTests
         Assert.False(f.Player.IsDead);
         Assert.Equal(1, f.Record.levelsCompleted);
         Assert.Contains("Play", f.Bot.Taps);
+        // The win screen opens with the focus on its first button, so the player sees what Enter will press.
+        f.Step();
+        Assert.Equal(RaceScreensBuilder.NextLevelButton, UiSystem.Of(f.Host).Focused?.Name);
     }
 }

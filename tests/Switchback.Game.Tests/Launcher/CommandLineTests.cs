@@ -73,6 +73,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--level {dir}", "switchback: --level: '{dir}' is a folder, not a file")]
     [InlineData("--settings {dir}", "switchback: --settings: '{dir}' is a folder, not a file")]
+    [InlineData("--settings /dev/null --headless --frames 1", "switchback: /dev/null: is not valid JSON")]
     [InlineData("--screenshot {dir} --headless --frames 1", "switchback: --screenshot: '{dir}' is a folder, not a file")]
     [InlineData("--screenshot /etc/hostname/shot.png --headless --frames 1", "switchback: --screenshot: '/etc/hostname/shot.png' cannot be written: ")]
     public void Program_ExitsWithStatus2_SayingWhatIsWrongWithAPath(string commandLine, string says)

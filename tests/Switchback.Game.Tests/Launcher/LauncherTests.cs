@@ -28,6 +28,25 @@ public class LauncherTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "switchback.log")));
     }
 
+    /// <summary>Headless, --seconds counts the game's own 1/60 s frames, so a run is the same however busy the machine is.</summary>
+    [Fact]
+    public void HeadlessSeconds_AreGameTime_SixtyFramesEach()
+    {
+        TextWriter old = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--scene", "2", "--autoplay", "--seconds", "2.5", "--hash-every", "30", "--data-dir", dir, "--seed", "3"]));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        string[] frames = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[1]).ToArray();
+        Assert.Equal(["0", "30", "60", "90", "120", "150"], frames);
+    }
+
     [Fact]
     public void TheFirstLevelsFirstFrame_IsLoggedOnce_WithTheTimeSinceTheProcessStarted()
     {

@@ -34,11 +34,7 @@ public class MainScreenFramingTests
         UiElement card = ui.mainPanel.GetComponentsInChildren<Image>().Single(i => i.Name == "LevelCard");
 
         Transform rider = f.Player.Transform;
-        var keep = new List<(string What, Vector3 At)>();
-        foreach (float side in new[] { -0.45f, 0f, 0.45f })
-            foreach (float up in new[] { 0.1f, 0.9f, 1.8f })
-                foreach (float along in new[] { -0.8f, 0f, 0.8f })
-                    keep.Add(("the rider", rider.TransformPoint(new Vector3(side, up, along))));
+        List<(string What, Vector3 At)> keep = RiderPoints(rider);
         for (float ahead = 4f; ahead <= 25f; ahead += 3f) keep.Add(($"the road {ahead} m ahead", rider.TransformPoint(new Vector3(0f, 0f, ahead))));
 
         foreach ((string what, Vector3 at) in keep)
@@ -49,5 +45,16 @@ public class MainScreenFramingTests
             Assert.False(play.Rect.Contains(point), $"the play button covers {what} at {point}");
             Assert.False(card.Rect.Contains(point), $"the points card covers {what} at {point}");
         }
+    }
+
+    /// <summary>Points over the rider's bike and body, from the ground to the helmet.</summary>
+    internal static List<(string What, Vector3 At)> RiderPoints(Transform rider)
+    {
+        var keep = new List<(string What, Vector3 At)>();
+        foreach (float side in new[] { -0.45f, 0f, 0.45f })
+            foreach (float up in new[] { 0.1f, 0.9f, 1.8f })
+                foreach (float along in new[] { -0.8f, 0f, 0.8f })
+                    keep.Add(("the rider", rider.TransformPoint(new Vector3(side, up, along))));
+        return keep;
     }
 }

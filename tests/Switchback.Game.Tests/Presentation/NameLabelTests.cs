@@ -36,8 +36,12 @@ public class NameLabelTests
                 Assert.InRange(r.Height / height, RiderTemplate.NameMinScreenHeight - 1e-4f, RiderTemplate.NameMaxScreenHeight + 1e-4f);
                 foreach (ScreenRect hud in world.LabelKeepOuts)
                     Assert.False(hud.Overlaps(r), $"frame {f.Host.Time.FrameCount}: \"{placed[i].Label.Text}\" at {r} covers the HUD at {hud}");
+                // Nearest first: a farther name keeps a gap to every nearer one, or names side by side read as one.
                 for (int j = i + 1; j < placed.Length; j++)
-                    Assert.False(placed[j].Rect.Overlaps(r), $"frame {f.Host.Time.FrameCount}: \"{placed[i].Label.Text}\" overlaps \"{placed[j].Label.Text}\"");
+                {
+                    ScreenRect spaced = placed[j].Rect.Grown(placed[j].Rect.Height * 0.45f, 0f);
+                    Assert.False(spaced.Overlaps(r), $"frame {f.Host.Time.FrameCount}: \"{placed[i].Label.Text}\" at {r} runs into \"{placed[j].Label.Text}\" at {placed[j].Rect}");
+                }
             }
         }
         Assert.True(seen > 20, $"only {seen} names were drawn in the race");

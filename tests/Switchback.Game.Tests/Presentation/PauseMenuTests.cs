@@ -1,6 +1,8 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Input;
+using Switchback.Engine.Rendering;
+using Switchback.Engine.UI;
 using Switchback.Game.Presentation;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
@@ -78,6 +80,70 @@ public class PauseMenuTests
         Assert.Equal(straight.Count, paused.Count);
         int first = straight.Zip(paused).Select((p, i) => p.First == p.Second ? -1 : i).FirstOrDefault(i => i >= 0, -1);
         Assert.True(first < 0, $"the races part at race frame {first}:\n{(first >= 0 ? straight[first] + "\n" + paused[first] : "")}");
+    }
+
+    /// <summary>The count after Resume, on a wide and a tall window, covers no part of the rider the player is about to steer.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    public void TheResumeCount_LeavesTheRiderInView(int width, int height)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.Headless.Backend.ScreenWidth = width;
+        f.Headless.Backend.ScreenHeight = height;
+        f.StepUntilRacing();
+        f.Step(90);
+        PauseMenu menu = PauseMenu.Instance!;
+        menu.Pause();
+        f.Step();
+        menu.BUTTON_Resume();
+        f.Step(30);
+        Text count = menu.countdownText!;
+        Assert.Equal((1f, "3"), (menu.countdownPanel!.Alpha, count.Value));
+
+        Camera camera = RenderWorld.Of(f.Host).MainCamera!;
+        Canvas canvas = count.GetComponentInParent<Canvas>()!;
+        foreach ((string what, Vector3 at) in MainScreenFramingTests.RiderPoints(f.Player.Transform))
+        {
+            Vector3 screen = camera.WorldToScreenPoint(at);
+            Vector2 point = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+            Assert.False(count.Rect.Contains(point), $"the count at {count.Rect} covers {what} at {point}");
+        }
+    }
+
+    /// <summary>The window losing its focus, or Escape, during the count after Resume: the card comes back and the race
+    /// stays held until the player resumes again.</summary>
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("escape")]
+    public void CalledAwayDuringTheResumeCount_TheCardComesBack_AndTheRaceStaysHeld(string how)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.StepUntilRacing();
+        f.Step(60);
+        f.Bot.Enabled = false; // it would press Resume on the card
+        PauseMenu menu = PauseMenu.Instance!;
+        menu.Pause();
+        f.Step();
+        menu.BUTTON_Resume();
+        f.Step(60);
+        Assert.True(menu.IsCountingDown);
+        ScriptedInput keys = InputState.Of(f.Host).UseScript();
+        if (how == "focus") f.Host.RaiseFocus(false);
+        else keys.SetKey(Key.Escape, true);
+        f.Step();
+        keys.SetKey(Key.Escape, false);
+
+        Vector3 at = f.Player.Transform.Position;
+        f.Step(60 * 5);
+        Assert.Equal((true, false, 1f, 0f), (menu.IsPaused, menu.IsCountingDown, menu.pausePanel!.Alpha, menu.countdownPanel!.Alpha));
+        Assert.Equal(at, f.Player.Transform.Position);
+
+        menu.BUTTON_Resume();
+        f.StepUntil(() => !menu.IsPaused, 60 * 4, "the second count to end");
+        f.Step(30);
+        Assert.NotEqual(at, f.Player.Transform.Position);
     }
 
     [Fact]

@@ -43,7 +43,10 @@ public class ScreenLayoutTests
         {
             case "Game": ui.ToggleGame(); break;
             case "Fail": ui.ToggleFail(); break;
-            case "Win": ui.ToggleWin(); break;
+            case "Win":
+                SaveDataManager.SaveData.pointsCollectedInLevel = 10100; // a big haul: "+11100 pts"
+                ui.ToggleWin();
+                break;
         }
         SaveWarningBanner.Show();
         f.Step(120);
@@ -71,7 +74,9 @@ public class ScreenLayoutTests
             if (Overlap(items[i].Rect, strip.Rect) > 1f) faults.Add($"{items[i].Name} lies under the save warning");
             for (int j = i + 1; j < items.Count; j++)
             {
-                if (Overlap(items[i].Rect, items[j].Rect) > 1f) faults.Add($"{items[i].Name} overlaps {items[j].Name}");
+                // Two that touch read as one (a number run into the button under it), so each keeps a small margin.
+                if (Overlap(Grown(items[i].Rect, Clearance / 2f), Grown(items[j].Rect, Clearance / 2f)) > 1f)
+                    faults.Add($"{items[i].Name} at {items[i].Rect} lies within {Clearance} units of {items[j].Name} at {items[j].Rect}");
             }
         }
         Assert.True(faults.Count == 0, string.Join("; ", faults));
@@ -113,6 +118,11 @@ public class ScreenLayoutTests
         };
         return new UiRect(r.X + (r.Width - layout.Width) * hx, r.Y + (r.Height - layout.Height) * vy, layout.Width, layout.Height);
     }
+
+    /// <summary>Canvas units kept clear between any two texts or buttons: a few pixels on the smallest window.</summary>
+    private const float Clearance = 12f;
+
+    private static UiRect Grown(UiRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     private static float Overlap(UiRect a, UiRect b) =>
         MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X)) * MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Input;
+using Switchback.Engine.UI;
+using Switchback.Game.Frontend;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Rider;
@@ -26,7 +28,9 @@ public class ContinueAfterAFallTests
         f.StepUntil(() => { keys.SetKey(steer, ++frame >= 40); return f.Player.IsDead; }, 60 * 30, "the rider to steer off the track and fall");
         keys.SetKey(steer, false);
         f.Step(60 * 4); // the fall's slow motion, then the fail screen
-        keys.SetKey(Key.Enter, true); // its first button: Continue
+        // A keyboard player finds its first button, Continue, focused.
+        Assert.Equal(RaceScreensBuilder.ContinueButton, UiSystem.Of(f.Host).Focused?.Name);
+        keys.SetKey(Key.Enter, true);
         f.Step();
         keys.SetKey(Key.Enter, false);
         Assert.False(f.Player.IsDead);

@@ -4,7 +4,7 @@ using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Robustness;
 
-/// <summary>A level count that a damaged or hand-edited store holds still starts a level, and a win never overflows it.</summary>
+/// <summary>A level count that a damaged or hand-edited store holds never leaves the game without a level, and a win never overflows it.</summary>
 public class LevelCountRobustnessTests : IDisposable
 {
     private readonly string dataDirectory = Directory.CreateTempSubdirectory("switchback-level-count-").FullName;
@@ -19,15 +19,13 @@ public class LevelCountRobustnessTests : IDisposable
     [InlineData(-1)]
     [InlineData(-7)]
     [InlineData(int.MinValue)]
-    public void NegativeLevelCount_StartsTheLevelItWrapsTo(int stored)
+    public void NegativeLevelCount_IsRefusedWithAWarning_AndTheFirstLevelStarts(int stored)
     {
         StoreLevelCount(stored);
         using LevelRaceFixture f = LevelRaceFixture.FromStart(dataDirectory);
         f.StepUntilRacing();
-        int[] list = ScenesHolder.Instance!.levels;
-        // Counted back from the end of the list: -1 is its last level.
-        int entry = (int)(((long)stored % list.Length + list.Length) % list.Length);
-        Assert.Equal((stored, list[entry]), (f.Record.levelsCompleted, f.Host.Scenes.ActiveScene.BuildIndex));
+        Assert.Equal((0, ScenesHolder.Instance!.levels[0]), (f.Record.levelsCompleted, f.Host.Scenes.ActiveScene.BuildIndex));
+        Assert.True(f.Log.Contains($"levelsCompleted ({stored} is below 0)", Switchback.Engine.LogLevel.Warning), "the refused count is named in a warning");
     }
 
     [Fact]

@@ -64,7 +64,10 @@ public class LoaderFuzzTests
             if (ProgressRecordCheck.StoredLevels(text, out int levels))
             {
                 readable++;
-                Assert.True(levels == record.levelsCompleted, $"case {i}: levelsCompleted {levels} was stored, {record.levelsCompleted} loaded: {text}");
+                // A negative count is refused by name and starts at 0; any other loads as stored.
+                int expected = levels >= 0 ? levels : 0;
+                Assert.True(expected == record.levelsCompleted, $"case {i}: levelsCompleted {levels} was stored, {record.levelsCompleted} loaded: {text}");
+                Assert.True(levels >= 0 || ProgressRecordCheck.Named(unread, "levelsCompleted"), $"case {i}: levelsCompleted {levels} was refused without a warning");
             }
             List<string> silent = ProgressRecordCheck.SilentChanges(text, record, unread);
             Assert.True(silent.Count == 0, $"case {i}: {string.Join("; ", silent)}\n{text}");
