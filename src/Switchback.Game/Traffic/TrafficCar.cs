@@ -9,16 +9,20 @@ namespace Switchback.Game.Traffic;
 
 /// <summary>
 /// A car driving its segment at constant speed while the race runs; jumps back to the start at the end. A segment may
-/// be a lane of the course itself, so a car never reappears among riders: while one is near the start the car waits
-/// there unseen and untouchable, and drives on once the riders have gone by.
+/// be a lane of the course itself, so a car never reappears among riders: while one is coming up to the start the car
+/// waits there unseen and untouchable, and drives on once the riders have gone by.
 /// </summary>
 public class TrafficCar : Behaviour
 {
     private const float ArrivalDistance = 0.5f;
     private const float OffScreenFacingThreshold = -0.5f;
 
-    /// <summary>Horizontal metres round a segment's start that must be free of riders before a car reappears there.</summary>
+    /// <summary>Metres before a segment's start (horizontally, along the segment) that must be free of riders coming
+    /// toward it before a car reappears there.</summary>
     public const float StartClearance = 15f;
+
+    private const float PassedBy = 2f;          // metres past the car's front that a rider is clear of it
+    private const float SideClearance = 4f;     // metres beside the car's side within which a rider is on its line
 
     public TrafficWaypoint? waypoint;
     public SceneObject[] wheels = Array.Empty<SceneObject>();
@@ -49,7 +53,7 @@ public class TrafficCar : Behaviour
         if (GameManager.gameState != GameState.Running || waypoint?.start == null || waypoint.end == null) return;
         if (waiting)
         {
-            if (RiderNear(waypoint.start.Transform.Position)) return;
+            if (StartBlocked()) return;
             SetPresent(true);
         }
         PlayerController? player = PlayerController.Instance;
@@ -67,18 +71,31 @@ public class TrafficCar : Behaviour
         if (Transform.Position.Set(y: 0f).DistanceTo(end.Set(y: 0f)) < ArrivalDistance)
         {
             Transform.Position = waypoint.start.Transform.Position;
-            if (RiderNear(Transform.Position)) SetPresent(false);
+            if (StartBlocked()) SetPresent(false);
         }
     }
 
-    private static bool RiderNear(Vector3 point)
+    /// <summary>Whether a rider is on its way into the stretch the car would appear on at the segment's start: up to
+    /// <see cref="StartClearance"/> m before it, or not yet clear past the car's front, and near its line. Riders that have
+    /// passed by are safe: the car is slower than they are.</summary>
+    private bool StartBlocked()
     {
-        Vector3 flat = point.Set(y: 0f);
-        if (PlayerController.Instance is { IsAlive: true } player && player.Transform.Position.Set(y: 0f).DistanceTo(flat) < StartClearance)
-            return true;
+        Vector3 start = waypoint!.start!.Transform.Position, end = waypoint.end!.Transform.Position;
+        var origin = new Vector2(start.X, start.Z);
+        Vector2 along = Vector2.Normalize(new Vector2(end.X - start.X, end.Z - start.Z) + new Vector2(1e-6f, 0f));
+        var side = new Vector2(along.Y, -along.X);
+        (float halfWidth, float halfLength) = Footprint;
+        bool Blocks(PlayerController rider)
+        {
+            if (!rider.IsAlive) return false;
+            Vector2 to = new Vector2(rider.Transform.Position.X, rider.Transform.Position.Z) - origin;
+            float ahead = Vector2.Dot(to, along);
+            return ahead > -StartClearance && ahead < halfLength + PassedBy && MathF.Abs(Vector2.Dot(to, side)) < halfWidth + SideClearance;
+        }
+        if (PlayerController.Instance is { } player && Blocks(player)) return true;
         foreach (PlayerController rider in PlayerController.otherPlayers)
         {
-            if (rider.IsAlive && rider.Transform.Position.Set(y: 0f).DistanceTo(flat) < StartClearance) return true;
+            if (Blocks(rider)) return true;
         }
         return false;
     }

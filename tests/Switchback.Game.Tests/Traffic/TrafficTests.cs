@@ -141,17 +141,18 @@ public class TrafficTests
         Assert.Equal(oncomingAt, oncoming.Transform.Position);
     }
 
-    /// <summary>A lane's start lies on the course: a car that comes round to it while a rider is there must not appear
-    /// on top of the rider. It waits at the start, drawn by no renderer and met by no collider, until the rider is more
-    /// than <see cref="TrafficCar.StartClearance"/> m away.</summary>
+    /// <summary>A lane's start lies on the course: a car that comes round to it while a rider rides up to it must not
+    /// appear in front of (or on top of) the rider. It waits at the start, drawn by no renderer and met by no collider,
+    /// until the rider has gone by; a rider on the other side of the road, or far back, keeps no car waiting.</summary>
     [Fact]
-    public void ACarComingRoundToItsStart_WhileARiderIsThere_WaitsUnseenAndOutOfReach_UntilTheRiderHasGone()
+    public void ACarComingRoundToItsStart_WhileARiderRidesUpToIt_WaitsUnseenAndOutOfReach_UntilTheRiderHasGoneBy()
     {
         TrafficCar car = null!;
         PlayerController rider = null!;
         using HeadlessHost h = Host(() =>
         {
-            rider = MakeRider(new Vector3(-37f, 0f, 31f), InputType.SlideAndTap);
+            // Facing against the car, so it drives on while no camera sees it.
+            rider = MakeRider(new Vector3(-45f, 0f, 31f), InputType.SlideAndTap, new Options { Forward = -Vector3.UnitX });
             rider.Enabled = false;
             car = Car(Road("Lane", new Vector3(-40f, 0f, 30f), new Vector3(40f, 0f, 30f)), new Vector3(39.9f, 0f, 30f));
             car.SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
@@ -165,10 +166,14 @@ public class TrafficTests
         Assert.False(body.Enabled || trigger.Enabled);
 
         rider.controller!.Enabled = false;
-        rider.Transform.Position = new Vector3(-40f + TrafficCar.StartClearance + 1f, 0f, 31f);
-        h.Step();
-        Assert.False(car.IsWaiting);
-        Assert.True(body.Enabled && trigger.Enabled);
+        foreach (Vector3 clear in (Vector3[])[new(-30f, 0f, 31f), new(-42f, 0f, 40f), new(-41f - TrafficCar.StartClearance, 0f, 30f)])
+        {
+            rider.Transform.Position = clear;
+            car.Transform.Position = new Vector3(39.9f, 0f, 30f);
+            h.Step();
+            Assert.False(car.IsWaiting, $"a rider at {clear} keeps the car waiting");
+            Assert.True(body.Enabled && trigger.Enabled);
+        }
     }
 
     [Fact]
