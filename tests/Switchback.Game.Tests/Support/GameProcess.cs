@@ -47,6 +47,18 @@ internal sealed class GameProcess : IDisposable
         if (Kill(process.Id, signal) != 0) Assert.Fail($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>As <see cref="Signal"/>, but a game that has already ended (its run was over before the signal came) is
+    /// no failure: false then.</summary>
+    public bool SignalIfRunning(int signal)
+    {
+        if (Kill(process.Id, signal) == 0) return true;
+        const int NoSuchProcess = 3;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == NoSuchProcess && process.HasExited) return false;
+        Assert.Fail($"kill({process.Id}, {signal}) failed: errno {errno}");
+        return false;
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
     public IReadOnlyList<string> Output => output.ToArray();
