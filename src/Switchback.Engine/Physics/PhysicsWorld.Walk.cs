@@ -9,10 +9,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// The walks that every query shares, over the static meshes' trees and the tree of everything else. A swept walk
+// The walks that every query shares, over the static meshes' trees and the trees of everything else. A swept walk
 // visits shapes nearest box first and never farther than the best hit so far; a box walk lists the shapes whose
-// boxes overlap a box. Both keep their stacks on their own stack frames, so they allocate nothing and several may
-// run at once, and take their leaf test as a struct so it is called directly.
+// boxes overlap a box. Both keep their stacks on their own stack frames, so they allocate nothing and share no
+// scratch with another walk, and take their leaf test as a struct so it is called directly.
 public sealed partial class PhysicsWorld
 {
     /// <summary>The test a swept walk applies to each leaf it reaches.</summary>
