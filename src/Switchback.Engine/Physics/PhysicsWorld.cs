@@ -118,14 +118,16 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
     /// <summary>Which pairs of overlapping boxes the world keeps as potential contacts. Besides shapes of one body
     /// (Jitter's own rule), pairs where neither side can respond are left out: static geometry with static geometry
     /// (a part carried by a rider over the terrain, which moves as a kinematic body but still counts as static) and a
-    /// mover's capsule with static geometry or another mover (movers collide through their own sweeps). In a full race this spares the world thousands of pairs a step.</summary>
-    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    /// mover's capsule with static geometry or another mover (movers collide through their own sweeps), and bodies on
+    /// layers told to ignore each other (<see cref="IgnoreLayerCollision"/>). In a full race this spares the world
+    /// thousands of pairs a step.</summary>
+    private bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
         // Called for every pair the broad phase keeps, every step: the common answers come first.
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         JBody ba = sa.RigidBody, bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
-        if (ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic) return true;
+        if (ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic) return LayersCollide(ba, bb);
         return !(CannotRespond(ba) && CannotRespond(bb));
     }
 

@@ -19,7 +19,9 @@ namespace Switchback.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    // Integers and text are what the getters read; any other value a hand-edited file holds (an object, a list, null)
+    // is kept too, so its reader can see it and say what is wrong, and a save writes it back as it was.
+    private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly Logger? log;
     // dirty: the values differ from the file; due: a change (or an explicit request) came since the last attempt.
@@ -107,9 +109,9 @@ public sealed class PreferenceStore
             if (JsonNode.Parse(doc.RootElement.GetRawText()) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (key, node) in obj)
             {
-                // Every plain value is kept, also one the getters do not read (a fraction, a huge number, true): its
-                // reader falls back to its default and says so, and the next save writes the value back as it was.
-                if (node is JsonValue v) values[key] = (JsonValue)v.DeepClone();
+                // Every value is kept, also one the getters do not read (a fraction, a huge number, true, an object):
+                // its reader falls back to its default and says so, and the next save writes the value back as it was.
+                values[key] = node?.DeepClone();
             }
             return true;
         }
@@ -178,20 +180,27 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (values.TryGetValue(key, out JsonValue? v) && v.TryGetValue(out long n)) return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
+        if (values.TryGetValue(key, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out long n)) return (int)Math.Clamp(n, int.MinValue, int.MaxValue);
         return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (values.TryGetValue(key, out JsonValue? v) && v.TryGetValue(out string? s)) return s;
+        if (values.TryGetValue(key, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out string? s)) return s;
         return defaultValue;
     }
+
+    /// <summary>Whether the value under <paramref name="key"/> is text (false when it is missing or of another kind).</summary>
+    public bool HasString(string key) => values.TryGetValue(key, out JsonNode? node) && node is JsonValue v && v.TryGetValue(out string? _);
+
+    /// <summary>The value under <paramref name="key"/> as the file's JSON writes it ("null" for a null), whatever its
+    /// kind; null when the key is missing.</summary>
+    public string? GetJson(string key) => values.TryGetValue(key, out JsonNode? node) ? node?.ToJsonString() ?? "null" : null;
 
     /// <summary>Sets an integer and saves the store (at the end of the frame when <see cref="DeferSaves"/>).</summary>
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out JsonValue? old) && old.TryGetValue(out long n) && n == value) return;
+        if (values.TryGetValue(key, out JsonNode? old) && old is JsonValue v && v.TryGetValue(out long n) && n == value) return;
         // Held as a long, the type GetInt reads back (a JsonValue made from an int does not read as a long).
         values[key] = JsonValue.Create((long)value);
         Changed();
@@ -201,7 +210,7 @@ public sealed class PreferenceStore
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (values.TryGetValue(key, out JsonValue? old) && old.TryGetValue(out string? s) && s == value) return;
+        if (values.TryGetValue(key, out JsonNode? old) && old is JsonValue v && v.TryGetValue(out string? s) && s == value) return;
         values[key] = JsonValue.Create(value);
         Changed();
     }
@@ -229,7 +238,7 @@ public sealed class PreferenceStore
     {
         due = false;
         var obj = new JsonObject();
-        foreach (var (key, v) in values) obj[key] = v.DeepClone();
+        foreach (var (key, v) in values) obj[key] = v?.DeepClone();
         string text = obj.ToJsonString(FileFormat);
         string temp = TemporaryPath;
         try

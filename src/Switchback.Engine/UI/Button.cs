@@ -25,6 +25,10 @@ public sealed class Button : Image, IPointerClickHandler
     /// <summary>The share of the width, from the left edge, where a click steps a stepper down.</summary>
     public const float StepDownShare = 1f / 3f;
 
+    /// <summary>The button the first navigation or press key goes to on a screen where nothing has the focus yet
+    /// (the screen's main action); without one, the first button laid out.</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>When off the button ignores the pointer (but still catches it) and draws greyed.</summary>
     public bool Interactable { get; set; } = true;
 

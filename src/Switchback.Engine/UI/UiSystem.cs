@@ -128,8 +128,8 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
     private Vector2 stickDirection;
 
     // Arrows, the D-pad and the left stick move the focus to the nearest button that way; Enter, Space and A press
-    // the focused one. The first of those keys only focuses a button if none had the focus, except that a press key
-    // also presses it, so Enter on a screen with one obvious button does what the player meant. On a focused stepper
+    // the focused one. The first of those keys only focuses a button if none had the focus (the screen's default
+    // button, else its first), except that a press key also presses it, so Enter does what the player meant. On a focused stepper
     // (a setting's row) left and right step its value instead.
     private void Navigate(InputState state)
     {
@@ -149,7 +149,7 @@ public sealed class UiSystem : IInputModule, IScreenOverlay
         if (move == Vector2.Zero && !press) return;
         if (Focused == null)
         {
-            Focused = focusable[0];
+            Focused = focusable.Find(static b => b.IsDefault) ?? focusable[0];
             if (!press) return;
         }
         else if (move.X != 0f && Focused.OnStep != null)

@@ -64,7 +64,7 @@ public sealed class PlayerSettings
     public bool Set(Setting setting, int value)
     {
         if (!setting.Accepts(value)) return false;
-        if (values[setting] == value && host.Prefs.HasKey(setting.Key)) return true;
+        if (values[setting] == value && host.Prefs.GetInt(setting.Key, int.MinValue) == value) return true;
         values[setting] = value;
         host.Prefs.SetInt(setting.Key, value);
         try

@@ -67,7 +67,10 @@ public class SaveDataManager : Behaviour
     {
         if (dataLoaded) return;
         dataLoaded = true;
-        string stored = Prefs.HasKey(StoreKey) ? Prefs.GetString(StoreKey) : "";
+        // The record is stored as text. A hand-edited store may hold it as an object instead, read as the same record,
+        // or as something else entirely, which reads as a damaged record: named in the warning and kept aside.
+        PreferenceStore store = Host.Prefs;
+        string stored = !store.HasKey(StoreKey) ? "" : store.HasString(StoreKey) ? store.GetString(StoreKey) : store.GetJson(StoreKey)!;
         saveData = Read(stored, out List<string> unread);
         if (unread.Count == 0) return;
         // What did not read is kept beside the store before the next save replaces it, so nothing is lost for good.

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Physics;
 using Switchback.Game.Frontend;
 using Switchback.Game.Input;
 using Switchback.Game.Levels;
@@ -51,6 +52,13 @@ public sealed class SwitchbackGame
         GameStatics.BindTo(host);
         ServicesSetup.Install(host, settings);
         GameAudio.Of(host);
+        // Thrown bikes and limp bodies land on the ground and hit walls and cars, but pass through one another and
+        // through the riders (who already ride through them): in a pile-up every thrown body would otherwise be tested
+        // against every other's dozen shapes and against the pack it flies through, a cost that grows with the square
+        // of the pile, only to stack and shove the wreckage. Nothing in the race reads where the wreckage lies.
+        PhysicsWorld physics = PhysicsWorld.Of(host);
+        physics.IgnoreLayerCollision(Layers.Debris, Layers.Debris);
+        physics.IgnoreLayerCollision(Layers.Debris, Layers.Rider);
         DesktopWindow.Of(host);
         KeyRiding.Of(host);
         SaveWarningBanner.ShowOnFirstFailure(host);

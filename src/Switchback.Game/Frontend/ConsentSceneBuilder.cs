@@ -95,6 +95,8 @@ public static class ConsentSceneBuilder
 
         Button proceed = UiFactory.Button(c, "Continue", "CONTINUE", null, AnchorPreset.BottomCenter, new Vector2(760f, UiTheme.ButtonHeight),
             new Vector2(0f, 70f));
+        // Enter on the panel continues; the policy link above it is reached with the arrows.
+        proceed.IsDefault = true;
         proceed.OnClick = () =>
         {
             // One press is enough: the next scene is on its way.

@@ -68,7 +68,7 @@ public class PauseMenu : Behaviour
         {
             if (pauseKey || input.GetGamepadButtonDown(GamepadButton.B)) Resume();
         }
-        else if (!paused && pauseKey)
+        else if (pauseKey)
         {
             Pause();
         }
@@ -93,6 +93,16 @@ public class PauseMenu : Behaviour
 
     public void Pause()
     {
+        if (counting)
+        {
+            // Called away again before the count ran out (the window lost its focus, or Escape): back to the
+            // card, with the race still held, rather than a race that starts while no one is looking.
+            counting = false;
+            Show(countdownPanel, false);
+            Show(pausePanel, true);
+            FocusForKeys(resumeButton);
+            return;
+        }
         if (!CanPause()) return;
         paused = true;
         savedTimeScale = Time.TimeScale;

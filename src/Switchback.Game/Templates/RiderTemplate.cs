@@ -90,7 +90,7 @@ public static class RiderTemplate
         MeshRenderer shadow = BuildShadow(root);
         BuildBike(root, rig, plain, frame, frameRenderers, far);
         rig.character = BuildBody(rig.bikeTransform!, "Character", plain, jersey, jerseyRenderers, ragdoll: false, rig, far);
-        rig.ragdoll = BuildBody(rig.bikeTransform!, "Ragdoll", plain, jersey, jerseyRenderers, ragdoll: true, rig, null);
+        rig.ragdoll = BuildBody(rig.bikeTransform!, "Ragdoll", plain, jersey, jerseyRenderers, ragdoll: true, rig, null, limbColliders: player);
         rig.ragdoll.SceneObject.SetActive(false);
         BuildAnimations(rig);
         BuildCameraRig(root, rig);
@@ -237,9 +237,12 @@ public static class RiderTemplate
 
     /// <summary>
     /// The rider's body under the bike: hips → torso → head (with helmet), arms from the torso and legs from the hips.
-    /// Built twice, once as the body and once as its ragdoll, so both hierarchies match part for part.
+    /// Built twice, once as the body and once as its ragdoll, so both hierarchies match part for part. The ragdoll's
+    /// hips, torso and head carry colliders; its arms and legs too only where <paramref name="limbColliders"/> is set
+    /// (the player's, which the camera watches after a fall). An opponent's thrown body rests on the three: each limb
+    /// would add its own contacts with the ground every step, and in a pile-up those were most of the step.
     /// </summary>
-    private static Transform BuildBody(Transform bike, string name, Material plain, Material jersey, List<MeshRenderer> jerseyRenderers, bool ragdoll, RiderRig rig, FarModel? far)
+    private static Transform BuildBody(Transform bike, string name, Material plain, Material jersey, List<MeshRenderer> jerseyRenderers, bool ragdoll, RiderRig rig, FarModel? far, bool limbColliders = false)
     {
         var root = new SceneObject(name, bike) { Layer = Layers.Debris };
         root.Transform.LocalPosition = Hips;
@@ -313,10 +316,13 @@ public static class RiderTemplate
 
             if (ragdoll)
             {
-                Limb(upper, elbow - shoulder, 0.07f);
-                Limb(lower, hand - elbow, 0.06f);
-                Limb(thigh, knee - hip, 0.09f);
-                Limb(shin, foot - knee, 0.07f);
+                if (limbColliders)
+                {
+                    Limb(upper, elbow - shoulder, 0.07f);
+                    Limb(lower, hand - elbow, 0.06f);
+                    Limb(thigh, knee - hip, 0.09f);
+                    Limb(shin, foot - knee, 0.07f);
+                }
             }
             else
             {

@@ -55,6 +55,31 @@ public class RigidBodyTests
         Assert.Equal(-landing.RelativeVelocity, mirrored.RelativeVelocity);
     }
 
+    [Theory]
+    [InlineData(6, 6, false, true)]  // no rule: the upper crate rests on the lower
+    [InlineData(6, 6, true, false)]  // the layer ignores itself: it drops through onto the ground
+    [InlineData(6, 7, true, true)]   // the rule is for layer 6 with itself: 6 on 7 still stacks
+    public void CratesOnLayersThatIgnoreEachOther_PassThrough_YetLandOnTheGround(int lower, int upper, bool ignoreSix, bool stacks)
+    {
+        using var h = new HeadlessHost();
+        RigidBody a = null!, b = null!;
+        h.WithScene(_ =>
+        {
+            if (ignoreSix) PhysicsWorld.Of(h.Host).IgnoreLayerCollision(6, 6);
+            PhysicsFixture.Grid("ground", 20, 20, 0.5f, new Vector3(-5f, 0f, -5f));
+            a = Crate("lower", new Vector3(0f, 0.3f, 0f));
+            b = Crate("upper", new Vector3(0f, 1.5f, 0f));
+            a.SceneObject.Layer = lower;
+            b.SceneObject.Layer = upper;
+        });
+        h.StepUntil(() => a.IsSleeping && b.IsSleeping, 60 * 20, "the crates to come to rest");
+
+        Assert.InRange(a.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.InRange(b.Transform.Position.Y, stacks ? 0.7f : 0.2f, stacks ? 0.8f : 0.3f);
+        Assert.True(Vector3.Distance(a.Transform.Position with { Y = 0 }, b.Transform.Position with { Y = 0 }) < 0.1f, "the crates slid apart");
+        Assert.Equal(!ignoreSix || lower != upper, PhysicsWorld.Of(h.Host).LayersCollide(lower, upper));
+    }
+
     [Fact]
     public void FastDebrisWithContinuousCollision_StopsAtThinWall()
     {

@@ -36,6 +36,23 @@ public class PreferenceStoreTests : IDisposable
         Assert.Empty(log);
     }
 
+    /// <summary>What a hand-edited file holds besides numbers and text (an object, a list, null, true) is kept: its reader
+    /// sees it and its kind, and a save of other values writes it back as it was.</summary>
+    [Fact]
+    public void ValuesOfOtherKinds_AreKept_ReadAsTheirDefaults_AndWrittenBack()
+    {
+        const string edited = "{\"SaveData\":{\"levelsCompleted\":7},\"List\":[1,2],\"Nothing\":null,\"Yes\":true}";
+        File.WriteAllText(PathOf, edited);
+        PreferenceStore store = PreferenceStore.Open(PathOf);
+        Assert.All(new[] { "SaveData", "List", "Nothing", "Yes" }, k => Assert.True(store.HasKey(k) && !store.HasString(k), k));
+        Assert.Equal(("", -1), (store.GetString("SaveData"), store.GetInt("List", -1)));
+        Assert.Equal(("{\"levelsCompleted\":7}", "[1,2]", "null", "true"), (store.GetJson("SaveData"), store.GetJson("List"), store.GetJson("Nothing"), store.GetJson("Yes")));
+        Assert.Null(store.GetJson("Missing"));
+
+        store.SetInt("MasterVolume", 50);
+        Assert.Equal(edited.TrimEnd('}') + ",\"MasterVolume\":50}", File.ReadAllText(PathOf));
+    }
+
     [Theory]
     [InlineData("{\"SaveData\":\"{\\\"points\\\":")]
     [InlineData("not json at all")]

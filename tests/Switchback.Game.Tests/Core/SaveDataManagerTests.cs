@@ -136,6 +136,30 @@ public class SaveDataManagerTests : IDisposable
         Assert.Equal(edited, File.ReadAllText(Directory.GetFiles(dir, "prefs.json.SaveData.corrupt-*").Single()));
     }
 
+    /// <summary>A hand-edited store that holds the record inline, as an object, keeps its progress; one that holds
+    /// something else there is named in the warning and kept aside, as a damaged text is.</summary>
+    [Theory]
+    [InlineData("{\"levelsCompleted\":7,\"points\":30}", 7, "")]
+    [InlineData("5", 0, "SaveData")]
+    [InlineData("[7]", 0, "SaveData")]
+    [InlineData("{\"levelsCompleted\":7,\"points\":-30}", 7, "points (-30 is below 0)")]
+    public void RecordStoredAsJsonInsteadOfText_ReadsAsTheSameRecord(string inline, int levels, string unread)
+    {
+        File.WriteAllText(PrefsFile, "{\"MasterVolume\":50,\"SaveData\":" + inline + "}");
+        HeadlessHost host = Start();
+        Assert.Equal(levels, SaveDataManager.SaveData.levelsCompleted);
+        LogEntry[] warnings = host.Log.Entries.Where(e => e.Level == LogLevel.Warning).ToArray();
+        if (unread.Length == 0) Assert.Empty(warnings);
+        else
+        {
+            Assert.StartsWith($"The progress record could not read {unread}: it starts at the default; the stored text is kept in ", Assert.Single(warnings).Message);
+            Assert.Equal(inline, File.ReadAllText(Directory.GetFiles(dir, "prefs.json.SaveData.corrupt-*").Single()));
+        }
+        host.Host.RaisePause(true);
+        host.Step();
+        Assert.StartsWith($"{{\"adsPlayed\":0,\"levelsCompleted\":{levels},", Stored());
+    }
+
     [Fact]
     public void StoreThatIsNotJson_IsSetAside_AndANewRecordIsUsed()
     {

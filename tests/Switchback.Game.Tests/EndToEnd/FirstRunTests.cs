@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Engine.UI;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.EndToEnd;
@@ -10,6 +12,28 @@ public class FirstRunTests : IDisposable
     private readonly string dataDirectory = Directory.CreateTempSubdirectory("switchback-first-run-").FullName;
 
     public void Dispose() => Directory.Delete(dataDirectory, recursive: true);
+
+    /// <summary>A keyboard player's first run: Enter on the consent panel continues (the policy link is not the
+    /// panel's main action), and Enter again on the level's main screen starts the race.</summary>
+    [Fact]
+    public void FirstRun_WithTheKeyboard_EnterContinuesPastTheConsentPanel_AndStartsTheRace()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.FromStart(dataDirectory, seed: 11);
+        f.Bot.Enabled = false;
+        ScriptedInput keys = InputState.Of(f.Host).UseScript();
+        f.StepUntil(() => Objects.FindAll<Button>().Any(b => b.Name == "Continue" && b.InheritedAlpha > 0.5f), 60 * 10, "the consent panel");
+        f.Step(5);
+        keys.SetKey(Key.Enter, true);
+        f.Step();
+        keys.SetKey(Key.Enter, false);
+        f.StepUntil(() => f.InLevel, 60 * 20, "the level after the consent panel");
+        Assert.True(f.Log.Contains("GDPR SetHasUserConsentTrue"));
+        Assert.False(f.Log.Contains("privacy-policy"), "Enter opened the privacy policy");
+
+        f.Step(30);
+        keys.SetKey(Key.Enter, true);
+        f.StepUntil(() => f.Racing, 10, "Enter to start the race");
+    }
 
     [Fact]
     public void FirstRun_ThroughConsentAndStartUp_WinsLevel1_AndTheNextStartSkipsThePanelForLevel2()

@@ -112,6 +112,40 @@ public class PauseMenuTests
         }
     }
 
+    /// <summary>The window losing its focus, or Escape, during the count after Resume: the card comes back and the race
+    /// stays held until the player resumes again.</summary>
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("escape")]
+    public void CalledAwayDuringTheResumeCount_TheCardComesBack_AndTheRaceStaysHeld(string how)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.StepUntilRacing();
+        f.Step(60);
+        f.Bot.Enabled = false; // it would press Resume on the card
+        PauseMenu menu = PauseMenu.Instance!;
+        menu.Pause();
+        f.Step();
+        menu.BUTTON_Resume();
+        f.Step(60);
+        Assert.True(menu.IsCountingDown);
+        ScriptedInput keys = InputState.Of(f.Host).UseScript();
+        if (how == "focus") f.Host.RaiseFocus(false);
+        else keys.SetKey(Key.Escape, true);
+        f.Step();
+        keys.SetKey(Key.Escape, false);
+
+        Vector3 at = f.Player.Transform.Position;
+        f.Step(60 * 5);
+        Assert.Equal((true, false, 1f, 0f), (menu.IsPaused, menu.IsCountingDown, menu.pausePanel!.Alpha, menu.countdownPanel!.Alpha));
+        Assert.Equal(at, f.Player.Transform.Position);
+
+        menu.BUTTON_Resume();
+        f.StepUntil(() => !menu.IsPaused, 60 * 4, "the second count to end");
+        f.Step(30);
+        Assert.NotEqual(at, f.Player.Transform.Position);
+    }
+
     [Fact]
     public void TheWindowLosingFocus_PausesTheRace_AndTheCardsButtonsRestartOrQuit()
     {
