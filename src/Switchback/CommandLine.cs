@@ -39,7 +39,7 @@ public sealed class CommandLine
           --seconds S         stop after S seconds (quit notifications still run): real time in a window, game time (60 frames a second) with --headless
           --wins N            stop once N races have been won, the last one banked (quit notifications still run)
           --hash-every N      print "hash FRAME HEX", a hash of every rider's and car's pose, every N frames (runs with one seed compare)
-          --screenshot PATH   save the last frame as PNG (windowed)
+          --screenshot PATH   save the last frame as PNG (windowed; refused with --headless)
           --seed N            seed the random generator
           --settings FILE     deployment settings (default content/settings.json)
           --verbose           show every log line on the console (default: warnings and errors; the log file gets all)
@@ -79,6 +79,8 @@ public sealed class CommandLine
             }
         }
         if (c.Watch && c.LevelFile == null) throw new CommandLineException("--watch needs --level FILE");
+        // A headless run draws nothing, so the picture asked for would silently never be written.
+        if (c.Headless && c.ScreenshotPath != null) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         return c;
     }
 

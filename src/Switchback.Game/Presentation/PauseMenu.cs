@@ -35,6 +35,9 @@ public class PauseMenu : Behaviour
     [NonSerialized] private bool pointerHeldAtPause;
     [NonSerialized] private CanvasGroup? settingsReturnTo;
     [NonSerialized] private readonly List<AudioSource> pausedSounds = new();
+    // The window went away (focus lost, minimised) while a race ran but could not pause yet (the ramp after a
+    // continue): it pauses as soon as it can, unless the window came back first.
+    [NonSerialized] private bool pauseWhenAble;
 
     /// <summary>True while the riders must not read input: from the frame after a pause to the frame after its count ends.</summary>
     public static bool HoldsRace => Instance is { IsAlive: true } p && p.Holds(p.Host.Time.FrameCount);
@@ -73,16 +76,26 @@ public class PauseMenu : Behaviour
             Pause();
         }
         if (counting) Count();
+        if (pauseWhenAble && GameManager.gameState != GameState.Running) pauseWhenAble = false;
+        else if (pauseWhenAble && CanPause()) Pause();
     }
 
     protected override void OnApplicationFocused(bool focused)
     {
-        if (!focused && PlayerSettings.Of(Host)[PlayerSettings.PauseOnFocusLossSetting] != 0) Pause();
+        if (!focused && PlayerSettings.Of(Host)[PlayerSettings.PauseOnFocusLossSetting] != 0) PauseWhenAway();
+        else if (focused) pauseWhenAble = false;
     }
 
     protected override void OnApplicationPaused(bool pausedByHost)
     {
-        if (pausedByHost) Pause();
+        if (pausedByHost) PauseWhenAway();
+        else pauseWhenAble = false;
+    }
+
+    private void PauseWhenAway()
+    {
+        Pause();
+        pauseWhenAble = !paused && GameManager.gameState == GameState.Running;
     }
 
     /// <summary>Whether a pause may begin now: a race on the in-race screen, at normal speed (not the slow motion
@@ -104,6 +117,7 @@ public class PauseMenu : Behaviour
             return;
         }
         if (!CanPause()) return;
+        pauseWhenAble = false;
         paused = true;
         savedTimeScale = Time.TimeScale;
         // The fixed step is left alone, so the step accumulator keeps its fraction across the pause.

@@ -8,10 +8,11 @@ public class CommandLineTests
     public void EveryOption_IsUnderstood()
     {
         CommandLine c = CommandLine.Parse([
-            "--data-dir", "/tmp/d", "--headless", "--scene", "2", "--level", "l.json", "--autoplay", "--frames", "120",
+            "--data-dir", "/tmp/d", "--scene", "2", "--level", "l.json", "--autoplay", "--frames", "120",
             "--seconds", "1.5", "--wins", "3", "--screenshot", "s.png", "--seed", "-7", "--settings", "x.json",
         ]);
-        Assert.Equal(("/tmp/d", true, 2, "l.json", true), (c.DataDirectory, c.Headless, c.Scene, c.LevelFile, c.Autoplay));
+        Assert.Equal(("/tmp/d", false, 2, "l.json", true), (c.DataDirectory, c.Headless, c.Scene, c.LevelFile, c.Autoplay));
+        Assert.True(CommandLine.Parse(["--headless", "--frames", "1"]).Headless);
         Assert.Equal((120, 1.5, "s.png", -7, "x.json"), (c.Frames, c.Seconds, c.ScreenshotPath, c.Seed, c.SettingsFile));
         Assert.Equal(3, c.Wins);
         Assert.False(c.Help);
@@ -40,6 +41,7 @@ public class CommandLineTests
     [InlineData("--seconds takes a positive number of seconds, not 'NaN'", "--seconds", "NaN")]
     [InlineData("--seconds takes a positive number of seconds, not 'Infinity'", "--seconds", "Infinity")]
     [InlineData("--watch needs --level FILE", "--watch")]
+    [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "s.png")]
     public void BadOptions_AreRefusedWithOneClearLine(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -74,8 +76,8 @@ public class CommandLineTests
     [InlineData("--level {dir}", "switchback: --level: '{dir}' is a folder, not a file")]
     [InlineData("--settings {dir}", "switchback: --settings: '{dir}' is a folder, not a file")]
     [InlineData("--settings /dev/null --headless --frames 1", "switchback: /dev/null: is not valid JSON")]
-    [InlineData("--screenshot {dir} --headless --frames 1", "switchback: --screenshot: '{dir}' is a folder, not a file")]
-    [InlineData("--screenshot /etc/hostname/shot.png --headless --frames 1", "switchback: --screenshot: '/etc/hostname/shot.png' cannot be written: ")]
+    [InlineData("--screenshot {dir} --frames 1", "switchback: --screenshot: '{dir}' is a folder, not a file")]
+    [InlineData("--screenshot /etc/hostname/shot.png --frames 1", "switchback: --screenshot: '/etc/hostname/shot.png' cannot be written: ")]
     public void Program_ExitsWithStatus2_SayingWhatIsWrongWithAPath(string commandLine, string says)
     {
         string dir = Directory.CreateTempSubdirectory("switchback-cli-").FullName;

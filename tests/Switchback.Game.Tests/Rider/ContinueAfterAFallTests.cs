@@ -3,6 +3,7 @@ using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.UI;
 using Switchback.Game.Frontend;
+using Switchback.Game.Presentation;
 using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Rider;
@@ -17,6 +18,32 @@ public class ContinueAfterAFallTests
     public void AfterAContinue_TheRiderRidesOnStraight_NotBackIntoWhereItFell(int level, Key steer)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(level, seed: 11);
+        FallAndContinue(f, steer);
+
+        Vector3 facing = f.Player.Transform.Forward;
+        f.Step(60);
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(facing, f.Player.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(turned < 2f, $"the rider turned {turned:F1}° in the first second after the continue");
+    }
+
+    // The second after a continue, time ramps back up and the race cannot pause; the window going away then still
+    // pauses the race, as soon as the ramp is over, rather than leaving it running unwatched.
+    [Fact]
+    public void TheWindowLosingFocusDuringTheRampAfterAContinue_PausesTheRaceOnceTheRampEnds()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 11);
+        FallAndContinue(f, Key.Left);
+        PauseMenu menu = PauseMenu.Instance!;
+        f.Host.RaiseFocus(false);
+        f.Step();
+        Assert.False(menu.IsPaused, "no pause during the ramp");
+        f.StepUntil(() => menu.IsPaused, 90, "the pause once the ramp is over");
+        Assert.Equal(1f, menu.pausePanel!.Alpha);
+    }
+
+    /// <summary>A keyboard rider steers hard into the side of the track until it falls, and takes the continue.</summary>
+    private static ScriptedInput FallAndContinue(LevelRaceFixture f, Key steer)
+    {
         f.Bot.Enabled = false;
         ScriptedInput keys = InputState.Of(f.Host).UseScript();
         keys.MousePosition = new Vector2(100f, 100f);
@@ -34,10 +61,6 @@ public class ContinueAfterAFallTests
         f.Step();
         keys.SetKey(Key.Enter, false);
         Assert.False(f.Player.IsDead);
-
-        Vector3 facing = f.Player.Transform.Forward;
-        f.Step(60);
-        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(facing, f.Player.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
-        Assert.True(turned < 2f, $"the rider turned {turned:F1}° in the first second after the continue");
+        return keys;
     }
 }
