@@ -41,11 +41,17 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Sends <paramref name="signal"/> to the game's own process (not a shell around it), at once.</summary>
+    /// <summary>Sends <paramref name="signal"/> to the game's own process (not a shell around it), at once. A game that
+    /// has already ended by itself (a fast run can win and quit before a late signal) is left as it is.</summary>
     public void Signal(int signal)
     {
-        if (Kill(process.Id, signal) != 0) Assert.Fail($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+        if (Kill(process.Id, signal) == 0) return;
+        int error = Marshal.GetLastPInvokeError();
+        if (error == NoSuchProcess && process.HasExited) return;
+        Assert.Fail($"kill({process.Id}, {signal}) failed: errno {error}");
     }
+
+    private const int NoSuchProcess = 3; // ESRCH
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
