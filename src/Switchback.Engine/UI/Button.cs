@@ -70,17 +70,20 @@ public sealed class Button : Image, IPointerClickHandler
         OnStep(direction);
     }
 
-    /// <summary>The ring around the button that keys and the gamepad act on.</summary>
+    /// <summary>The ring around the button that keys and the gamepad act on: a light band inside a dark one, so it
+    /// shows on a white card as well as over the dark road.</summary>
     public Color4 FocusRingColor { get; set; } = new(1f, 1f, 1f, 0.95f);
+
+    /// <summary>The dark outer band of the focus ring.</summary>
+    public Color4 FocusRingShade { get; set; } = new(0.1f, 0.12f, 0.24f, 0.9f);
 
     protected internal override void Paint(in UiPaintContext context)
     {
         if (groupAlpha > 0f && canvas != null && UiSystem.Of(Host).Focused == this)
         {
-            float grow = 12f * context.Scale;
-            UiRect ring = context.ToScreen(rect);
-            ring = new UiRect(ring.X - grow, ring.Y - grow, ring.Width + 2f * grow, ring.Height + 2f * grow);
-            context.Painter.StrokeRoundedRect(ring, CornerRadius * context.Scale + grow, 7f * context.Scale, FocusRingColor.WithAlpha(FocusRingColor.A * groupAlpha));
+            UiRect face = context.ToScreen(rect);
+            Ring(context, face, 15f, FocusRingShade);
+            Ring(context, face, 10f, FocusRingColor);
         }
         if (state != SelectableState.Pressed || PressDepth == 0f)
         {
@@ -92,5 +95,13 @@ public sealed class Button : Image, IPointerClickHandler
         Shadow = shadow with { Offset = shadow.Offset + new System.Numerics.Vector2(0f, PressDepth) };
         base.Paint(context);
         Shadow = shadow;
+    }
+
+    /// <summary>A band 5 units wide whose outer edge lies <paramref name="grow"/> units outside the button's face.</summary>
+    private void Ring(in UiPaintContext context, UiRect face, float grow, Color4 color)
+    {
+        float g = grow * context.Scale;
+        var ring = new UiRect(face.X - g, face.Y - g, face.Width + 2f * g, face.Height + 2f * g);
+        context.Painter.StrokeRoundedRect(ring, CornerRadius * context.Scale + g, 5f * context.Scale, color.WithAlpha(color.A * groupAlpha));
     }
 }
