@@ -78,8 +78,9 @@ public static partial class RaceScreensBuilder
             new Vector2(620f, 150f), new Vector2(0f, -760f), UiTheme.Danger, UiTheme.DangerShade);
     }
 
-    /// <summary>Canvas units from the top of the screen to the top of the resume count's box.</summary>
-    private const float CountdownFromTop = 400f;
+    /// <summary>Canvas units from the top of the screen to the top of the resume count's box: its digit sits under the floating
+    /// "+n pts" labels and above the rider.</summary>
+    private const float CountdownFromTop = 440f;
 
     private static void BuildCountdown(PauseMenu menu)
     {

@@ -4,6 +4,7 @@ using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 using Switchback.Game.Presentation;
+using Switchback.Game;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
 
@@ -94,13 +95,20 @@ public class PauseMenuTests
         f.Headless.Backend.ScreenHeight = height;
         f.StepUntilRacing();
         f.Step(90);
+        // A knock just before the pause: its floating points label is still up during the count.
+        UIManager.Instance!.AddPoints(100);
         PauseMenu menu = PauseMenu.Instance!;
         menu.Pause();
         f.Step();
         menu.BUTTON_Resume();
-        f.Step(30);
+        f.Step(2);
         Text count = menu.countdownText!;
         Assert.Equal((1f, "3"), (menu.countdownPanel!.Alpha, count.Value));
+        // The digit's ink: about four fifths of its size tall, in the middle of its box.
+        var digit = new UiRect(count.Rect.X, count.Rect.Center.Y - 0.4f * count.FontSize, count.Rect.Width, 0.8f * count.FontSize);
+        Text points = Objects.FindAll<Text>().Single(t => t.Value == "+100 pts" && t.SceneObject.ActiveInHierarchy);
+        UiRect p = points.Rect;
+        Assert.False(p.X < digit.XMax && digit.X < p.XMax && p.Y < digit.YMax && digit.Y < p.YMax, $"the count's digit at {digit} runs into the points label at {p}");
 
         Camera camera = RenderWorld.Of(f.Host).MainCamera!;
         Canvas canvas = count.GetComponentInParent<Canvas>()!;
