@@ -29,6 +29,41 @@ public sealed class AimComposer
         set => verticalDamping = CheckDamping(value);
     }
 
+    private float subjectFrame;
+    private float subjectRadius = 1f;
+
+    /// <summary>
+    /// Share (0 to 1) of the picture's half-width and half-height, from its centre, that the camera's subject must stay
+    /// inside, whatever the aim point and the damping ask: where the aim would leave the subject outside, the camera
+    /// turns just far enough to bring it back to that edge. 0 (the default) leaves the aim alone.
+    /// </summary>
+    public float SubjectFrame
+    {
+        get => subjectFrame;
+        set => subjectFrame = value >= 0f && value <= 1f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The frame is a share of the picture from 0 to 1.");
+    }
+
+    /// <summary>Radius in metres (&gt;= 0) of the sphere about the subject that <see cref="SubjectFrame"/> keeps in the picture.</summary>
+    public float SubjectRadius
+    {
+        get => subjectRadius;
+        set => subjectRadius = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The radius is a non-negative number of metres.");
+    }
+
+    private float subjectScreenWeight;
+
+    /// <summary>Where in the picture (viewport: (0, 0) bottom left, (1, 1) top right) the subject is shown as far as
+    /// <see cref="SubjectScreenWeight"/> says: a place left free by what the screen draws over the view.</summary>
+    public System.Numerics.Vector2 SubjectScreenPoint { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>How far (0 to 1) the aim turns from the look-at point to the aim that shows the camera's subject at
+    /// <see cref="SubjectScreenPoint"/>; 0 (the default) aims at the look-at point alone.</summary>
+    public float SubjectScreenWeight
+    {
+        get => subjectScreenWeight;
+        set => subjectScreenWeight = value >= 0f && value <= 1f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The weight is a share from 0 to 1.");
+    }
+
     internal static float CheckDamping(float value)
     {
         if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Damping is a finite, non-negative number of seconds.");

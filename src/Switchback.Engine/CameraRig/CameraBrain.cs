@@ -61,8 +61,8 @@ public sealed class CameraBrain : ICameraRigModule
         bool cut = next != live;
         live = next;
         if (next == null) return;
-        next.UpdateRig(host.Time.DeltaTime, snap: cut);
         Camera? output = Output();
+        next.UpdateRig(host.Time.DeltaTime, snap: cut, output?.Aspect ?? Camera.ReferenceAspect);
         if (output == null) return;
         output.Transform.SetPositionAndRotation(next.StatePosition, next.StateRotation);
         output.FieldOfView = next.Lens.FieldOfView;

@@ -16,6 +16,8 @@ public sealed class CameraObstacles
     private float radius = 0.4f;
     private float recoveryDamping = 0.6f;
     private float minDistance = 0.8f;
+    private float passNear;
+    private float passThinnerThan;
 
     /// <summary>Layers the sweep stops at; 0 turns the check off.</summary>
     public int LayerMask { get; set; }
@@ -39,6 +41,23 @@ public sealed class CameraObstacles
     {
         get => minDistance;
         set => minDistance = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
+    }
+
+    /// <summary>A box obstacle whose footprint (its smaller horizontal side, in metres) is narrower than this is thin: a
+    /// trunk, a post. 0 (the default) counts nothing thin.</summary>
+    public float PassThinnerThan
+    {
+        get => passThinnerThan;
+        set => passThinnerThan = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The width is a non-negative number of metres.");
+    }
+
+    /// <summary>Metres (&gt;= 0) from the sweep's start within which a thin obstacle (<see cref="PassThinnerThan"/>) is passed
+    /// rather than stopped at: it wipes across the picture instead of pulling the camera onto the subject's back. It is
+    /// passed only when the camera's place lies clear of it (outside it, with the obstacle between), never inside.</summary>
+    public float PassNear
+    {
+        get => passNear;
+        set => passNear = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
     }
 
     /// <summary>Added to the subject's world position to give the point the sweep starts from; metres, world axes.</summary>
@@ -69,12 +88,43 @@ public sealed class CameraObstacles
         float need = 0f;
         if (world.SphereCast(from, radius, direction, out RaycastHit hit, distance, LayerMask))
         {
-            need = distance - hit.Distance;
+            float free = hit.Distance;
             LastObstacle = hit.Collider;
+            if (free < passNear && IsThin(hit.Collider)) free = PassBeyond(world, from, direction, distance, hit);
+            need = distance - free;
         }
         PullIn = snap || need >= PullIn ? need : PullIn + (need - PullIn) * AimComposer.DampingFactor(recoveryDamping, deltaTime);
         if (PullIn < 1e-4f) PullIn = 0f;
         return PullIn == 0f ? desired : from + direction * MathF.Max(distance - PullIn, minDistance);
+    }
+
+    private bool IsThin(Collider collider)
+    {
+        if (collider is not BoxCollider box) return false;
+        Vector3 scale = box.Transform.LossyScale;
+        return MathF.Min(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Z * scale.Z)) < passThinnerThan;
+    }
+
+    /// <summary>
+    /// How far the camera may stand when the sweep goes on past <paramref name="near"/>, the obstacle it met first: up
+    /// to the next obstacle or the full way, provided a sweep back from there meets <paramref name="near"/> before anything
+    /// else (so the camera is outside it, not in it); otherwise the first hit's distance.
+    /// </summary>
+    private float PassBeyond(PhysicsWorld world, Vector3 from, Vector3 direction, float distance, RaycastHit near)
+    {
+        // The sweep that starts touching the obstacle does not meet it again.
+        Vector3 past = from + direction * near.Distance;
+        float reach = distance;
+        Collider? next = null;
+        if (world.SphereCast(past, radius, direction, out RaycastHit further, distance - near.Distance, LayerMask))
+        {
+            reach = near.Distance + further.Distance;
+            next = further.Collider;
+        }
+        if (!world.SphereCast(from + direction * reach, radius, -direction, out RaycastHit back, reach, LayerMask) || back.Collider != near.Collider)
+            return near.Distance;
+        LastObstacle = next;
+        return reach;
     }
 
     internal void Clear()

@@ -42,9 +42,9 @@ public static partial class RaceScreensBuilder
         // Top to bottom: ribbon, placing, cheer, time, the standings, the race points, the buttons. The card's top
         // stays under the floating "+n pts" label, which shares the in-race anchor's spot.
         // The card's bottom sits on the line above the banner.
-        const float cardHeight = 1110f;
-        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(860f, cardHeight),
-            new Vector2(0f, AboveBanner + cardHeight / 2f - HalfReferenceHeight));
+        // FinishFraming keeps the rider where this card leaves the picture free.
+        Image card = UiFactory.Panel(screen, "Card", AnchorPreset.Center, new Vector2(WinCardWidth, WinCardHeight),
+            new Vector2(0f, AboveBanner + WinCardHeight / 2f - HalfReferenceHeight));
         Transform c = card.Transform;
         Image ribbon = UiFactory.Image(c, "Ribbon", AnchorPreset.TopCenter, new Vector2(680f, 150f), new Vector2(0f, 75f), UiTheme.Primary, 44f);
         ribbon.Shadow = new UiShadow(UiTheme.PrimaryShade, new Vector2(0f, -12f));

@@ -39,8 +39,18 @@ public static partial class RaceScreensBuilder
     /// <summary>Height of the distance read-out, which sits right above the banner.</summary>
     private const float DistanceHeight = 76f;
 
+    /// <summary>The reference canvas's height: every screen is laid out on a canvas this tall.</summary>
+    public const float ReferenceHeight = 1920f;
+
     /// <summary>Half the reference canvas's height: centred items are placed from the middle of the screen.</summary>
-    private const float HalfReferenceHeight = 960f;
+    private const float HalfReferenceHeight = ReferenceHeight / 2f;
+
+    /// <summary>The win card's width and height (canvas units); it stands centred, its bottom on the line above the banner.</summary>
+    public const float WinCardWidth = 860f;
+    public const float WinCardHeight = 1110f;
+
+    /// <summary>Canvas units from the bottom of the screen to the win card's top.</summary>
+    public static float WinCardTop => AboveBanner + WinCardHeight;
 
     /// <summary>Builds the screens as a scene builder step; the arrow goes under the scene's main camera.</summary>
     public static UIManager Build(Scene _) => Build(Objects.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>());

@@ -274,8 +274,17 @@ public sealed partial class LevelSceneBuilder
         // Nothing solid comes between the rider and the lens: the ground, walls, and the scenery's cores.
         vcam.Subject = player.cameraPivot;
         vcam.Obstacles.LayerMask = CameraObstacleMask;
+        // A trunk or a post the rider brushes past wipes across the picture rather than pull the camera onto the
+        // rider's back for the moment it takes to pass; the ground, walls, houses and cars always stop it.
+        vcam.Obstacles.PassThinnerThan = 1f;
+        vcam.Obstacles.PassNear = 2f;
+        // Whatever the look-ahead point does (over a jump's lip, a drop, the aim's sweep up after a respawn), the rider
+        // (or the thrown body, which becomes the subject on a fall) stays in the picture, a little inside its edges.
+        vcam.Composer.SubjectFrame = 0.9f;
+        vcam.Composer.SubjectRadius = 1.4f;
         var controller = obj.AddComponent<CameraController>();
         controller.cam = vcam;
+        obj.AddComponent<FinishFraming>().cam = vcam;
         activateLast.Add(obj);
         return (vcam, controller);
     }

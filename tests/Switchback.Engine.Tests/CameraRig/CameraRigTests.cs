@@ -211,7 +211,10 @@ public class CameraRigTests
         Assert.Equal(expected, AimComposer.DampingFactor(damping, dt), 3);
 
     /// <summary>A wall across the line from the subject (target a, 10 m ahead) back to the camera's place at the origin.</summary>
-    private static (HeadlessHost, Rig, Engine.Physics.BoxCollider) Walled()
+    private static (HeadlessHost, Rig, Engine.Physics.BoxCollider) Walled() => Walled(new Vector3(4f, 4f, 1f), 5f);
+
+    /// <summary>A box of <paramref name="size"/> at <paramref name="z"/> on the line from the subject (10 m ahead) to the camera.</summary>
+    private static (HeadlessHost, Rig, Engine.Physics.BoxCollider) Walled(Vector3 size, float z)
     {
         Engine.Physics.BoxCollider? wall = null;
         var (h, rig) = Build(r =>
@@ -219,9 +222,11 @@ public class CameraRigTests
             r.Cam.Subject = r.TargetA;
             r.Cam.Obstacles.LayerMask = 1 << Layers.Terrain;
             var obj = new SceneObject("wall") { Layer = Layers.Terrain };
-            obj.Transform.Position = new Vector3(0f, 0f, 5f);
+            obj.SetActive(false); // the collider's shape is fitted when it goes live: sized first
+            obj.Transform.Position = new Vector3(0f, 0f, z);
             wall = obj.AddComponent<Engine.Physics.BoxCollider>();
-            wall.Size = new Vector3(4f, 4f, 1f);
+            wall.Size = size;
+            obj.SetActive(true);
         });
         return (h, rig, wall!);
     }
@@ -275,6 +280,102 @@ public class CameraRigTests
         rig.Cam.Obstacles.SubjectOffset = new Vector3(0f, 0f, -0.8f);
         h.Step();
         Assert.Equal(expectedZ, rig.Main.Transform.Position.Z, 3);
+    }
+
+    /// <summary>
+    /// The subject (target a, 10 m ahead) with a box between it and the camera's place at the origin: a thin post or a
+    /// wide wall 2 m before the subject, or a thin wall running from there back past the camera. Only the post is passed.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 0.5f, 8f, 1f, 0f)]     // a post brushed past: passed, the camera stays where its body puts it
+    [InlineData(0.5f, 0.5f, 8f, 0f, 8.65f)]  // nothing counts as thin: short of the post's face (8.25) by the sphere
+    [InlineData(4f, 1f, 8f, 1f, 8.9f)]       // a wall is no post: short of its face (8.5)
+    [InlineData(0.5f, 12f, 2.5f, 1f, 8.9f)]  // thin, but the camera's place is inside it: short of its face (8.5)
+    public void Obstacles_PassAThinPostNearTheSubject_ButNeverLeaveTheCameraInsideOne(float width, float depth, float z, float thinnerThan, float expectedZ)
+    {
+        var (h, rig, _) = Walled(new Vector3(width, 4f, depth), z);
+        using var __ = h;
+        rig.Cam.Obstacles.PassThinnerThan = thinnerThan;
+        rig.Cam.Obstacles.PassNear = 2f;
+        h.Step();
+        Assert.Equal(expectedZ, rig.Main.Transform.Position.Z, 2);
+    }
+
+    /// <summary>
+    /// The composer aims 60 m below or beside the subject (target a, 10 m ahead): with a subject frame the subject's
+    /// sphere stays inside that share of the picture, in a landscape and a portrait window; without one it is lost. An
+    /// aim that already frames the subject is left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -60f, 1280, 720)]
+    [InlineData(0f, -60f, 540, 960)]
+    [InlineData(60f, 0f, 1280, 720)]
+    [InlineData(-60f, 0f, 540, 960)]
+    [InlineData(0f, -1f, 1280, 720)]
+    public void SubjectFrame_KeepsTheSubjectInThePicture_WhereverTheAimPointGoes(float offsetX, float offsetY, int width, int height)
+    {
+        Vector3 Viewport(float frame)
+        {
+            var (h, rig) = Build(r =>
+            {
+                r.Cam.Lens.FieldOfView = 100f;
+                r.Cam.Subject = r.TargetA;
+                r.Cam.Composer.TrackedObjectOffset = new Vector3(offsetX, offsetY, 0f);
+                r.Cam.Composer.SubjectFrame = frame;
+                r.Cam.Composer.SubjectRadius = 1f;
+            });
+            using var _ = h;
+            h.Backend.ScreenWidth = width;
+            h.Backend.ScreenHeight = height;
+            h.Step(3);
+            return rig.Main.WorldToViewportPoint(rig.TargetA.Position);
+        }
+        Vector3 free = Viewport(0f), framed = Viewport(0.8f);
+        bool inside = free.X is > 0f and < 1f && free.Y is > 0f and < 1f;
+        if (inside)
+        {
+            Assert.Equal(free, framed);
+            return;
+        }
+        // 0.8 of the half-picture, less the sphere's 1 m seen from 10 m away (tan 5.7° against the half-field's tangent).
+        Assert.InRange(framed.X, 0.08f, 0.92f);
+        Assert.InRange(framed.Y, 0.08f, 0.92f);
+        Assert.True(MathF.Abs(framed.X - 0.5f) > 0.25f || MathF.Abs(framed.Y - 0.5f) > 0.25f, $"the aim went all the way to the subject: {framed}");
+    }
+
+    /// <summary>With its full screen weight the composer shows the subject (a, 10 m ahead, 3 m below the camera) at the
+    /// screen point asked for, whatever the look-at point; with half of it, halfway there.</summary>
+    [Theory]
+    [InlineData(0.2f, 0.42f, 1280, 720)]
+    [InlineData(0.5f, 0.84f, 540, 960)]
+    public void SubjectScreenPoint_PlacesTheSubjectThere(float x, float y, int width, int height)
+    {
+        var (h, rig) = Build(r =>
+        {
+            r.Cam.Lens.FieldOfView = 100f;
+            r.Holder.Position = new Vector3(0f, 3f, 0f);
+            r.Cam.Subject = r.TargetA;
+            r.Cam.LookAt = r.TargetB;
+            r.Cam.Composer.SubjectScreenPoint = new Vector2(x, y);
+            r.Cam.Composer.SubjectScreenWeight = 1f;
+        });
+        using var _ = h;
+        h.Backend.ScreenWidth = width;
+        h.Backend.ScreenHeight = height;
+        h.Step();
+        Vector3 v = rig.Main.WorldToViewportPoint(rig.TargetA.Position);
+        Assert.InRange(v.X, x - 0.02f, x + 0.02f);
+        Assert.InRange(v.Y, y - 0.02f, y + 0.02f);
+
+        // Half the weight: the aim turns halfway from target b to the placing aim.
+        Quaternion full = rig.Main.Transform.Rotation;
+        rig.Cam.Composer.SubjectScreenWeight = 0.5f;
+        h.Step();
+        Quaternion half = rig.Main.Transform.Rotation;
+        rig.Cam.Composer.SubjectScreenWeight = 0f;
+        h.Step();
+        float whole = Vec3.Angle(Vector3.Transform(Vector3.UnitZ, full), rig.Main.Transform.Forward);
+        Assert.InRange(Vec3.Angle(Vector3.Transform(Vector3.UnitZ, half), rig.Main.Transform.Forward), whole * 0.4f, whole * 0.6f);
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Paths;
 using Switchback.Engine.Physics;
+using Switchback.Engine.UI;
 using Switchback.Game.Levels;
+using Switchback.Game.Presentation;
 using Switchback.Game.Rider;
 using Switchback.Game.Tests.Support;
 using Switchback.Game.Traffic;
@@ -16,6 +18,7 @@ public class FairRaceTests
 {
     private const int QuarryDrops = 3;
     private const int RedCanyon = 4;
+    private const int AutumnForest = 6;
 
     public static TheoryData<int> Levels()
     {
@@ -156,7 +159,8 @@ public class FairRaceTests
     /// Off a jump or a drop the camera comes back to ride behind the rider at its usual height: Quarry Drops' drops
     /// land hard enough to dip the camera holder; Red Canyon's first jump, which the bot rides round and the player
     /// here is steered onto, does not (it lands at about 13 m/s). A second and a half after the landing of each
-    /// flight the holder is back at rest, nothing pulls the camera in and the rider is in view.
+    /// flight the holder is back at rest, nothing pulls the camera in and the rider is in view; from the take-off to then
+    /// its whole body never leaves the picture.
     /// </summary>
     [Theory]
     [InlineData(QuarryDrops, true)]
@@ -171,6 +175,7 @@ public class FairRaceTests
         VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
         if (level == RedCanyon) RideOntoTheFirstJump(f, path);
         float rest = holder.LocalPosition.Y, lowest = rest;
+        var lostInFlight = new List<string>();
         int hardLandings = 0, flights = 0, airborne = 0, landedAt = -1;
         void Landed(PlayerController rider, float vy)
         {
@@ -184,6 +189,8 @@ public class FairRaceTests
                 f.Step();
                 lowest = MathF.Min(lowest, holder.LocalPosition.Y);
                 if (player.IsDead) continue;
+                if ((airborne > 0 || landedAt >= 0) && WhyBodyNotInView(Engine.Rendering.Camera.Main!, player) is string why)
+                    lostInFlight.Add($"{path.GetClosestDistanceAlongPath(player.Transform.Position):0} m along: {why}");
                 if (!player.IsGrounded()) airborne++;
                 else if (airborne > 0)
                 {
@@ -211,6 +218,7 @@ public class FairRaceTests
             RiderEvents.OnLanded -= Landed;
         }
         Assert.True(flights > 0, $"{f.Builds.NameOf(level)}: the race had no jump or drop");
+        Assert.True(lostInFlight.Count == 0, $"{f.Builds.NameOf(level)}: the rider left the picture in {lostInFlight.Count} frames of its flights; first: {string.Join("; ", lostInFlight.Take(3))}");
         Assert.Equal(landsHard, hardLandings > 0);
         if (landsHard) Assert.InRange(lowest, rest - 0.5001f, rest - 0.3f);
     }
@@ -324,33 +332,139 @@ public class FairRaceTests
     /// The bot races the level to its win (falls, respawns and continues included) and on for two seconds of the
     /// finish's slow motion; every frame the rider, or its thrown body while it is down, must be in the main camera's
     /// view and not behind the ground, the road, a wall, or a solid piece of scenery (a trunk, a house, the finish
-    /// gate's posts, a car). A level fails when more than 1% of the frames lose it, and
-    /// the failure names the first frames lost, where and why.
+    /// gate's posts, a car). A level fails when more than 1% of the frames lose it. Over a jump or a drop, and for the
+    /// second after its landing, no frame may lose it at all, and there the whole body counts: the bike and the rider
+    /// from wheel to helmet, a margin inside the picture's edges, and nothing of the ground in front of it. Failures
+    /// name the first frames lost, where and why, with the camera's place and aim.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void TheCamera_KeepsTheRiderInView_ThroughTheWholeRace(int level)
+    /// <summary>Every level at the headless game's 60 frames a second and at the 20 a drawn game gets on a busy
+    /// machine: the camera's damping and look-ahead take coarser steps there.</summary>
+    public static TheoryData<int, int> LevelsAtFrameRates()
     {
-        using var f = LevelRaceFixture.AtLevel(level);
+        var data = new TheoryData<int, int>();
+        foreach (int level in Levels())
+        {
+            data.Add(level, 60);
+            data.Add(level, 20);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtFrameRates))]
+    public void TheCamera_KeepsTheRiderInView_ThroughTheWholeRace_AndEveryFrameOfAFlight(int level, int framesPerSecond)
+    {
+        using var f = LevelRaceFixture.AtLevel(level, framesPerSecond: framesPerSecond);
         f.StepUntilRacing();
         PlayerController player = f.Player;
         Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
-        int frames = 0, after = -1;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        string name = $"{f.Builds.NameOf(level)} at {framesPerSecond} frames a second";
+        int frames = 0, flightFrames = 0;
+        float airborne = 0f, sinceLanding = float.MaxValue, afterFinish = -1f;
         var lost = new List<string>();
-        for (int i = 0; i < LevelRaceFixture.RaceFrames && after < 120; i++)
+        var lostInFlight = new List<string>();
+        for (int i = 0; i < LevelRaceFixture.RaceFrames && afterFinish < 2f; i++)
         {
             f.Step();
-            if (f.Record.levelsCompleted > 0) after++;
+            bool finished = f.Record.levelsCompleted > 0;
+            if (finished) afterFinish = MathF.Max(0f, afterFinish) + f.Host.Time.UnscaledDeltaTime;
             frames++;
             string? why = WhyNotInView(camera, player);
+            if (why == null && afterFinish > FinishFraming.Seconds + 0.1f) why = WhyUnderTheWinCard(camera, player);
             if (why != null) lost.Add($"frame {f.Host.Time.FrameCount}: {why}");
+
+            // A flight: more than a quarter of a second off the ground, riding (a fall is the thrown body's business).
+            float dt = f.Host.Time.DeltaTime;
+            bool flying = !player.IsDead && !player.IsGrounded() && !finished;
+            airborne = flying ? airborne + dt : 0f;
+            if (airborne > 0.25f) sinceLanding = 0f;
+            else if (sinceLanding < float.MaxValue) sinceLanding += dt;
+            if (player.IsDead || finished) sinceLanding = float.MaxValue;
+            if (sinceLanding > 1f) continue;
+            flightFrames++;
+            string? whyBody = WhyBodyNotInView(camera, player);
+            if (whyBody != null)
+                lostInFlight.Add($"{f.Host.Time.Time:0.00} s, {path.GetClosestDistanceAlongPath(player.Transform.Position):0} m along, "
+                    + $"{(sinceLanding == 0f ? "in the air" : $"{sinceLanding:0.00} s after landing")}: {whyBody}; camera at {camera.Transform.Position} "
+                    + $"aiming {camera.Transform.Forward}, rider at {player.Transform.Position}");
         }
-        Assert.True(after >= 0, $"{f.Builds.NameOf(level)}: the bot did not win");
+        Assert.True(afterFinish >= 0f, $"{name}: the bot did not win");
         Assert.True(lost.Count <= frames / 100,
-            $"{f.Builds.NameOf(level)}: the rider was out of view in {lost.Count} of {frames} frames; first: {string.Join("; ", lost.Take(5))}");
+            $"{name}: the rider was out of view in {lost.Count} of {frames} frames; first: {string.Join("; ", lost.Take(5))}");
+        Assert.True(lostInFlight.Count == 0,
+            $"{name}: over jumps and drops the rider was out of view in {lostInFlight.Count} of {flightFrames} frames; first: {string.Join("; ", lostInFlight.Take(4))}");
     }
 
-    private static string? WhyNotInView(Engine.Rendering.Camera camera, PlayerController player)
+    /// <summary>
+    /// In the slow motion after a win the rider stays in the picture and clear of the result card, on a wide and on a
+    /// tall window: from the moment the finish framing has turned the aim, in every frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void AfterTheFinish_TheRiderStaysInViewBesideOrAboveTheWinCard(int width, int height)
+    {
+        using var f = LevelRaceFixture.AtLevel(AutumnForest);
+        f.Headless.Backend.ScreenWidth = width;
+        f.Headless.Backend.ScreenHeight = height;
+        f.StepUntilRacing();
+        f.StepUntil(() => f.Record.levelsCompleted > 0, LevelRaceFixture.RaceFrames, "the bot to win");
+        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
+        PlayerController player = f.Player;
+        var lost = new List<string>();
+        int looked = 0;
+        // Until the bot presses "next level".
+        for (float since = 0f; since < 3f && player.IsAlive; since += f.Host.Time.UnscaledDeltaTime)
+        {
+            if (since >= FinishFraming.Seconds + 0.1f && ++looked > 0
+                && (WhyNotInView(camera, player) ?? WhyUnderTheWinCard(camera, player)) is string why)
+                lost.Add($"{since:0.00} s after the finish: {why}");
+            f.Step();
+        }
+        Assert.True(looked > 30, $"{width}x{height}: the slow motion was over after {looked} frames");
+        Assert.True(lost.Count == 0, $"{width}x{height}: {lost.Count} frames lost the rider; first: {string.Join("; ", lost.Take(3))}");
+    }
+
+    /// <summary>Why the rider, seen by <paramref name="camera"/>, lies under the win card (when it is up); null when clear.</summary>
+    private static string? WhyUnderTheWinCard(Engine.Rendering.Camera camera, PlayerController player)
+    {
+        if (UIManager.Instance is not { winPanel: { } panel } || !panel.SceneObject.ActiveInHierarchy) return null;
+        Image card = panel.GetComponentsInChildren<Image>().First(i => i.Name == "Card");
+        Canvas canvas = panel.GetComponentInParent<Canvas>()!;
+        UiRect r = card.Rect;
+        Transform t = player.Transform;
+        foreach (float up in (ReadOnlySpan<float>)[0.1f, 1f, 1.9f])
+        {
+            Vector3 v = camera.WorldToViewportPoint(t.Position + t.Up * up);
+            var at = new Vector2(v.X * canvas.Size.X, v.Y * canvas.Size.Y);
+            if (at.X > r.X && at.X < r.XMax && at.Y > r.Y && at.Y < r.YMax)
+                return $"the rider ({up} m up, viewport {v}) is under the win card";
+        }
+        return null;
+    }
+
+    /// <summary>Why the rider's whole body (the bike and the rider, corner to corner of its box) is not in the picture
+    /// with a margin of 4% inside each edge, or is hidden by the ground (the ramp, the ledge, the road, a wall); null
+    /// when it is in view. A trunk the rider brushes past may wipe across the picture, as it may in the whole race.</summary>
+    private static string? WhyBodyNotInView(Engine.Rendering.Camera camera, PlayerController player)
+    {
+        const float Margin = 0.04f;
+        Transform t = player.Transform;
+        Vector3 eye = camera.Transform.Position;
+        foreach (float up in (ReadOnlySpan<float>)[0.1f, 1.9f])
+            foreach (float side in (ReadOnlySpan<float>)[-0.4f, 0.4f])
+                foreach (float ahead in (ReadOnlySpan<float>)[-0.9f, 0.9f])
+                {
+                    Vector3 corner = t.Position + t.Up * up + t.Right * side + t.Forward * ahead;
+                    Vector3 v = camera.WorldToViewportPoint(corner);
+                    if (v.Z <= camera.NearClip || v.X < Margin || v.X > 1f - Margin || v.Y < Margin || v.Y > 1f - Margin)
+                        return $"the rider's corner at {corner} is outside the picture (viewport {v})";
+                }
+        return WhyNotInView(camera, player, 1 << Layers.Terrain);
+    }
+
+    private static string? WhyNotInView(Engine.Rendering.Camera camera, PlayerController player, int hiddenBy = LevelSceneBuilder.CameraObstacleMask)
     {
         Vector3 target = player.IsDead && player.ragdoll != null ? player.ragdoll.Position : player.Transform.Position + Vector3.UnitY;
         Vector3 eye = camera.Transform.Position;
@@ -359,7 +473,7 @@ public class FairRaceTests
             return $"{(player.IsDead ? "the body" : "the rider")} at {target} is outside the view (viewport {v})";
         Vector3 to = target - eye;
         float distance = to.Length();
-        if (distance > 0.6f && PhysicsQueries.Raycast(eye, to / distance, out RaycastHit hit, distance - 0.5f, LevelSceneBuilder.CameraObstacleMask))
+        if (distance > 0.6f && PhysicsQueries.Raycast(eye, to / distance, out RaycastHit hit, distance - 0.5f, hiddenBy))
             return $"{hit.Collider.Name} ({Layers.NameOf(hit.Collider.Layer)}) hides {(player.IsDead ? "the body" : "the rider")} {distance:0.0} m away";
         return null;
     }

@@ -102,8 +102,9 @@ public sealed class GameProcessExitTests(ITestOutputHelper output) : IDisposable
             using (var game = new GameProcess(Args("--wins", "1", "--seconds", "600")))
             {
                 // From start-up to the quit save that follows the first win.
+                // On a quick machine the run can be over (won, saved and quit) before the kill comes.
                 Thread.Sleep(random.Next(300, 4000));
-                game.Signal(GameProcess.SIGKILL);
+                game.SignalIfRunning(GameProcess.SIGKILL);
                 game.WaitForExit(TimeSpan.FromSeconds(30));
             }
             AssertOpensClean($"kill {run}");

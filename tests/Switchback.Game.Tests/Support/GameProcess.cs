@@ -41,17 +41,23 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
-    /// <summary>Sends <paramref name="signal"/> to the game's own process (not a shell around it), at once. A game that
-    /// has already ended by itself (a fast run can win and quit before a late signal) is left as it is.</summary>
+    /// <summary>Sends <paramref name="signal"/> to the game's own process (not a shell around it), at once.</summary>
     public void Signal(int signal)
     {
-        if (Kill(process.Id, signal) == 0) return;
-        int error = Marshal.GetLastPInvokeError();
-        if (error == NoSuchProcess && process.HasExited) return;
-        Assert.Fail($"kill({process.Id}, {signal}) failed: errno {error}");
+        if (Kill(process.Id, signal) != 0) Assert.Fail($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
-    private const int NoSuchProcess = 3; // ESRCH
+    /// <summary>As <see cref="Signal"/>, but a game that has already ended (its run was over before the signal came) is
+    /// no failure: false then.</summary>
+    public bool SignalIfRunning(int signal)
+    {
+        if (Kill(process.Id, signal) == 0) return true;
+        const int NoSuchProcess = 3;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == NoSuchProcess && process.HasExited) return false;
+        Assert.Fail($"kill({process.Id}, {signal}) failed: errno {errno}");
+        return false;
+    }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);

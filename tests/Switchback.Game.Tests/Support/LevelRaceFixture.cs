@@ -62,10 +62,12 @@ internal sealed class LevelRaceFixture : IDisposable
         return f;
     }
 
-    /// <summary>A run that starts in the level scene at <paramref name="buildIndex"/> (as <c>--scene</c> does).</summary>
-    public static LevelRaceFixture AtLevel(int buildIndex, int seed = 1, string? dataDirectory = null)
+    /// <summary>A run that starts in the level scene at <paramref name="buildIndex"/> (as <c>--scene</c> does), at 60
+    /// frames a second, or at <paramref name="framesPerSecond"/> as a window on a busy machine draws them.</summary>
+    public static LevelRaceFixture AtLevel(int buildIndex, int seed = 1, string? dataDirectory = null, int framesPerSecond = 60)
     {
         var f = new LevelRaceFixture(dataDirectory, seed);
+        f.Headless.Backend.SecondsPerFrame = 1.0 / framesPerSecond;
         if (!f.Builds.IsLevel(buildIndex)) throw new ArgumentException($"Scene {buildIndex} is not a level scene.", nameof(buildIndex));
         f.Bot = AutoplayBot.Start(f.Host);
         f.Game.Start(buildIndex);
