@@ -19,19 +19,24 @@ public class QuickClickTests
         try
         {
             Assert.NotEqual(IntPtr.Zero, display);
-            var backend = new RaylibBackend(new RaylibBackendOptions { Width = 640, Height = 360, Title = "quick click test" });
+            var backend = new RaylibBackend(new RaylibBackendOptions { Width = 640, Height = 360, Title = Title });
             using var host = new GameHost(backend, new HostOptions { DataDirectory = folder, LogToFile = false, LogToConsole = false });
             host.Scenes.SetBuildList([new SceneDefinition("Empty", _ => { })]);
             host.Scenes.LoadImmediately(0);
             InputState input = InputState.Of(host);
-            // The window is centred on the screen: its middle is the screen's.
-            XTestFakeMotionEvent(display, -1, XDisplayWidth(display, 0) / 2, XDisplayHeight(display, 0) / 2, 0);
-            XFlush(display);
             for (int i = 0; i < 10; i++) host.RunFrame();
+            nint window = FindWindow(display, Title);
+            Assert.True(window != 0, $"no window titled '{Title}' on the display");
 
             var seen = new List<string>();
             for (int click = 0; click < 3; click++)
             {
+                // Other test runs open windows on the same display at the same time; a faked click goes to whichever
+                // window lies under the pointer, so this one is raised and the pointer put inside it before each click.
+                XRaiseWindow(display, window);
+                XWarpPointer(display, 0, window, 0, 0, 0, 0, 320, 180);
+                XSync(display, false);
+                host.RunFrame();
                 XTestFakeButtonEvent(display, 1, true, 0);
                 XTestFakeButtonEvent(display, 1, false, 0);
                 XSync(display, false);
@@ -51,12 +56,40 @@ public class QuickClickTests
         }
     }
 
+    private const string Title = "quick click test";
+
+    /// <summary>The top-level window with the given name (no window manager runs on the test display, so top-level
+    /// windows are the root's children).</summary>
+    private static nint FindWindow(IntPtr display, string name)
+    {
+        if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out IntPtr children, out uint count) == 0) return 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                nint child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(display, child, out IntPtr text) == 0 || text == IntPtr.Zero) continue;
+                string? found = Marshal.PtrToStringUTF8(text);
+                XFree(text);
+                if (found == name) return child;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+    }
+
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
-    [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, nint window, out nint root, out nint parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, nint window, out IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr display, nint window);
+    [DllImport("libX11.so.6")] private static extern int XWarpPointer(IntPtr display, nint source, nint destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int destinationX, int destinationY);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, ulong delay);
 }
