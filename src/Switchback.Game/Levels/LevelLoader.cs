@@ -11,7 +11,7 @@ namespace Switchback.Game.Levels;
 /// Reads and validates a level file (format: docs/levels.md). A file that cannot be raced is refused with one
 /// <see cref="InvalidLevelException"/> naming the file, the field and the reason; nothing half-read escapes.
 /// </summary>
-public static class LevelLoader
+public static partial class LevelLoader
 {
     public const float MinimumTrackLength = 10f;
 
@@ -163,7 +163,7 @@ public static class LevelLoader
             SteerHelp = steerHelp,
             NodeOverrides = overrides,
             Decoration = decoration,
-            Traffic = root.Has("traffic") ? ReadTraffic(root.Object("traffic")) : null,
+            Traffic = root.Has("traffic") ? ReadTraffic(root.Object("traffic"), track) : null,
             Riders = ReadRiders(root.Object("riders")),
             Settings = root.Has("settings") ? ReadSettings(root.Object("settings")) : new GameSettingsData(),
             RiderNames = ReadRiderNames(root, file, folders),
@@ -409,29 +409,6 @@ public static class LevelLoader
         }
         json.Only("ID");
         return new NodeRef { Index = json.Int("ID", 0, nodes.MainLineCount - 1) };
-    }
-
-    private static TrafficData ReadTraffic(LevelJson json)
-    {
-        json.Only("roads", "cars", "speed");
-        var roads = json.Array("roads", 1, 200).Select(r =>
-        {
-            r.Only("start", "end", "weight");
-            Vector3 start = r.Vector("start"), end = r.Vector("end");
-            // A car arrives within 0.5 m (horizontally) of the end; a shorter segment would jump it back every frame.
-            if (new Vector2(end.X - start.X, end.Z - start.Z).Length() < 5f) throw r.Get("end").Error("the segment must be at least 5 m long across the ground");
-            return new TrafficRoadData { Start = start, End = end, Weight = r.Number("weight", 0f, 1000f) };
-        }).ToList();
-        if (roads.All(r => r.Weight == 0)) throw json.Get("roads").Error("at least one segment needs a weight above 0");
-        List<LevelJson> carJson = json.Array("cars", 1, 10);
-        var cars = new List<string>();
-        foreach (LevelJson c in carJson)
-        {
-            string kind = c.AsString();
-            if (Array.IndexOf(TrafficData.CarKinds, kind) < 0) throw c.Error($"must be one of {string.Join(", ", TrafficData.CarKinds)}");
-            cars.Add(kind);
-        }
-        return new TrafficData { Roads = roads, Cars = cars, Speed = json.OptionalNumber("speed", 15f, 0.5f, 60f) };
     }
 
     private static RiderSetupData ReadRiders(LevelJson json)

@@ -74,7 +74,7 @@ public sealed partial class LevelSceneBuilder
         return line;
     }
 
-    /// <summary>The traffic roads: a slab of road for each segment with a marker object at either end.</summary>
+    /// <summary>The traffic roads: a marker object at either end of each segment, and a slab of road under those off the course.</summary>
     private List<(SceneObject, SceneObject)> BuildTrafficRoads()
     {
         var roads = new List<(SceneObject, SceneObject)>();
@@ -87,11 +87,15 @@ public sealed partial class LevelSceneBuilder
             Vector3 along = r.End - r.Start;
             float length = along.Length();
             segment.Transform.SetPositionAndRotation((r.Start + r.End) * 0.5f, Quat.LookRotation(along, Vector3.UnitY));
-            var slab = new ShapeBuilder();
-            slab.Box(new Vector3(0f, -0.12f, 0f), new Vector3(7f, 0.3f, length), new Color4(0.28f, 0.29f, 0.33f));
-            for (float z = -length * 0.5f + 2f; z < length * 0.5f - 2f; z += 5f)
-                slab.Box(new Vector3(0f, 0.035f, z + 1.25f), new Vector3(0.2f, 0.02f, 2.5f), new Color4(0.95f, 0.95f, 0.9f));
-            MeshRenderer.AddTo(segment, slab.Build("Traffic Road"), plainLit);
+            // A lane of the course runs on the course's own road.
+            if (!r.OnCourse)
+            {
+                var slab = new ShapeBuilder();
+                slab.Box(new Vector3(0f, -0.12f, 0f), new Vector3(7f, 0.3f, length), new Color4(0.28f, 0.29f, 0.33f));
+                for (float z = -length * 0.5f + 2f; z < length * 0.5f - 2f; z += 5f)
+                    slab.Box(new Vector3(0f, 0.035f, z + 1.25f), new Vector3(0.2f, 0.02f, 2.5f), new Color4(0.95f, 0.95f, 0.9f));
+                MeshRenderer.AddTo(segment, slab.Build("Traffic Road"), plainLit);
+            }
             var start = new SceneObject("Start", segment.Transform);
             start.Transform.Position = r.Start;
             var end = new SceneObject("End", segment.Transform);

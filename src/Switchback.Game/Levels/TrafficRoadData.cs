@@ -10,4 +10,8 @@ public sealed class TrafficRoadData
 
     /// <summary>Relative chance that a car is placed on this segment (0: never).</summary>
     public double Weight { get; init; }
+
+    /// <summary>Whether the whole segment lies on the course's road: a lane the cars share with the riders, which
+    /// gets no road or ground of its own.</summary>
+    public bool OnCourse { get; init; }
 }

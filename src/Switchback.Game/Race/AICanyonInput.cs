@@ -25,11 +25,13 @@ public class AICanyonInput : OpponentInput
 
         Vector3 aim;
         Vector3 heading;
+        Vector3 middle;
         if (PlayerPathCointroller != null)
         {
             Vector3 dir = PlayerPathCointroller.GetDirection();
             Vector3 side = Vec3.Normalized(Vector3.Cross(Vector3.UnitY, dir));
-            aim = PlayerPathCointroller.GetPosition() + side * rider.pathLeftRightOffset;
+            middle = PlayerPathCointroller.GetPosition();
+            aim = middle + side * rider.pathLeftRightOffset;
             heading = dir;
         }
         else
@@ -39,6 +41,7 @@ public class AICanyonInput : OpponentInput
             nextNode = current.next;
             if (nextNode == null) return;
             aim = nextNode.Transform.Position;
+            middle = aim;
             heading = nextNode.Transform.Forward;
         }
 
@@ -50,7 +53,8 @@ public class AICanyonInput : OpponentInput
         body.Forward = Vector3.Lerp(body.Forward, h, Mathx.Clamp01(dt));
         var g = new Vector3(aim.X, 0f, aim.Z + smoothOffset);
         smoothTargetPosition = Vector3.Lerp(smoothTargetPosition, g, Mathx.Clamp01(50f * dt));
-        steering = Vector3.Dot(body.Right, Vec3.Normalized(smoothTargetPosition - p0)) / (GameSettings.Sensitivity * 0.2f);
+        Vector3 around = AroundCars(rider, smoothTargetPosition, middle, out bool avoiding);
+        steering = Vector3.Dot(body.Right, Vec3.Normalized(around - p0)) / (GameSettings.Sensitivity * (avoiding ? AroundCarsSteering : 0.2f));
     }
 
 }

@@ -40,7 +40,9 @@ public class AIInput : OpponentInput
 
         Probe(rider, dt);
 
-        steering = Vector3.Dot(body.Right, Vec3.Normalized(smoothTargetPosition - p0)) / GameSettings.Sensitivity;
+        // Round a car the opponent steers hard: its usual gentle pull would not clear it.
+        Vector3 aim = AroundCars(rider, smoothTargetPosition, Flat(t), out bool avoiding);
+        steering = Vector3.Dot(body.Right, Vec3.Normalized(aim - p0)) / (GameSettings.Sensitivity * (avoiding ? AroundCarsSteering : 1f));
     }
 
     private void Probe(PlayerController rider, float dt)

@@ -265,7 +265,7 @@ internal sealed class TrackGeometry
         return MeetTrafficRoads(points);
     }
 
-    /// <summary>Pulls the ground under and beside every traffic road to the road's own height.</summary>
+    /// <summary>Pulls the ground under and beside every traffic road off the course to the road's own height.</summary>
     private Vector3[] MeetTrafficRoads(List<Vector3> points)
     {
         TrafficData? traffic = level.Traffic;
@@ -275,6 +275,7 @@ internal sealed class TrackGeometry
             {
                 foreach (TrafficRoadData road in traffic.Roads)
                 {
+                    if (road.OnCourse) continue;
                     (float d, float y) = AlongTrafficRoad(points[i], road);
                     if (d >= TrafficBed + TrafficBlend) continue;
                     float bed = y - 0.2f;
@@ -651,21 +652,25 @@ internal sealed class TrackGeometry
         return edge + outward * distance;
     }
 
-    private float BankAt(float s)
+    private float BankAt(float s) => BankAt(path, s);
+
+    /// <summary>The road's bank (degrees, positive raising its left edge) at <paramref name="s"/> metres along
+    /// <paramref name="path"/>.</summary>
+    internal static float BankAt(VertexPath path, float s)
     {
         // Averaged over a few samples so the road rolls into a turn instead of twisting at every handle.
         float sum = 0f;
         int n = 0;
         for (float o = -12f; o <= 12f; o += 6f)
         {
-            sum += TurnRate(Mathx.Clamp(s + o, 0f, path.Length));
+            sum += TurnRate(path, Mathx.Clamp(s + o, 0f, path.Length));
             n++;
         }
         return Mathx.Clamp(sum / n * 6f, -MaxBank, MaxBank);
     }
 
     /// <summary>Heading change in degrees per metre; positive turns right.</summary>
-    private float TurnRate(float s)
+    private static float TurnRate(VertexPath path, float s)
     {
         const float half = 4f;
         float a = Mathx.Clamp(s - half, 0f, path.Length), b = Mathx.Clamp(s + half, 0f, path.Length);

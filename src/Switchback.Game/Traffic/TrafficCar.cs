@@ -1,15 +1,28 @@
 using System.Numerics;
 using QuorinTools;
 using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
 using Switchback.Game.Rider;
 
 namespace Switchback.Game.Traffic;
 
-/// <summary>A car driving its segment at constant speed while the race runs; jumps back to the start at the end.</summary>
+/// <summary>
+/// A car driving its segment at constant speed while the race runs; jumps back to the start at the end. A segment may
+/// be a lane of the course itself, so a car never reappears among riders: while one is coming up to the start the car
+/// waits there unseen and untouchable, and drives on once the riders have gone by.
+/// </summary>
 public class TrafficCar : Behaviour
 {
     private const float ArrivalDistance = 0.5f;
     private const float OffScreenFacingThreshold = -0.5f;
+
+    /// <summary>Metres before a segment's start (horizontally, along the segment) that must be free of riders coming
+    /// toward it before a car reappears there.</summary>
+    public const float StartClearance = 15f;
+
+    private const float PassedBy = 2f;          // metres past the car's front that a rider is clear of it
+    private const float SideClearance = 4f;     // metres beside the car's side within which a rider is on its line
 
     public TrafficWaypoint? waypoint;
     public SceneObject[] wheels = Array.Empty<SceneObject>();
@@ -17,6 +30,19 @@ public class TrafficCar : Behaviour
     public float wheelRotationSpeed = 360f;
     public float speed;
     private bool visible = true;
+    [NonSerialized] private bool waiting;
+    [NonSerialized] private Renderer[]? renderers;
+    [NonSerialized] private Collider[]? colliders;
+
+    [NonSerialized] private (float HalfWidth, float HalfLength)? footprint;
+
+    /// <summary>Half the width and half the length of the car's body, from the trigger that throws riders off.</summary>
+    public (float HalfWidth, float HalfLength) Footprint => footprint ??= GetComponent<BoxCollider>() is { } box
+        ? (box.Size.X * 0.5f, box.Size.Z * 0.5f)
+        : (1f, 2.5f);
+
+    /// <summary>Whether the car is held back at its segment's start, out of sight, until the riders there have passed.</summary>
+    public bool IsWaiting => waiting;
 
     protected override void OnBecameVisible() => visible = true;
 
@@ -25,6 +51,11 @@ public class TrafficCar : Behaviour
     protected override void OnFrame()
     {
         if (GameManager.gameState != GameState.Running || waypoint?.start == null || waypoint.end == null) return;
+        if (waiting)
+        {
+            if (StartBlocked()) return;
+            SetPresent(true);
+        }
         PlayerController? player = PlayerController.Instance;
         if (!visible && player != null && Vector3.Dot(Transform.Forward, player.Transform.Forward) > OffScreenFacingThreshold) return;
 
@@ -38,6 +69,44 @@ public class TrafficCar : Behaviour
         Vector3 end = waypoint.end.Transform.Position;
         Transform.Position += Transform.Position.DirectionTo(end) * dt * speed;
         if (Transform.Position.Set(y: 0f).DistanceTo(end.Set(y: 0f)) < ArrivalDistance)
+        {
             Transform.Position = waypoint.start.Transform.Position;
+            if (StartBlocked()) SetPresent(false);
+        }
+    }
+
+    /// <summary>Whether a rider is on its way into the stretch the car would appear on at the segment's start: up to
+    /// <see cref="StartClearance"/> m before it, or not yet clear past the car's front, and near its line. Riders that have
+    /// passed by are safe: the car is slower than they are.</summary>
+    private bool StartBlocked()
+    {
+        Vector3 start = waypoint!.start!.Transform.Position, end = waypoint.end!.Transform.Position;
+        var origin = new Vector2(start.X, start.Z);
+        Vector2 along = Vector2.Normalize(new Vector2(end.X - start.X, end.Z - start.Z) + new Vector2(1e-6f, 0f));
+        var side = new Vector2(along.Y, -along.X);
+        (float halfWidth, float halfLength) = Footprint;
+        bool Blocks(PlayerController rider)
+        {
+            if (!rider.IsAlive) return false;
+            Vector2 to = new Vector2(rider.Transform.Position.X, rider.Transform.Position.Z) - origin;
+            float ahead = Vector2.Dot(to, along);
+            return ahead > -StartClearance && ahead < halfLength + PassedBy && MathF.Abs(Vector2.Dot(to, side)) < halfWidth + SideClearance;
+        }
+        if (PlayerController.Instance is { } player && Blocks(player)) return true;
+        foreach (PlayerController rider in PlayerController.otherPlayers)
+        {
+            if (Blocks(rider)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the car and lets it be met, or hides it and takes it off the road.</summary>
+    private void SetPresent(bool present)
+    {
+        waiting = !present;
+        renderers ??= GetComponentsInChildren<Renderer>();
+        colliders ??= GetComponentsInChildren<Collider>();
+        foreach (Renderer r in renderers) r.Enabled = present;
+        foreach (Collider c in colliders) c.Enabled = present;
     }
 }

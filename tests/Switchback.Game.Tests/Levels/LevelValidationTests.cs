@@ -86,6 +86,36 @@ public class LevelValidationTests
         Assert.DoesNotContain("\n", e.Message);
     }
 
+    /// <summary>
+    /// Traffic meeting the test hill's road (10 m wide, falling 0.1 m a metre, so 30 m high at x 100): a lane on the
+    /// road, a road beside the course, a crossing on the surface and one deep enough under it are raced; a car that
+    /// would float over the road, show its roof through it, drive against the riders or leave no room to pass is refused.
+    /// </summary>
+    [Theory]
+    [InlineData("[20, 38, 3]", "[80, 32, 3]", 10, true, null)]
+    [InlineData("[20, 38, 20]", "[80, 32, 20]", 10, false, null)]
+    [InlineData("[100, 30, -30]", "[100, 30, 30]", 10, false, null)]
+    [InlineData("[100, 25.5, -30]", "[100, 25.5, 30]", 10, false, null)]
+    [InlineData("[20, 38.5, 3]", "[80, 32.5, 3]", 10, false, "traffic.roads[0].start: 20 m along the path a car would float 0.50 m above the course's road")]
+    [InlineData("[100, 27, -30]", "[100, 27, 30]", 10, false, "traffic.roads[0].start: 101 m along the path a car's roof would show through the course's road")]
+    [InlineData("[80, 32, 3]", "[20, 38, 3]", 10, false, "traffic.roads[0].end: 80 m along the path the cars would drive against the riders")]
+    [InlineData("[20, 38, 0]", "[80, 32, 0]", 7, false, "traffic.roads[0].start: 20 m along the path a car would leave 2.3 m of the road beside it")]
+    public void TrafficMeetingTheCourse_DrivesOnItsSurfaceTheRidersWay_WithRoomToPass_OrPassesUnderIt(string start, string end, float roadWidth, bool lane, string? refused)
+    {
+        JsonNode root = JsonNode.Parse(Valid)!;
+        root["track"]!["roadWidth"] = roadWidth;
+        root["nodes"]!.AsObject().Remove("shortcuts");
+        root["traffic"] = JsonNode.Parse($$"""{ "roads": [{ "start": {{start}}, "end": {{end}}, "weight": 1 }], "cars": ["sedan", "truck"] }""");
+        if (refused != null)
+        {
+            var e = Assert.Throws<InvalidLevelException>(() => LevelLoader.Parse(root.ToJsonString(), "levels/traffic.json", Folder()));
+            Assert.StartsWith("levels/traffic.json: " + refused, e.Message);
+            return;
+        }
+        LevelData level = LevelLoader.Parse(root.ToJsonString(), "levels/traffic.json", Folder());
+        Assert.Equal(lane, level.Traffic!.Roads[0].OnCourse);
+    }
+
     [Theory]
     [InlineData("../secret.txt", "levels")]         // climbs out of the content folder
     [InlineData("../../secret.txt", "levels")]      // the same from beside the level

@@ -238,8 +238,52 @@ public class FairRaceTests
     }
 
     /// <summary>
-    /// The player rides into a truck crossing the course. (The shipped levels' cars cross under the road or drive beside
-    /// the course, out of the riders' reach; here Quarry Drops' traffic roads are raised to the road where they cross it.)
+    /// The player, overtaking a car on Quarry Drops' lane (the stretch of the course the cars share with the riders),
+    /// clips its back corner and is thrown off by it, as by any obstacle, and the race is lost.
+    /// </summary>
+    [Fact]
+    public void ThePlayer_ClippingACarAsItOvertakesOnTheCourse_IsThrownOff()
+    {
+        using var f = LevelRaceFixture.AtLevel(QuarryDrops);
+        f.StepUntilRacing();
+        PlayerController player = f.Player;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        TrafficCar? car = null;
+        f.StepUntil(() =>
+        {
+            car = Objects.FindAll<TrafficCar>().FirstOrDefault(c =>
+            {
+                Vector3 at = c.Transform.Position, on = path.GetClosestPointOnPath(at);
+                return !c.IsWaiting && Flat(on - at).Length() < 4f
+                    && MathF.Abs(at.Y - on.Y) < 0.5f && at.X - player.Transform.Position.X is > 30f and < 100f;
+            });
+            return car != null;
+        }, LevelRaceFixture.RaceFrames, "a car on the course ahead");
+
+        // The player, riding at its speed, comes down the road 8 m behind the car, heading for where it will be.
+        f.Bot.Enabled = false;
+        InputState.Of(f.Host).UseScript().PointerDown(new Vector2(f.Host.Backend.ScreenWidth * 0.5f, f.Host.Backend.ScreenHeight * 0.5f));
+        Vector3 before = car!.Transform.Position;
+        f.Step();
+        Vector3 carVelocity = (car.Transform.Position - before) / f.Host.Time.DeltaTime;
+        float along = path.GetClosestDistanceAlongPath(car.Transform.Position) - 8f;
+        Vector3 start = path.GetPointAtDistance(along, EndOfPathInstruction.Stop);
+        // Overtaking on the left, it clips the car's back corner.
+        Vector3 meet = car.Transform.Position + carVelocity * (8f / MathF.Max(player.Velocity.Length(), 10f))
+            - car.Transform.Right * (car.Footprint.HalfWidth - 0.4f) - car.Transform.Forward * car.Footprint.HalfLength;
+        player.controller!.Enabled = false;
+        player.Transform.Position = start + Vector3.UnitY * 0.3f;
+        player.Transform.Forward = Vector3.Normalize(new Vector3(meet.X - start.X, 0f, meet.Z - start.Z));
+        player.controller.Enabled = true;
+        f.StepUntil(() => player.IsDead, 120, "the player to ride into the car");
+        Assert.True(player.ThrownOffBy == car.Name, $"the player was thrown off by {player.ThrownOffBy}, not {car.Name}");
+        f.StepUntil(() => GameManager.gameState == GameState.Paused, 10, "the fall to end the race");
+        Assert.Equal(0, f.Record.levelsCompleted);
+    }
+
+    /// <summary>
+    /// The player rides into a truck crossing the course. (Quarry Drops' crossing roads pass under the road; here they
+    /// are raised to the road where they cross it.)
     /// As the body flies off, the camera lets go and watches it, and for the three seconds after the crash it is never
     /// inside a car and keeps the body in view.
     /// </summary>
@@ -257,7 +301,8 @@ public class FairRaceTests
         }
     }
 
-    /// <summary>A copy of Quarry Drops whose traffic roads lie on the road surface where they cross the course.</summary>
+    /// <summary>A copy of Quarry Drops whose crossing roads lie on the road surface where they cross the course, and
+    /// whose cars all drive on them.</summary>
     internal static string QuarryDropsWithTrafficAtGrade(string folder)
     {
         string shipped = Path.Combine(AppContext.BaseDirectory, "content", "levels", "quarry-drops.json");
@@ -266,6 +311,12 @@ public class FairRaceTests
         foreach (JsonNode? road in root["traffic"]!["roads"]!.AsArray())
         {
             JsonArray a = road!["start"]!.AsArray(), b = road["end"]!.AsArray();
+            var start = new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!);
+            if (Flat(path.GetClosestPointOnPath(start) - start).Length() < 10f)
+            {
+                road["weight"] = 0; // the lane on the course: only the crossings here
+                continue;
+            }
             var middle = new Vector3((float)a[0]! + (float)b[0]!, (float)a[1]! + (float)b[1]!, (float)a[2]! + (float)b[2]!) * 0.5f;
             float y = path.GetClosestPointOnPath(middle).Y;
             a[1] = y;
@@ -326,6 +377,55 @@ public class FairRaceTests
             if (WhyNotInView(camera, player) is string why) lost.Add($"frame {frame}: {why}");
         }
         Assert.True(lost.Count <= 3, $"the body was lost from view in {lost.Count} of 180 frames after the crash: {string.Join("; ", lost.Take(5))}");
+    }
+
+    public static TheoryData<int> TrafficLevels()
+    {
+        var data = new TheoryData<int>();
+        using var f = LevelRaceFixture.AtLevel(2);
+        for (int i = 0; i < f.Builds.Count; i++)
+        {
+            if (f.Builds.IsLevel(i) && LevelLoader.Load(Path.Combine(f.Host.Options.ContentDirectory, f.Builds.LevelFileOf(i)!)).Traffic != null)
+                data.Add(i);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// On every level with traffic the riders meet the cars: during the bot's race some rider, the player or an
+    /// opponent, passes within 3 m of a car's body on the course's road.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TrafficLevels))]
+    public void OnEveryTrafficLevel_RidersMeetCarsOnTheCourse(int level)
+    {
+        using var f = LevelRaceFixture.AtLevel(level);
+        f.StepUntilRacing();
+        VertexPath path = f.Player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        List<TrafficCar> cars = Objects.FindAll<TrafficCar>();
+        string? met = null;
+        f.StepUntil(() =>
+        {
+            foreach (PlayerController rider in PlayerController.otherPlayers.Prepend(f.Player))
+            {
+                if (rider.IsDead) continue;
+                foreach (TrafficCar car in cars)
+                {
+                    if (car.IsWaiting) continue;
+                    Vector3 at = car.Transform.Position, on = path.GetClosestPointOnPath(at);
+                    if (Flat(on - at).Length() > 4f || MathF.Abs(at.Y - on.Y) > 0.5f) continue;
+                    Vector3 local = Vector3.Transform(rider.Transform.Position - at, Quaternion.Inverse(car.Transform.Rotation));
+                    (float halfWidth, float halfLength) = car.Footprint;
+                    if (new Vector2(MathF.Max(MathF.Abs(local.X) - halfWidth, 0f), MathF.Max(MathF.Abs(local.Z) - halfLength, 0f)).Length() < 3f)
+                    {
+                        met = $"{rider.Name} by {car.Name}";
+                        return true;
+                    }
+                }
+            }
+            return !f.Racing;
+        }, LevelRaceFixture.RaceFrames, "the race to end");
+        Assert.True(met != null, $"{f.Builds.NameOf(level)}: no rider came within 3 m of a car on the course");
     }
 
     /// <summary>

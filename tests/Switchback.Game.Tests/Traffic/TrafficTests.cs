@@ -1,11 +1,13 @@
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Backends.Headless;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game;
 using Switchback.Game.Tests.Support;
 using static Switchback.Game.Tests.Rider.RiderFixture;
 using Switchback.Game.Input;
+using Switchback.Game.Rider;
 using Switchback.Game.Traffic;
 
 namespace Switchback.Game.Tests.Traffic;
@@ -137,6 +139,41 @@ public class TrafficTests
         oncomingAt = oncoming.Transform.Position;
         h.Step(10);
         Assert.Equal(oncomingAt, oncoming.Transform.Position);
+    }
+
+    /// <summary>A lane's start lies on the course: a car that comes round to it while a rider rides up to it must not
+    /// appear in front of (or on top of) the rider. It waits at the start, drawn by no renderer and met by no collider,
+    /// until the rider has gone by; a rider on the other side of the road, or far back, keeps no car waiting.</summary>
+    [Fact]
+    public void ACarComingRoundToItsStart_WhileARiderRidesUpToIt_WaitsUnseenAndOutOfReach_UntilTheRiderHasGoneBy()
+    {
+        TrafficCar car = null!;
+        PlayerController rider = null!;
+        using HeadlessHost h = Host(() =>
+        {
+            // Facing against the car, so it drives on while no camera sees it.
+            rider = MakeRider(new Vector3(-45f, 0f, 31f), InputType.SlideAndTap, new Options { Forward = -Vector3.UnitX });
+            rider.Enabled = false;
+            car = Car(Road("Lane", new Vector3(-40f, 0f, 30f), new Vector3(40f, 0f, 30f)), new Vector3(39.9f, 0f, 30f));
+            car.SceneObject.AddComponent<BoxCollider>().IsTrigger = true;
+        }, out _);
+        Renderer body = car.GetComponent<Renderer>()!;
+        BoxCollider trigger = car.GetComponent<BoxCollider>()!;
+        GameManager.gameState = GameState.Running;
+        h.Step(30);
+        Assert.Equal(new Vector3(-40f, 0f, 30f), car.Transform.Position);
+        Assert.True(car.IsWaiting);
+        Assert.False(body.Enabled || trigger.Enabled);
+
+        rider.controller!.Enabled = false;
+        foreach (Vector3 clear in (Vector3[])[new(-30f, 0f, 31f), new(-42f, 0f, 40f), new(-41f - TrafficCar.StartClearance, 0f, 30f)])
+        {
+            rider.Transform.Position = clear;
+            car.Transform.Position = new Vector3(39.9f, 0f, 30f);
+            h.Step();
+            Assert.False(car.IsWaiting, $"a rider at {clear} keeps the car waiting");
+            Assert.True(body.Enabled && trigger.Enabled);
+        }
     }
 
     [Fact]
