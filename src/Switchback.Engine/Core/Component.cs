@@ -112,7 +112,11 @@ public abstract class Component
     /// <summary>The application is quitting; the last chance to save.</summary>
     protected internal virtual void OnApplicationQuitting() { }
 
-    internal void MarkDestroyed() => destroyed = true;
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        SceneObject.StructureChanged();
+    }
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }

@@ -359,6 +359,27 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Dispatch{TArg}(SceneObject, TArg, Action{Component, TArg})"/>, on the components whose
+    /// type overrides <paramref name="hook"/> only: the others' hook does nothing. Trigger stays are raised every step
+    /// for every overlapping pair, on objects that carry a dozen components of which one or two listen.</summary>
+    internal void Dispatch<TArg>(SceneObject obj, TArg arg, HookMask hook, Action<Component, TArg> call)
+    {
+        IReadOnlyList<Component> list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if ((c.hooks & hook) == 0 || !Runnable(c)) continue;
+            try
+            {
+                call(c, arg);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
     /// <summary>Raises the pause notification on every active component (the windowed host on minimise).</summary>
     public void RaisePause(bool paused) => Broadcast(c => c.OnApplicationPaused(paused));
 

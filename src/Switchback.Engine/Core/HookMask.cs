@@ -14,6 +14,9 @@ internal enum HookMask
     FirstFrame = 1 << 3,
     IkPass = 1 << 4,
     Visibility = 1 << 5,
+    TriggerEntered = 1 << 6,
+    TriggerStayed = 1 << 7,
+    TriggerExited = 1 << 8,
 }
 
 internal static class HookInfo
@@ -31,6 +34,9 @@ internal static class HookInfo
         if (Overrides(type, "OnFirstFrame")) mask |= HookMask.FirstFrame;
         if (Overrides(type, "OnIkPass")) mask |= HookMask.IkPass;
         if (Overrides(type, "OnBecameVisible") || Overrides(type, "OnBecameInvisible")) mask |= HookMask.Visibility;
+        if (Overrides(type, "OnTriggerEntered")) mask |= HookMask.TriggerEntered;
+        if (Overrides(type, "OnTriggerStayed")) mask |= HookMask.TriggerStayed;
+        if (Overrides(type, "OnTriggerExited")) mask |= HookMask.TriggerExited;
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         return (mask, order);
     }

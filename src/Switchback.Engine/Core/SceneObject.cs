@@ -72,6 +72,15 @@ public sealed class SceneObject
 
     private static int layerVersion;
 
+    // Bumped whenever what a walk up the parents for a component could find may have changed: a parent, a component
+    // added, removed or destroyed, a rigid body joining or leaving its world. Shared by every host, so a change in
+    // one only makes the others look again.
+    private static int structureVersion;
+
+    internal static int StructureVersion => Volatile.Read(ref structureVersion);
+
+    internal static void StructureChanged() => Interlocked.Increment(ref structureVersion);
+
     /// <summary>Bumped whenever any object's layer changes: what files shapes by layer files them again.</summary>
     internal static int LayerVersion => Volatile.Read(ref layerVersion);
 
@@ -117,6 +126,7 @@ public sealed class SceneObject
         (component.hooks, component.order) = HookInfo.Of(component.GetType());
         if ((component.hooks & HookMask.Visibility) != 0) VisibilityListeners++;
         components.Add(component);
+        StructureChanged();
         if (registered) Host.RegisterComponent(component);
         return component;
     }
@@ -128,11 +138,13 @@ public sealed class SceneObject
         (component.hooks, component.order) = HookInfo.Of(component.GetType());
         if ((component.hooks & HookMask.Visibility) != 0) VisibilityListeners++;
         components.Add(component);
+        StructureChanged();
     }
 
     internal void RemoveComponent(Component component)
     {
         if (components.Remove(component) && (component.hooks & HookMask.Visibility) != 0) VisibilityListeners--;
+        StructureChanged();
     }
 
     /// <summary>Components on this object that hear when its renderer comes into or goes out of view.</summary>

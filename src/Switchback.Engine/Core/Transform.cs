@@ -204,6 +204,7 @@ public sealed class Transform : Component
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        SceneObject.StructureChanged();
         if (keepWorldPose)
         {
             if (newParent == null)
@@ -270,6 +271,7 @@ public sealed class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        SceneObject.StructureChanged();
     }
 
     // A dirty transform has only dirty transforms below it: a world pose is brought up to date from the root

@@ -35,6 +35,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Jitter2.LinearMath.JBoundingBox gridBox;
     [NonSerialized] internal (int X0, int Z0, int X1, int Z1) gridCells;
     [NonSerialized] internal int syncedVersion;
+    // What the last walk up the parents for a rigid body found (see FoundRigidBody), and when.
+    [NonSerialized] private RigidBody? foundBody;
+    [NonSerialized] private int foundVersion = -1;
     [NonSerialized] internal Vector3 builtScale;
 
     /// <summary>A static collider that has moved at least once since it joined the world (a part carried by a
@@ -87,6 +90,19 @@ public abstract class Collider : Behaviour
 
     /// <summary>Static colliders only (meshes): never carried by a rigid body.</summary>
     internal virtual bool AlwaysStatic => false;
+
+    /// <summary><see cref="FindRigidBody"/>, walked again only when the hierarchy, a component or a body's place in
+    /// its world has changed since the last walk: a trigger asks every step for every overlap.</summary>
+    internal RigidBody? FoundRigidBody()
+    {
+        int version = SceneObject.StructureVersion;
+        if (foundVersion != version)
+        {
+            foundBody = FindRigidBody();
+            foundVersion = version;
+        }
+        return foundBody;
+    }
 
     internal RigidBody? FindRigidBody()
     {

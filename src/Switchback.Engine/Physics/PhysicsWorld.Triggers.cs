@@ -108,7 +108,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < nearTriggers.Count; i++)
             {
                 Collider trigger = nearTriggers[i];
-                if (part.Body == trigger.AttachedRigidBody) continue;
+                if (part.Body == (trigger.owner ?? trigger.FoundRigidBody())) continue;
                 Transform tt = trigger.Transform;
                 if (NarrowPhase.Overlap(trigger.triggerShape!, part.Collider.shapes![0], tt.Rotation, part.Orientation, tt.Position, part.Position))
                     Met(ref met, trigger.triggerSlot * span + moverCount + p, trigger, part.Collider);
@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld
     {
         if (!receiver.SceneObject.IsAlive) return;
         Dispatch(receiver.SceneObject, other, kind);
-        RigidBody? rb = receiver.owner ?? (receiver.IsTrigger && receiver.world != null ? receiver.FindRigidBody() : null);
+        RigidBody? rb = receiver.owner ?? (receiver.IsTrigger && receiver.world != null ? receiver.FoundRigidBody() : null);
         if (rb != null && rb.IsAlive && rb.SceneObject != receiver.SceneObject) Dispatch(rb.SceneObject, other, kind);
     }
 
@@ -187,9 +187,9 @@ public sealed partial class PhysicsWorld
     {
         switch (kind)
         {
-            case TriggerEvent.Enter: host.Dispatch(obj, other, static (c, o) => c.OnTriggerEntered(o)); break;
-            case TriggerEvent.Stay: host.Dispatch(obj, other, static (c, o) => c.OnTriggerStayed(o)); break;
-            default: host.Dispatch(obj, other, static (c, o) => c.OnTriggerExited(o)); break;
+            case TriggerEvent.Enter: host.Dispatch(obj, other, HookMask.TriggerEntered, static (c, o) => c.OnTriggerEntered(o)); break;
+            case TriggerEvent.Stay: host.Dispatch(obj, other, HookMask.TriggerStayed, static (c, o) => c.OnTriggerStayed(o)); break;
+            default: host.Dispatch(obj, other, HookMask.TriggerExited, static (c, o) => c.OnTriggerExited(o)); break;
         }
     }
 

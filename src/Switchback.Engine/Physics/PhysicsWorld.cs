@@ -353,6 +353,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         body.EnableCcd = rb.ContinuousCollision;
         body.SetMassInertia(rb.Mass);
         rb.body = body;
+        SceneObject.StructureChanged();
         bodies.Add(rb);
 
         // Take over the colliders for which this is now the nearest rigid body.
@@ -397,6 +398,7 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         ParkBody(body);
         ShapesChanged();
         rb.body = null;
+        SceneObject.StructureChanged();
         rb.world = null;
         bodies.Remove(rb);
         rb.KeepPending(velocity, angular);

@@ -238,9 +238,10 @@ public static class RiderTemplate
     /// <summary>
     /// The rider's body under the bike: hips → torso → head (with helmet), arms from the torso and legs from the hips.
     /// Built twice, once as the body and once as its ragdoll, so both hierarchies match part for part. The ragdoll's
-    /// hips, torso and head carry colliders; its arms and legs too only where <paramref name="limbColliders"/> is set
-    /// (the player's, which the camera watches after a fall). An opponent's thrown body rests on the three: each limb
-    /// would add its own contacts with the ground every step, and in a pile-up those were most of the step.
+    /// hips, torso, head, hands and feet carry colliders; the middle of each arm and leg bone too only where
+    /// <paramref name="limbColliders"/> is set (the player's, which the camera watches after a fall). An opponent's
+    /// thrown body does without them: each adds its own contacts with the ground every step, and in a pile-up those
+    /// were most of the step.
     /// </summary>
     private static Transform BuildBody(Transform bike, string name, Material plain, Material jersey, List<MeshRenderer> jerseyRenderers, bool ragdoll, RiderRig rig, FarModel? far, bool limbColliders = false)
     {
@@ -316,6 +317,10 @@ public static class RiderTemplate
 
             if (ragdoll)
             {
+                // Every thrown body has spheres at its hands and feet, what reaches farthest from the trunk in the
+                // riding pose: without them they sink into the road the body lies on.
+                Joint(end, 0.06f);
+                Joint(shoe, 0.07f);
                 if (limbColliders)
                 {
                     Limb(upper, elbow - shoulder, 0.07f);
@@ -480,6 +485,13 @@ public static class RiderTemplate
         rig.characterAnimator.SetCullingRenderers(body);
         rig.bikeAnimator!.CullingMode = AnimatorCulling.CullWhenHidden;
         rig.bikeAnimator.SetCullingRenderers(far.Detailed.ToArray());
+    }
+
+    private static void Joint(Transform bone, float radius)
+    {
+        var c = bone.SceneObject.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        c.Enabled = false;
     }
 
     private static void Limb(Transform bone, Vector3 toChild, float radius)

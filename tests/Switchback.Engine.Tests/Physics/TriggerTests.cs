@@ -89,6 +89,35 @@ public class TriggerTests
         Assert.Equal(["enter zone"], PhysicsFixture.Record(far!).Events);
     }
 
+    // The body a trigger hangs under hears its overlaps too: after the trigger is moved under a body mid-overlap, and
+    // no more once that body leaves the world, with the pair's stays going on throughout.
+    [Fact]
+    public void TriggerMovedUnderABody_ItsStaysReachThatBody_UntilTheBodyLeavesTheWorld()
+    {
+        var (h, mover, zone) = MoverThroughZone(0f);
+        using (h)
+        {
+            mover.Transform.Position = new Vector3(5f, 0.02f, 0f);
+            var carrier = new SceneObject("carrier");
+            RigidBody body = carrier.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            Recorder onCarrier = PhysicsFixture.Record(body), onZone = PhysicsFixture.Record(zone);
+            h.Step(3);
+            Assert.Empty(onCarrier.Events);
+
+            zone.Transform.SetParent(carrier.Transform, keepWorldPose: true);
+            h.Step(3);
+            Assert.Equal(["stay rider", "stay rider", "stay rider"], onCarrier.Events);
+
+            body.Enabled = false;
+            h.Step(3);
+            Assert.Equal(3, onCarrier.Events.Count);
+            Assert.Equal(["enter rider", "stay rider"], onZone.Collapsed());
+            Assert.Equal(8, onZone.Count("stay rider"));
+        }
+    }
+
     public enum Removal { DisableMover, DeactivateMoverObject, DestroyZone, DisableZone }
 
     [Theory]

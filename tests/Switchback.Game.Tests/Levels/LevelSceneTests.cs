@@ -247,13 +247,13 @@ public class LevelSceneTests
         Assert.Equal(body.Select(t => t.LocalPosition), ragdoll.Select(t => t.LocalPosition));
         Assert.Same(rig.character!.Parent, rig.ragdoll!.Parent);
         Assert.False(rig.ragdoll.SceneObject.ActiveSelf);
-        // An opponent's thrown body rests on its hips, torso and head; the player's, which the camera watches, on its
-        // arms and legs as well.
+        // An opponent's thrown body rests on its hips, torso, head, hands and feet; the player's, which the camera
+        // watches, on the middle of its arms and legs as well.
         Collider[] parts = rig.ragdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
-        Assert.Equal(["Head", "Hips", "Torso"], parts.Select(c => c.Name).Order());
+        Assert.Equal(["Head", "Hips", "Left Foot", "Left Hand", "Right Foot", "Right Hand", "Torso"], parts.Select(c => c.Name).Order());
         Assert.All(parts, c => Assert.False(c.Enabled));
         Transform playerRagdoll = RiderTemplate.Build(player: true, "Player").GetComponent<RiderRig>()!.ragdoll!;
-        Assert.Equal(11, playerRagdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Length);
+        Assert.Equal(15, playerRagdoll.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Length);
         Assert.Single(rig.ragdoll.SceneObject.GetComponentsInChildren<RigidBody>(includeInactive: true));
         Assert.Empty(rig.character.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
 

@@ -47,4 +47,49 @@ public class ThrownDebrisTests
         Assert.All(hits, h => Assert.Contains(h.Seen, c => c.RigidBody == null)); // each landed on the course
         Assert.True(lowest > road - 3f, $"a thrown body sank to {lowest:F1} m, the road is at {road:F1} m");
     }
+
+    // An opponent's limp body let go still, upright as it rode: it drops onto its feet and topples over, and neither
+    // its feet nor its hands (what reaches farthest from the trunk) go into the road under them on the way.
+    [Fact]
+    public void ThrownBody_DroppedUpright_RestsOnItsHandsAndFeet_NotInTheRoad()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 5);
+        f.StepUntilRacing();
+        f.Step(60 * 4);
+        PlayerController rider = PlayerController.otherPlayers[0];
+        rider.Die();
+        RigidBody body = rider.ragdoll!.SceneObject.GetComponent<RigidBody>()!;
+        Transform[] ends = new[] { "Left Hand", "Right Hand", "Left Foot", "Right Foot" }
+            .Select(n => DepthFirst(rider.ragdoll).Single(t => t.Name == n)).ToArray();
+        // Held where it was thrown from until its colliders are on.
+        body.UseGravity = false;
+        for (int i = 0; i < 15; i++)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            f.Step();
+        }
+        body.UseGravity = true;
+
+        const int ground = (1 << Layers.Default) | (1 << Layers.Terrain);
+        float deepest = 0f;
+        for (int i = 0; i < 40 && rider.IsDead; i++)
+        {
+            f.Step();
+            foreach (Transform end in ends)
+            {
+                if (!PhysicsQueries.Raycast(end.Position + Vector3.UnitY * 1.5f, -Vector3.UnitY, out RaycastHit hit, 3f, ground)) continue;
+                deepest = MathF.Max(deepest, hit.Point.Y - end.Position.Y);
+            }
+        }
+        Assert.True(rider.IsDead);
+        Assert.True(deepest < 0.05f, $"a hand or foot went {deepest * 100f:F0} cm into the road");
+    }
+
+    private static List<Transform> DepthFirst(Transform root)
+    {
+        var all = new List<Transform> { root };
+        for (int i = 0; i < root.ChildCount; i++) all.AddRange(DepthFirst(root.GetChild(i)));
+        return all;
+    }
 }
