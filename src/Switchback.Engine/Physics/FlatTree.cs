@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -50,7 +51,8 @@ internal sealed class FlatTree
         if (count == 0) return;
         EnsureCapacity(count);
         var grow = new Vector3(margin);
-        Span<Vector3> centres = count <= 512 ? stackalloc Vector3[count] : new Vector3[count];
+        Vector3[]? rented = count <= 512 ? null : ArrayPool<Vector3>.Shared.Rent(count);
+        Span<Vector3> centres = rented == null ? stackalloc Vector3[count] : rented.AsSpan(0, count);
         for (int i = 0; i < count; i++)
         {
             Order[i] = i;
@@ -97,6 +99,7 @@ internal sealed class FlatTree
             ItemMin[i] = min[k] - grow;
             ItemMax[i] = max[k] + grow;
         }
+        if (rented != null) ArrayPool<Vector3>.Shared.Return(rented);
     }
 
     /// <summary>Fits every node's box again around the item boxes (<see cref="ItemMin"/>, <see cref="ItemMax"/>,
@@ -122,6 +125,12 @@ internal sealed class FlatTree
             n.Min = Vector3.Min(left.Min, right.Min);
             n.Max = Vector3.Max(left.Max, right.Max);
         }
+    }
+
+    /// <summary>Lets go of the spare room of a tree that will not be built again.</summary>
+    public void Trim()
+    {
+        if (Nodes.Length > NodeCount) Array.Resize(ref Nodes, NodeCount);
     }
 
     private void EnsureCapacity(int count)

@@ -9,10 +9,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Switchback.Engine.Physics;
 
-// The walks that every query shares, over the static meshes' trees and the tree of everything else. A swept walk
+// The walks that every query shares, over the static meshes' trees and the trees of everything else. A swept walk
 // visits shapes nearest box first and never farther than the best hit so far; a box walk lists the shapes whose
-// boxes overlap a box. Both keep their stacks on their own stack frames, so they allocate nothing and several may
-// run at once, and take their leaf test as a struct so it is called directly.
+// boxes overlap a box. Both keep their stacks on their own stack frames, so they allocate nothing and share no
+// scratch with another walk, and take their leaf test as a struct so it is called directly.
 public sealed partial class PhysicsWorld
 {
     /// <summary>The test a swept walk applies to each leaf it reaches.</summary>
@@ -48,6 +48,10 @@ public sealed partial class PhysicsWorld
         return best;
     }
 
+    /// <summary>Entries a walk keeps on its own stack frame; a deeper tree (never built from a level) takes them from
+    /// the heap.</summary>
+    private const int WalkStackSize = 64;
+
     /// <summary>One tree's part of <see cref="Walk{T}"/>: nearer child first, so an early hit prunes the rest; each
     /// stack entry keeps where the path enters its box. The stack lives on this call's own stack frame.</summary>
     private static float WalkFlat<T>(ShapeTree shapes, Vector3 origin, Vector3 inverse, Vector3 grow, float best, ref T test)
@@ -60,8 +64,8 @@ public sealed partial class PhysicsWorld
         Vector3[] itemMin = tree.ItemMin, itemMax = tree.ItemMax;
         if (!PathEnters(nodes[0].Min, nodes[0].Max, origin, inverse, grow, best, out float rootEntry)) return best;
         int size = tree.Depth + 2;
-        Span<int> stack = size <= 128 ? stackalloc int[size] : new int[size];
-        Span<float> entries = size <= 128 ? stackalloc float[size] : new float[size];
+        Span<int> stack = size <= WalkStackSize ? stackalloc int[WalkStackSize] : new int[size];
+        Span<float> entries = size <= WalkStackSize ? stackalloc float[WalkStackSize] : new float[size];
         int top = 0;
         stack[top] = 0;
         entries[top++] = rootEntry;
@@ -159,7 +163,7 @@ public sealed partial class PhysicsWorld
         if (tree.IsEmpty) return;
         FlatNode[] nodes = tree.Nodes;
         int size = tree.Depth + 2;
-        Span<int> stack = size <= 128 ? stackalloc int[size] : new int[size];
+        Span<int> stack = size <= WalkStackSize ? stackalloc int[WalkStackSize] : new int[size];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)

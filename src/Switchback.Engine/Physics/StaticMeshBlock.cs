@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -81,14 +82,18 @@ internal sealed class StaticMeshBlock : ShapeTree
     {
         Collider = collider;
         Body = body;
-        var min = new Vector3[shapes.Length];
-        var max = new Vector3[shapes.Length];
-        for (int i = 0; i < shapes.Length; i++)
+        int n = shapes.Length;
+        // A level's ground is tens of thousands of triangles: the boxes are read into borrowed arrays, not garbage.
+        Vector3[] min = ArrayPool<Vector3>.Shared.Rent(n), max = ArrayPool<Vector3>.Shared.Rent(n);
+        for (int i = 0; i < n; i++)
         {
             var box = shapes[i].WorldBoundingBox;
             min[i] = box.Min;
             max[i] = box.Max;
         }
-        Build(shapes, min, max, LeafSize, Margin);
+        Build(shapes, min.AsSpan(0, n), max.AsSpan(0, n), LeafSize, Margin);
+        ArrayPool<Vector3>.Shared.Return(min);
+        ArrayPool<Vector3>.Shared.Return(max);
+        Tree.Trim();
     }
 }
