@@ -39,19 +39,34 @@ public partial class PlayerController
         return PlayerSettings.Of(Host).MouseSensitivity;
     }
 
+    /// <summary>The frame this work is tuned to. The smoothing, the return to centre, the steering help and the damping
+    /// of a climb all act once a frame; a longer frame does them in as many slices of about this length (a frame at
+    /// 20 a second in three), so that a slow machine steers, turns and flies as a fast one does.</summary>
+    private const float TunedFrame = 1f / 60f;
+
+    private static int SlicesOf(float dt) => Math.Max(1, (int)MathF.Round(dt / TunedFrame, MidpointRounding.AwayFromZero));
+
     private void ApplySteering()
     {
         if (isDead || GameManager.gameState != GameState.Running || disableRotation) return;
         float dt = Time.DeltaTime;
         float m = maxSteer;
-
-        steeringRealValue += inputVector.X;
-        steeringRealValue = Mathx.Clamp(steeringRealValue, -m, m);
-        steeringRealValue = Mathx.Lerp(steeringRealValue, 0f, 5f * dt);
-        steeringSmoothed = Mathx.Lerp(steeringSmoothed, steeringRealValue, dt * steeringSmoothness);
-        cameraHorizontalValue = Mathx.Lerp(cameraHorizontalValue, steeringRealValue / m, dt * cameraHorizontalSmoothness);
-        bikeLeanValue = Mathx.Lerp(bikeLeanValue, steeringRealValue / m, dt * bikeLeanSmoothness);
-        steeringSmoothed = Mathx.Clamp(steeringSmoothed + steerHelperInputValue.X, -m, m);
+        int slices = SlicesOf(dt);
+        float step = dt / slices;
+        // The frame's slide came in over the whole frame: each slice takes its share.
+        float slide = inputVector.X / slices;
+        float yaw = 0f;
+        for (int i = 0; i < slices; i++)
+        {
+            steeringRealValue += slide;
+            steeringRealValue = Mathx.Clamp(steeringRealValue, -m, m);
+            steeringRealValue = Mathx.Lerp(steeringRealValue, 0f, 5f * step);
+            steeringSmoothed = Mathx.Lerp(steeringSmoothed, steeringRealValue, step * steeringSmoothness);
+            cameraHorizontalValue = Mathx.Lerp(cameraHorizontalValue, steeringRealValue / m, step * cameraHorizontalSmoothness);
+            bikeLeanValue = Mathx.Lerp(bikeLeanValue, steeringRealValue / m, step * bikeLeanSmoothness);
+            steeringSmoothed = Mathx.Clamp(steeringSmoothed + steerHelperInputValue.X, -m, m);
+            yaw += steeringSmoothed * steeringFactor * step;
+        }
 
         if (cameraHorizontalHolder != null)
         {
@@ -67,7 +82,7 @@ public partial class PlayerController
         if (bikeTransform != null) bikeTransform.LocalEulerAngles = new Vector3(pitch * 1.5f, 0f, -bikeLeanValue * maxLeanAngle);
         if (cameraPivot != null) cameraPivot.LocalEulerAngles = new Vector3(pitch / 3f, 0f, 0f);
 
-        Transform.Rotate(Vector3.UnitY, steeringSmoothed * steeringFactor * dt, relativeToSelf: true);
+        Transform.Rotate(Vector3.UnitY, yaw, relativeToSelf: true);
 
         if (steeringBar != null)
         {
@@ -81,8 +96,13 @@ public partial class PlayerController
         // While down the rider is the thrown body's business; a fall speed gathered then would come back with it.
         if (isDead || (controller != null && controller.IsGrounded)) return;
         float g = GameSettings.Gravity + Mathx.Lerp(0f, GameSettings.MaxExtraGravity, extraSpeed / maxExtraSpeed);
-        velocity.Y += g * Time.DeltaTime;
-        if (velocity.Y > 0f) velocity.Y /= 1.5f;
+        float dt = Time.DeltaTime;
+        int slices = SlicesOf(dt);
+        for (int i = 0; i < slices; i++)
+        {
+            velocity.Y += g * (dt / slices);
+            if (velocity.Y > 0f) velocity.Y /= 1.5f;
+        }
         if (velocity.Y < -TopSpeed) velocity.Y = -TopSpeed;
     }
 

@@ -239,6 +239,79 @@ public class RiderMotionTests
         Assert.Equal(new[] { canyon }, PlayerController.otherPlayers);
     }
 
+    /// <summary>
+    /// A drawn game on a slow machine gets 20 or 30 frames a second. The same steady slide of the finger turns the
+    /// player's rider in a real level as far as at 60, and a rider off the same kicker peaks as high and lands as far:
+    /// the rider's frame work must not depend on the frame's length.
+    /// </summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(30)]
+    public void SlowFrames_TurnAndFlyAsFrequentOnesDo(int framesPerSecond)
+    {
+        var faults = new List<string>();
+        float turn60 = TurnOfASteadySlide(60), turn = TurnOfASteadySlide(framesPerSecond);
+        if (MathF.Abs(turn - turn60) > 0.03f * MathF.Abs(turn60))
+            faults.Add($"a steady slide turned the rider {turn:0.0}° in a second, {turn60:0.0}° at 60");
+        (float peak60, float landing60) = FlightOffAKicker(60);
+        (float peak, float landing) = FlightOffAKicker(framesPerSecond);
+        if (MathF.Abs(peak - peak60) > 0.05f || MathF.Abs(landing - landing60) > 1f)
+            faults.Add($"off the kicker the rider peaked at {peak:0.00} m and landed at x {landing:0.0}, at 60 at {peak60:0.00} m and x {landing60:0.0}");
+        Assert.True(faults.Count == 0, $"at {framesPerSecond} frames a second: {string.Join("; ", faults)}");
+    }
+
+    /// <summary>Degrees the player's rider turns in Autumn Forest over the second after the first half second of a
+    /// slide at 400 pixels a second, the finger held from the start.</summary>
+    private static float TurnOfASteadySlide(int framesPerSecond)
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(6, framesPerSecond: framesPerSecond);
+        f.StepUntilRacing();
+        f.Bot.Enabled = false;
+        ScriptedInput finger = InputState.Of(f.Host).UseScript();
+        PlayerController player = f.Player;
+        float x = 100f;
+        finger.PointerDown(new Vector2(x, 180f));
+        float heading = 0f;
+        for (int frame = 1; frame <= framesPerSecond * 3 / 2; frame++)
+        {
+            x += 400f / framesPerSecond;
+            finger.PointerMove(new Vector2(x, 180f));
+            f.Step();
+            if (frame == framesPerSecond / 2) heading = Heading(player);
+        }
+        return Heading(player) - heading;
+    }
+
+    private static float Heading(PlayerController rider) => MathF.Atan2(rider.Transform.Forward.Z, rider.Transform.Forward.X) * Mathx.Rad2Deg;
+
+    /// <summary>The highest point over the start and the x of the touch-down of a rider off a 20° kicker onto ground 20 m lower.</summary>
+    private static (float Peak, float Landing) FlightOffAKicker(int framesPerSecond)
+    {
+        PlayerController rider = null!;
+        using HeadlessHost h = Host(() =>
+        {
+            Settings();
+            Ground(new Vector3(-20f, 0f, 0f), length: 30f);
+            Ground(new Vector3(10f, 0f, 0f), length: 6f, cell: 6f, slopeDegrees: -20f, name: "Kicker");
+            Ground(new Vector3(16f, -20f, 0f), length: 200f, name: "Landing");
+            rider = MakeRider(new Vector3(0f, 0.05f, 0f), InputType.SlideAndHold);
+        }, out _);
+        h.Backend.SecondsPerFrame = 1.0 / framesPerSecond;
+        h.Step(framesPerSecond / 6);
+        StartRace();
+        float peak = float.MinValue;
+        bool flown = false;
+        for (int frame = 0; frame < framesPerSecond * 6; frame++)
+        {
+            h.Step();
+            Vector3 at = rider.Transform.Position;
+            peak = MathF.Max(peak, at.Y);
+            if (at.X > 16f && !rider.IsGrounded()) flown = true;
+            if (flown && rider.IsGrounded()) return (peak, at.X);
+        }
+        throw new InvalidOperationException($"the rider never flew off the kicker and landed at {framesPerSecond} frames a second");
+    }
+
     [Fact]
     public void GroundProbe_InARealLevel_SkipsOnlyTheRidersOwnBody_NotTheOtherRiders()
     {
