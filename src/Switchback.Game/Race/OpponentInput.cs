@@ -94,8 +94,11 @@ public abstract class OpponentInput : InputBase
         Vector2 runEnd = p + dir * CarLookAhead;
         TrafficCar? nearest = null;
         float nearestAlong = float.MaxValue;
-        foreach (TrafficCar car in traffic.Cars)
+        // Indexed: a foreach over the read-only list would box its enumerator, once per opponent every frame.
+        IReadOnlyList<TrafficCar> cars = traffic.Cars;
+        for (int i = 0; i < cars.Count; i++)
         {
+            TrafficCar car = cars[i];
             if (!car.IsAlive || car.IsWaiting) continue;
             var c = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
             (float halfWidth, float halfLength) = car.Footprint;
