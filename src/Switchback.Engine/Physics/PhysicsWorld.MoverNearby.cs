@@ -11,7 +11,9 @@ namespace Switchback.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>One mover's kept triangles of the fixed meshes: those in <see cref="BoxMin"/>–<see cref="BoxMax"/>,
-    /// in creation order, with their boxes and order keys. Valid while the world's fixed geometry is unchanged.</summary>
+    /// in creation order, with their boxes and order keys. Valid while the set of fixed meshes is unchanged (a mesh
+    /// that moves or leaves gives up its block first); other static geometry coming and going (a rider's bike at
+    /// every fall) does not touch it.</summary>
     internal sealed class NearbyStatics
     {
         public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[64];
@@ -20,7 +22,7 @@ public sealed partial class PhysicsWorld
         public int Count;
         public Vector3 BoxMin, BoxMax;
         public PhysicsWorld? World;
-        public int StaticsVersion, Blocks;
+        public int BlocksVersion;
 
         /// <summary>Lets the kept triangles go (the mover left the world).</summary>
         public void Forget()
@@ -35,18 +37,21 @@ public sealed partial class PhysicsWorld
     private const float KeptMovesAhead = 10f;
     private const float KeptMargin = 1.5f;
 
+    /// <summary>Bumped whenever a fixed mesh's block is built or given up.</summary>
+    private int blocksVersion;
+
     private readonly List<IDynamicTreeProxy> keptFound = new(256);
     private IDynamicTreeProxy[] mergeItems = new IDynamicTreeProxy[32];
     private ulong[] mergeKeys = new ulong[32];
 
     /// <summary>As <see cref="Overlapping"/> (into an empty <paramref name="results"/>), for a mover about to move by
     /// <paramref name="displacement"/>: the fixed meshes' part comes from <paramref name="kept"/>, filled afresh
-    /// when the box leaves it or the fixed geometry changed.</summary>
+    /// when the box leaves it or the fixed meshes changed.</summary>
     internal void OverlappingNearMover(in JBoundingBox box, Vector3 displacement, NearbyStatics kept, List<IDynamicTreeProxy> results)
     {
         PrepareQueries();
         Vector3 min = box.Min, max = box.Max;
-        if (kept.World != this || kept.StaticsVersion != StaticsVersion || kept.Blocks != blocks.Count || !Inside(min, max, kept.BoxMin, kept.BoxMax))
+        if (kept.World != this || kept.BlocksVersion != blocksVersion || !Inside(min, max, kept.BoxMin, kept.BoxMax))
             Keep(kept, min, max, displacement * KeptMovesAhead);
 
         for (int layers = othersLayers; layers != 0; layers &= layers - 1)
@@ -112,8 +117,7 @@ public sealed partial class PhysicsWorld
         kept.BoxMin = lo;
         kept.BoxMax = hi;
         kept.World = this;
-        kept.StaticsVersion = StaticsVersion;
-        kept.Blocks = blocks.Count;
+        kept.BlocksVersion = blocksVersion;
     }
 
     private static bool Inside(Vector3 min, Vector3 max, Vector3 outerMin, Vector3 outerMax) =>
