@@ -41,7 +41,6 @@ public sealed partial class CharacterMover
     [NonSerialized] private bool skipContacts;
     [NonSerialized] private readonly List<IDynamicTreeProxy> candidates = new(64);
     [NonSerialized] private readonly List<IDynamicTreeProxy> nearby = new(64);
-    [NonSerialized] private readonly PhysicsWorld.NearbyStatics keptStatics = new();
     [NonSerialized] private JBoundingBox nearbyBox = Nothing;
 
     /// <summary>A box that covers nothing (outside a move, every query walks the tree).</summary>
@@ -103,7 +102,7 @@ public sealed partial class CharacterMover
         // Static geometry has not moved since the last move ended here: its contacts from then still hold, and
         // only moving bodies need the exact test again. This halves the cost of a move.
         bool reuse = staticContactsVersion == world!.StaticsVersion && Vector3.DistanceSquared(move.Pos, staticContactsAt) < 1e-10f && !moved;
-        ListNearby(move.Pos, move.Displacement);
+        ListNearby(move.Pos, move.Displacement.Length());
         GatherContacts(ref move.Pos, reuse);
         move.StartGrounded = grounded || HasGround(move.CosSlope);
     }
@@ -513,13 +512,13 @@ public sealed partial class CharacterMover
     /// <summary>Lists what lies within reach of this move (its length, a step up or down, a radius past an edge and
     /// the skin, every way): the move's sweeps and contact tests then pick from the list instead of walking the
     /// tree each time. Nothing moves during a move, so the list holds until its end.</summary>
-    private void ListNearby(Vector3 centre, Vector3 displacement)
+    private void ListNearby(Vector3 centre, float moveLength)
     {
-        float reach = displacement.Length() + StepOffset + Radius + 2f * SkinWidth + 0.05f;
+        float reach = moveLength + StepOffset + Radius + 2f * SkinWidth + 0.05f;
         var half = new Vector3(Radius + reach, Radius + HalfStraight + reach, Radius + reach);
         nearbyBox = new JBoundingBox(centre - half, centre + half);
         nearby.Clear();
-        world!.OverlappingNearMover(nearbyBox, displacement, keptStatics, nearby);
+        world!.Overlapping(nearbyBox, nearby);
     }
 
     private bool Covers(Vector3 min, Vector3 max)
@@ -647,7 +646,6 @@ public sealed partial class CharacterMover
 
     internal void ForgetContacts()
     {
-        keptStatics.Forget();
         for (int i = 0; i < staticContactCount; i++) staticContacts[i] = default;
         staticContactCount = 0;
         staticContactsVersion = -1;

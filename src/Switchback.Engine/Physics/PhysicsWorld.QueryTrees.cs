@@ -76,7 +76,6 @@ public sealed partial class PhysicsWorld
             if (c.world != this || c.block != null || c.movingStatic || c.staticBody is not { MotionType: MotionType.Static } body || c.shapes == null) continue;
             c.block = new StaticMeshBlock(c, body, c.shapes);
             blocks.Add(c.block);
-            blocksVersion++;
         }
         pendingBlocks.Clear();
         ShapesChanged();
@@ -88,7 +87,6 @@ public sealed partial class PhysicsWorld
         pendingBlocks.Remove(c);
         if (c.block == null) return;
         blocks.Remove(c.block);
-        blocksVersion++;
         c.block = null;
         ShapesChanged();
     }

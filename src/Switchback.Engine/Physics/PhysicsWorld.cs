@@ -644,7 +644,6 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
         world = CreateWorld();
         StaticsVersion++;
         blocks.Clear();
-        blocksVersion++;
         pendingBlocks.Clear();
         ShapesChanged();
         foreach (RigidBody rb in keptBodies)

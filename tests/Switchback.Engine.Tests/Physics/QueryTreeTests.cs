@@ -168,8 +168,6 @@ public class QueryTreeTests
         using HeadlessHost h = Ground(out RigidBody falling);
         PhysicsWorld w = PhysicsWorld.Current;
         Assert.Equal(2, w.QueryTreeCounts.Blocks);
-        // What a mover keeps of the fixed meshes near its moves, kept from round to round as the world changes.
-        PhysicsWorld.NearbyStatics kept = new(), keptOverTheMovingMesh = new();
         for (int round = 0; round < 7; round++)
         {
             foreach (int mask in new[] { Layers.DefaultRaycastLayers, 1 << Layers.Terrain })
@@ -203,31 +201,17 @@ public class QueryTreeTests
                     }
                 }
             }
-            // Boxes the movers ask for, anywhere on the ground, hold exactly the shapes whose own boxes overlap. The
-            // first one of each round lies over the mesh that moves, where the last round's kept triangles are.
+            // Boxes the movers ask for, anywhere on the ground, hold exactly the shapes whose own boxes overlap.
             var rng = new Random(round);
-            for (int i = 0; i < 42; i++)
+            for (int i = 0; i < 41; i++)
             {
-                var centre = i == 0 ? new Vector3(9f, 0.5f, -4f)
-                    : i == 41 ? falling.Transform.Position : new Vector3(rng.Next(-32, 32), (float)rng.NextDouble() * 3f, rng.Next(-32, 32));
+                var centre = i == 40 ? falling.Transform.Position : new Vector3(rng.Next(-32, 32), (float)rng.NextDouble() * 3f, rng.Next(-32, 32));
                 var box = new JBoundingBox(centre - new Vector3(1.2f), centre + new Vector3(1.2f, 2f, 1.2f));
                 var found = new List<IDynamicTreeProxy>();
                 w.Overlapping(box, found);
                 List<IDynamicTreeProxy> expected = ScanBox(box);
                 Assert.Equal(expected.Count, found.Count);
                 Assert.True(expected.All(found.Contains), $"round {round}, box at {centre}");
-                // A mover's list, from what it kept near its last moves, is the full walk's, in the same order:
-                // here and a short move on, and again after the world changed.
-                var step = new Vector3(0.3f, 0f, -0.2f);
-                for (int k = 0; k < 2; k++)
-                {
-                    var at = new JBoundingBox(box.Min + step * k, box.Max + step * k);
-                    var all = new List<IDynamicTreeProxy>();
-                    w.Overlapping(at, all);
-                    var near = new List<IDynamicTreeProxy>();
-                    w.OverlappingNearMover(at, step, i == 0 ? keptOverTheMovingMesh : kept, near);
-                    Assert.True(all.SequenceEqual(near), $"round {round}, mover's box at {centre + step * k}: {near.Count} shapes, the walk {all.Count}");
-                }
             }
             // The world changes between rounds: the body falls, and every other round a box goes, a new one comes
             // or a mesh moves.
