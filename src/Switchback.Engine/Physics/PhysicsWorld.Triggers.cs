@@ -103,11 +103,17 @@ public sealed partial class PhysicsWorld
             ref BodyPart part = ref bodyParts[p];
             nearTriggers.Clear();
             triggerGrid.Overlapping(part.Box, nearTriggers);
+            if (nearTriggers.Count == 0) continue;
+            // The ball around the part's box: when it misses a box trigger, so does the part.
+            Vector3 boxMin = part.Box.Min, boxMax = part.Box.Max;
+            Vector3 ballCentre = (boxMin + boxMax) * 0.5f;
+            float ballRadius = (boxMax - boxMin).Length() * 0.5f;
             for (int i = 0; i < nearTriggers.Count; i++)
             {
                 Collider trigger = nearTriggers[i];
                 if (part.Body == (trigger.owner ?? trigger.FoundRigidBody())) continue;
                 Transform tt = trigger.Transform;
+                if (trigger.triggerBox is { } tb && tb.Meets(tt.Rotation, tt.Position, ballCentre, 0f, ballRadius) == Overlap.No) continue;
                 if (NarrowPhase.Overlap(trigger.triggerShape!, part.Collider.shapes![0], tt.Rotation, part.Orientation, tt.Position, part.Position))
                     Met(ref met, trigger, part.Collider);
             }
