@@ -415,6 +415,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void BeginOverlays()
     {
+        backend.OverlaysStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         EndScene();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
