@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Switchback.Engine;
 
 /// <summary>Work split by index: <see cref="Workers.For"/> calls <see cref="Run"/> once for every index, on
@@ -12,7 +14,10 @@ public interface IIndexedWork
 /// taken a few at a time by whichever thread is free, the calling thread included, and the call returns once every
 /// index has run. Nothing is allocated per call. Which thread runs an index is left to chance, so the work must give
 /// the same result wherever it runs (each index writing its own slot); with one processor there are no helpers and
-/// the calling thread runs every index itself, in order.
+/// the calling thread runs every index itself, in order. Each call is timed: calls go the way (with the helpers, or
+/// the caller alone) that has lately taken less time per index, and now and then the other way to see whether that
+/// has changed, so that a machine busy with other work, where helpers come late and cost more than they give, runs
+/// the calls alone.
 /// </summary>
 public sealed class Workers
 {
@@ -24,7 +29,8 @@ public sealed class Workers
     /// <summary>The most helper threads <see cref="Shared"/> starts.</summary>
     public const int MaxHelpers = 7;
 
-    private readonly ManualResetEventSlim wake = new(false);
+    // No spinning: a helper waiting for work leaves its core to the caller at once.
+    private readonly ManualResetEventSlim wake = new(false, spinCount: 0);
     private readonly object calls = new();
     // Odd while a call is open; helpers run indices only of the call they woke for.
     private int generation;
@@ -33,6 +39,12 @@ public sealed class Workers
     private int count;
     private int chunk;
     private IIndexedWork? work;
+    // Stopwatch ticks per index, smoothed over the recent calls each way; the calls since the other way was tried.
+    private double helpedCost, aloneCost;
+    private int callsOneWay;
+
+    /// <summary>Calls made one way before the other is tried again.</summary>
+    private const int CallsBeforeTryingTheOtherWay = 120;
     private Exception? failure;
 
     public Workers(int helpers)
@@ -48,6 +60,11 @@ public sealed class Workers
     /// <summary>How many threads help the caller.</summary>
     public int Helpers { get; }
 
+    /// <summary>Calls that could have been helped, and those the helpers were woken for (for the benchmarks).</summary>
+    public long Calls { get; private set; }
+
+    public long CallsWithHelpers { get; private set; }
+
     /// <summary>Runs <paramref name="work"/> for every index from 0 to <paramref name="count"/> − 1, taking
     /// <paramref name="chunk"/> indices at a time; returns when all have run. An exception from the work is thrown
     /// here, after every index taken has finished.</summary>
@@ -61,6 +78,24 @@ public sealed class Workers
             for (int i = 0; i < count; i++) work.Run(i);
             return;
         }
+        bool helpedBetter = helpedCost <= aloneCost;
+        bool withHelpers = ++callsOneWay > CallsBeforeTryingTheOtherWay ? !helpedBetter : helpedBetter;
+        if (withHelpers != helpedBetter) callsOneWay = 0;
+        long start = Stopwatch.GetTimestamp();
+        Calls++;
+        if (withHelpers) CallsWithHelpers++;
+        if (withHelpers) WithHelpers(count, work, chunk);
+        else
+        {
+            for (int i = 0; i < count; i++) work.Run(i);
+        }
+        double cost = (Stopwatch.GetTimestamp() - start) / (double)count;
+        if (withHelpers) helpedCost = helpedCost == 0 ? cost : helpedCost * 0.75 + cost * 0.25;
+        else aloneCost = aloneCost == 0 ? cost : aloneCost * 0.75 + cost * 0.25;
+    }
+
+    private void WithHelpers(int count, IIndexedWork work, int chunk)
+    {
         lock (calls)
         {
             this.work = work;
@@ -113,7 +148,7 @@ public sealed class Workers
             if ((g & 1) == 0 || g == seen)
             {
                 // Woken between calls, or for a call already done: wait for the next.
-                Thread.Yield();
+                Thread.Sleep(0);
                 continue;
             }
             Interlocked.Increment(ref active);

@@ -121,7 +121,7 @@ public partial class PlayerController
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         // The nearest ground under the rider that is not the rider's own body or bike, along its up as the frame began.
-        bool onGround = (groundProbes ??= GroundProbes.Of(Host)).Ground(this, out RaycastHit ground);
+        bool onGround = (riderQueries ??= RiderQueries.Of(Host)).Ground(this, out RaycastHit ground);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {

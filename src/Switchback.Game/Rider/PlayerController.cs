@@ -83,10 +83,10 @@ public partial class PlayerController : Behaviour, IPathRider
     public Vector3 steerHelperInputValue;
 
     [NonSerialized] private PathController? pathController;
-    [NonSerialized] private GroundProbes? groundProbes;
+    [NonSerialized] private RiderQueries? riderQueries;
 
-    /// <summary>This rider's slot among the frame's gathered ground probes.</summary>
-    [NonSerialized] internal int groundSlot;
+    /// <summary>This rider's slot among the frame's gathered looks.</summary>
+    [NonSerialized] internal int querySlot;
 
     internal static bool IsOpponentType(InputType type) => type is InputType.AI or InputType.AICanyonInput;
 
@@ -165,7 +165,7 @@ public partial class PlayerController : Behaviour, IPathRider
     protected override void OnFrame()
     {
         // The field's looks for the ground are cast together, from the poses before any rider's frame.
-        (groundProbes ??= GroundProbes.Of(Host)).Gather();
+        (riderQueries ??= RiderQueries.Of(Host)).Gather();
         ManageInput();
         ApplySteering();
         ManageGravity();

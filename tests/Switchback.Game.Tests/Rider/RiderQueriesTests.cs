@@ -7,8 +7,8 @@ using Switchback.Game.Tests.Support;
 
 namespace Switchback.Game.Tests.Rider;
 
-/// <summary>The field's looks for the ground, cast at once over the helper threads, and the queries they rest on.</summary>
-public class GroundProbesTests
+/// <summary>The field's looks (the ground under each rider, the opponents' probes), asked at once over the helper threads, and the queries they rest on.</summary>
+public class RiderQueriesTests
 {
     private const int QuarryDrops = 3; // traffic, drops and ramps
 
@@ -17,7 +17,7 @@ public class GroundProbesTests
     private static (List<ulong> Hashes, int Answered, int CastAgain) Race(Workers helpers)
     {
         using LevelRaceFixture f = LevelRaceFixture.AtLevel(QuarryDrops, seed: 5);
-        GroundProbes probes = GroundProbes.Of(f.Host);
+        RiderQueries probes = RiderQueries.Of(f.Host);
         probes.Helpers = helpers;
         var hashes = new List<ulong>();
         bool started = false;
@@ -27,20 +27,20 @@ public class GroundProbesTests
             if (f.Host.Time.FrameCount % 60 == 0) hashes.Add(RaceHash.Of());
             return started && !f.Racing;
         }, LevelRaceFixture.RaceFrames, "the race to end");
-        return (hashes, probes.Answered, probes.CastAgain);
+        return (hashes, probes.Answered, probes.AskedAgain);
     }
 
     [Fact]
     public void AFieldWhoseLooksAreCastOverHelperThreads_RacesExactlyAsOneWhoseLooksAreCastInTurn()
     {
         (List<ulong> inTurn, _, _) = Race(new Workers(helpers: 0));
-        (List<ulong> gathered, int answered, int castAgain) = Race(Workers.Shared);
+        (List<ulong> gathered, int answered, int askedAgain) = Race(Workers.Shared);
         Assert.True(inTurn.Count > 10, "the race ran for more than ten seconds");
         for (int i = 0; i < Math.Min(inTurn.Count, gathered.Count); i++)
             Assert.True(inTurn[i] == gathered[i], $"the riders first differ at second {i + 1}");
         Assert.Equal(inTurn.Count, gathered.Count);
         // The gathering pays only if the riders' own looks find their answers waiting.
-        Assert.True(answered > 20 * castAgain, $"{answered} looks answered from the gathered slots, {castAgain} cast again");
+        Assert.True(answered > 20 * askedAgain, $"{answered} looks answered from the gathered slots, {askedAgain} asked again");
     }
 
     private readonly record struct Answer(bool Found, Vector3 Point, Vector3 Normal, float Distance, Collider? Collider)
@@ -58,8 +58,8 @@ public class GroundProbesTests
         for (int k = 0; k < riders.Count; k++)
         {
             Transform r = riders[(from + k) % riders.Count];
-            (Vector3 o, Vector3 d) = GroundProbes.RayOf(r);
-            answers.Add(Answer.Of(world.RaycastPast(r, o, d, out RaycastHit g, GroundProbes.Reach, Layers.DefaultRaycastLayers), g));
+            (Vector3 o, Vector3 d) = RiderQueries.GroundRayOf(r);
+            answers.Add(Answer.Of(world.RaycastPast(r, o, d, out RaycastHit g, RiderQueries.GroundReach, Layers.DefaultRaycastLayers), g));
             for (int a = -44; a <= 44; a += 8)
             {
                 Vector3 dir = r.TransformDirection(new Vector3(MathF.Sin(a * Mathx.Deg2Rad), 0f, MathF.Cos(a * Mathx.Deg2Rad)));
