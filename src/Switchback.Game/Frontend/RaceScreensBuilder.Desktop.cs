@@ -47,15 +47,16 @@ public static partial class RaceScreensBuilder
         hint.group = group;
     }
 
-    private static void BuildMainDesktopButtons(UIManager ui, Transform screen)
+    private static void BuildMainDesktopButtons(PauseMenu menu, Transform screen)
     {
         // Under the title, clear of the start button (which moves with the window's shape) and of the banner.
-        Button settings = UiFactory.Button(screen, SettingsButton, "SETTINGS", () => PauseMenu.Instance?.BUTTON_Settings(), AnchorPreset.TopCenter,
+        Button settings = UiFactory.Button(screen, SettingsButton, "SETTINGS", menu.BUTTON_Settings, AnchorPreset.TopCenter,
             new Vector2(400f, 120f), new Vector2(-220f, -540f), UiTheme.Sky, UiTheme.SkyShade);
         Button quit = UiFactory.Button(screen, QuitButton, "QUIT", () => PauseMenu.Instance?.BUTTON_Quit(), AnchorPreset.TopCenter,
             new Vector2(400f, 120f), new Vector2(220f, -540f), UiTheme.Danger, UiTheme.DangerShade);
         settings.KeepsWorldLabelsClear = true;
         quit.KeepsWorldLabelsClear = true;
+        menu.mainSettingsButton = settings;
     }
 
     private static void BuildPause(PauseMenu menu)

@@ -76,8 +76,8 @@ public static partial class RaceScreensBuilder
         BuildFail(ui, cards);
         BuildWin(ui, cards);
         ui.pointsAddedPrefab = BuildPointsLabelTemplate();
-        BuildDesktopScreens(ui);
-        BuildMainDesktopButtons(ui, ui.mainPanel!.Transform);
+        PauseMenu menu = BuildDesktopScreens(ui);
+        BuildMainDesktopButtons(menu, ui.mainPanel!.Transform);
 
         if (mainCamera != null) BuildArrow(mainCamera.Transform);
         else Log.Warning("Race screens: no main camera, so the level has no finish arrow.");

@@ -22,6 +22,8 @@ public class PauseMenu : Behaviour
     public Text? countdownText;
     public Button? resumeButton;
     public Button? settingsFirstButton;
+    /// <summary>The main screen's Settings button, which a keyboard or gamepad player finds focused again after Back.</summary>
+    public Button? mainSettingsButton;
     public float countdownSeconds = 3f;
 
     /// <summary>Rewrites the settings screen's row for a setting; unsubscribed when the menu ends.</summary>
@@ -198,7 +200,7 @@ public class PauseMenu : Behaviour
         if (settingsReturnTo != null)
         {
             SetInteractable(settingsReturnTo, true);
-            FocusForKeys(settingsReturnTo == pausePanel ? resumeButton : null);
+            FocusForKeys(settingsReturnTo == pausePanel ? resumeButton : mainSettingsButton);
         }
         settingsReturnTo = null;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuorinTools;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.UI;
 using Switchback.Game.Race;
 using Switchback.Game.Rider;
@@ -38,6 +39,7 @@ public class UIManager : Behaviour
     /// <summary>The button of each result screen that a keyboard or gamepad player finds focused when it opens.</summary>
     public Button? failFirstButton;
     public Button? winFirstButton;
+    [NonSerialized] private int panelOpenedFrame = -1;
 
     /// <summary>"st", "nd", "rd" for the first three placings (0-based), "th" for every other.</summary>
     public static string PlacingSuffix(int placing) => placing switch
@@ -68,7 +70,24 @@ public class UIManager : Behaviour
         foreach (Text label in points) label.Value = progress;
     }
 
-    protected override void OnFrame() => ManageDistance();
+    protected override void OnFrame()
+    {
+        ManageDistance();
+        LeaveResultOnBack();
+    }
+
+    // Escape (or B) goes back, as on the other screens: from the fail card to the level's start screen (Retry: the
+    // continue would play an advert), from the win card on to the next level's (Next Level). Not in the frame the
+    // card opened, so the key that closed what came before it does not also close the card.
+    private void LeaveResultOnBack()
+    {
+        if (currentPanel == null || currentPanel != failPanel && currentPanel != winPanel) return;
+        if (Host.Time.FrameCount <= panelOpenedFrame || !currentPanel.Interactable) return;
+        InputState input = InputState.Of(Host);
+        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.B)) return;
+        if (currentPanel == failPanel) GameManager.Instance?.BUTTON_RetryLevel();
+        else GameManager.Instance?.BUTTON_NextLevel();
+    }
 
     private void ManageDistance()
     {
@@ -126,6 +145,7 @@ public class UIManager : Behaviour
             currentPanel.Alpha = 0f;
         }
         currentPanel = target;
+        panelOpenedFrame = Host.Time.FrameCount;
         target.Interactable = true;
         target.BlocksPointer = true;
         target.Alpha = 1f;

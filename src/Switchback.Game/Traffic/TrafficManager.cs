@@ -4,13 +4,14 @@ using Switchback.Engine;
 
 namespace Switchback.Game.Traffic;
 
-/// <summary>Spawns the level's cars once, on its first frame: more with the player's progress, spread 10 m apart.</summary>
+/// <summary>Spawns the level's cars once, on its first frame: more with the player's progress, spread 10 m apart.
+/// A car for which the segments have no such room left waits unseen at its segment's start until there is.</summary>
 public class TrafficManager : Behaviour
 {
     private const int ProgressCycle = 6;
     private const int MinCars = 15;
     private const int MaxCars = 50;
-    private const float MinSpacing = 10f;
+    private const float MinSpacing = TrafficCar.Spacing;
     private const int MaxAttempts = 1000;
 
     public List<TrafficWaypoint> waypoints = new();
@@ -36,18 +37,21 @@ public class TrafficManager : Behaviour
         int count = CarCount(SaveDataManager.SaveData.levelsCompleted);
         for (int i = 0; i < count; i++)
         {
-            (TrafficWaypoint segment, Vector3 point) = GetNewSpawnPos();
+            (TrafficWaypoint segment, Vector3 point, bool roomy) = GetNewSpawnPos();
             TrafficCar template = prefabs.GetRandomItem();
             Vector3 endPosition = segment.end!.Transform.Position;
             Quaternion facing = Quat.LookRotation(point.DirectionTo(endPosition), Vector3.UnitY);
             TrafficCar car = Objects.Instantiate(template, point, facing);
             car.waypoint = segment;
             car.speed = trafficSpeed;
+            if (!roomy) car.WaitAtStart();
             cars.Add(car);
         }
     }
 
-    private (TrafficWaypoint Segment, Vector3 Point) GetNewSpawnPos()
+    /// <summary>A segment and a point on it at least 10 m from every car on the road, in at most 1000 attempts; when
+    /// none is found the last attempt's, marked as without room (the car would overlap another).</summary>
+    private (TrafficWaypoint Segment, Vector3 Point, bool Roomy) GetNewSpawnPos()
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -55,7 +59,8 @@ public class TrafficManager : Behaviour
             Vector3 start = segment.start!.Transform.Position;
             Vector3 end = segment.end!.Transform.Position;
             Vector3 point = start + (end - start) * Rng.Range(0f, 1f);
-            if (attempt >= MaxAttempts || !TooCloseToACar(point)) return (segment, point);
+            bool roomy = !TooCloseToACar(point);
+            if (roomy || attempt >= MaxAttempts) return (segment, point, roomy);
         }
     }
 
@@ -75,7 +80,7 @@ public class TrafficManager : Behaviour
         Vector3 flat = point.Set(y: 0f);
         foreach (TrafficCar car in cars)
         {
-            if (car.Transform.Position.Set(y: 0f).DistanceTo(flat) < MinSpacing) return true;
+            if (!car.IsWaiting && car.Transform.Position.Set(y: 0f).DistanceTo(flat) < MinSpacing) return true;
         }
         return false;
     }

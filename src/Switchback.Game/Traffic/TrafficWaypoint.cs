@@ -7,4 +7,10 @@ public class TrafficWaypoint : Behaviour
 {
     public SceneObject? start;
     public SceneObject? end;
+
+    /// <summary>The cars on this segment, driving or waiting at its start.</summary>
+    [NonSerialized] internal readonly List<TrafficCar> cars = new();
+
+    /// <summary>The cars waiting unseen at the start for room to drive on, first come first.</summary>
+    [NonSerialized] internal readonly List<TrafficCar> queue = new();
 }

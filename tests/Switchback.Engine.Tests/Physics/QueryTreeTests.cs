@@ -13,30 +13,27 @@ namespace Switchback.Engine.Tests.Physics;
 public class QueryTreeTests
 {
     /// <summary>A ray the scan answers: the nearest distance and every collider met there.</summary>
-    private static (float Distance, List<Collider> Colliders) ScanRay(Vector3 origin, Vector3 direction, float max, int mask)
-    {
-        PhysicsWorld w = PhysicsWorld.Current;
-        Vector3 d = Vector3.Normalize(direction);
-        float best = max;
-        var at = new List<Collider>();
-        foreach (var (shape, c) in Shapes(w, mask))
-        {
-            float t;
-            if (shape is MeshTriangle tri)
-            {
-                var frame = new PhysicsWorld.MeshFrame();
-                frame.Enter(tri.RigidBody, origin, d, Vector3.Zero);
-                JVector o = frame.Origin, dir = frame.Direction;
-                if (!tri.LocalRayCast(o, dir, out _, out t)) continue;
-            }
-            else if (!((IRayCastable)shape).RayCast((JVector)origin, (JVector)d, out _, out t) || !(t >= 0f)) continue;
-            Keep(t, c, ref best, at);
-        }
-        return (best, at);
-    }
+    private static (float Distance, List<Collider> Colliders) ScanRay(Vector3 origin, Vector3 direction, float max, int mask) =>
+        Scan(origin, direction, max, mask,
+            (tri, o, d) => (tri.LocalRayCast(o, d, out _, out float t), t),
+            (shape, d) => (((IRayCastable)shape).RayCast((JVector)origin, d, out _, out float t) && t >= 0f, t));
 
     /// <summary>A sphere sweep the scan answers, shapes touched at the start passed over.</summary>
-    private static (float Distance, List<Collider> Colliders) ScanSphere(Vector3 origin, float radius, Vector3 direction, float max, int mask)
+    private static (float Distance, List<Collider> Colliders) ScanSphere(Vector3 origin, float radius, Vector3 direction, float max, int mask) =>
+        Scan(origin, direction, max, mask,
+            (tri, o, d) => (SphereTriangle.Sweep(o, d, radius, max, tri.A, tri.B, tri.C, out float t, out _, out _), t),
+            (shape, d) =>
+            {
+                var body = shape.RigidBody;
+                bool hit = NarrowPhase.Sweep(new SupportPrimitives.Sphere(radius), shape, JQuaternion.Identity, body.Orientation, origin, body.Position,
+                    d, JVector.Zero, out _, out _, out _, out float t);
+                return (hit && t > 0f, t);
+            });
+
+    /// <summary>Every shape in the world under <paramref name="mask"/> tested in turn: a mesh triangle in its mesh's
+    /// frame (origin and direction moved into it), any other shape in the world's; the nearest hit and its colliders.</summary>
+    private static (float Distance, List<Collider> Colliders) Scan(Vector3 origin, Vector3 direction, float max, int mask,
+        Func<MeshTriangle, JVector, JVector, (bool Hit, float T)> triangle, Func<RigidBodyShape, JVector, (bool Hit, float T)> other)
     {
         PhysicsWorld w = PhysicsWorld.Current;
         Vector3 d = Vector3.Normalize(direction);
@@ -44,20 +41,16 @@ public class QueryTreeTests
         var at = new List<Collider>();
         foreach (var (shape, c) in Shapes(w, mask))
         {
+            bool hit;
             float t;
             if (shape is MeshTriangle tri)
             {
                 var frame = new PhysicsWorld.MeshFrame();
                 frame.Enter(tri.RigidBody, origin, d, Vector3.Zero);
-                if (!SphereTriangle.Sweep(frame.Origin, frame.Direction, radius, max, tri.A, tri.B, tri.C, out t, out _, out _)) continue;
+                (hit, t) = triangle(tri, frame.Origin, frame.Direction);
             }
-            else
-            {
-                var body = shape.RigidBody;
-                if (!NarrowPhase.Sweep(new SupportPrimitives.Sphere(radius), shape, JQuaternion.Identity, body.Orientation, origin, body.Position, d, JVector.Zero,
-                        out _, out _, out _, out t) || !(t > 0f)) continue;
-            }
-            Keep(t, c, ref best, at);
+            else (hit, t) = other(shape, d);
+            if (hit) Keep(t, c, ref best, at);
         }
         return (best, at);
     }

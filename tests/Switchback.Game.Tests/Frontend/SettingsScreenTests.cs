@@ -2,6 +2,7 @@ using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.UI;
+using Switchback.Game.Frontend;
 using Switchback.Game.Presentation;
 using Switchback.Game.Tests.Levels;
 using Switchback.Game.Tests.Support;
@@ -92,5 +93,46 @@ public class SettingsScreenTests
         Assert.Equal(0, settings[PlayerSettings.MasterVolumeSetting]);
         Tap(Key.Left);
         Assert.Equal(0, settings[PlayerSettings.MasterVolumeSetting]);
+    }
+
+    /// <summary>A keyboard player who opens the settings from the main screen and goes back finds the Settings button
+    /// focused again: with nothing focused, the next Enter would have pressed Play.</summary>
+    [Fact]
+    public void Back_FromSettingsOpenedOnTheMainScreen_FocusesItsSettingsButton_SoEnterDoesNotStartTheRace()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(2, seed: 3);
+        f.Bot.Enabled = false;
+        f.StepUntil(() => f.InLevel && PauseMenu.Instance is { IsAlive: true }, 600, "the level's start screen");
+        f.Step(10);
+        ScriptedInput input = InputState.Of(f.Host).UseScript();
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            f.Step();
+            input.SetKey(key, false);
+            f.Step();
+        }
+        UiSystem ui = UiSystem.Of(f.Host);
+        PauseMenu menu = PauseMenu.Instance!;
+        Tap(Key.Down); // focuses Play, the main screen's default
+        Tap(Key.Up);
+        Tap(Key.Left);
+        Assert.Same(menu.mainSettingsButton, ui.Focused);
+        foreach (Key back in (Key[])[Key.Escape, Key.Enter])
+        {
+            Tap(Key.Enter);
+            Assert.True(menu.settingsPanel!.Interactable, "Enter on Settings opened no settings screen");
+            if (back == Key.Enter)
+            {
+                ui.Focus(menu.settingsPanel.Transform.Find("Card")?.Find(RaceScreensBuilder.BackButton)?.SceneObject.GetComponent<Button>()
+                    ?? throw new InvalidOperationException("the settings screen has no Back button"));
+            }
+            Tap(back);
+            Assert.False(menu.settingsPanel.Interactable, $"{back} left the settings screen open");
+            Assert.Same(menu.mainSettingsButton, ui.Focused);
+        }
+        Tap(Key.Enter);
+        Assert.False(f.Racing, "Enter after the settings started the race");
+        Assert.True(menu.settingsPanel!.Interactable);
     }
 }

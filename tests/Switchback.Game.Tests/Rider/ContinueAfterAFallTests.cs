@@ -44,6 +44,18 @@ public class ContinueAfterAFallTests
     /// <summary>A keyboard rider steers hard into the side of the track until it falls, and takes the continue.</summary>
     private static ScriptedInput FallAndContinue(LevelRaceFixture f, Key steer)
     {
+        ScriptedInput keys = FallToTheFailCard(f, steer);
+        keys.SetKey(Key.Enter, true);
+        f.Step();
+        keys.SetKey(Key.Enter, false);
+        Assert.False(f.Player.IsDead);
+        return keys;
+    }
+
+    /// <summary>A keyboard rider starts the race with Enter and steers hard into the side of the track until it falls
+    /// and the fail card is up.</summary>
+    internal static ScriptedInput FallToTheFailCard(LevelRaceFixture f, Key steer)
+    {
         f.Bot.Enabled = false;
         ScriptedInput keys = InputState.Of(f.Host).UseScript();
         keys.MousePosition = new Vector2(100f, 100f);
@@ -57,10 +69,6 @@ public class ContinueAfterAFallTests
         f.Step(60 * 4); // the fall's slow motion, then the fail screen
         // A keyboard player finds its first button, Continue, focused.
         Assert.Equal(RaceScreensBuilder.ContinueButton, UiSystem.Of(f.Host).Focused?.Name);
-        keys.SetKey(Key.Enter, true);
-        f.Step();
-        keys.SetKey(Key.Enter, false);
-        Assert.False(f.Player.IsDead);
         return keys;
     }
 }

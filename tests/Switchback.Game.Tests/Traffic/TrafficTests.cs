@@ -16,6 +16,7 @@ public class TrafficTests
 {
     /// <summary>The build index of the starter level with traffic.</summary>
     private const int QuarryDrops = 3;
+    private const int CoastalCliffs = 7;
 
     private static TrafficWaypoint Road(string name, Vector3 start, Vector3 end)
     {
@@ -89,16 +90,58 @@ public class TrafficTests
         Assert.All(manager.Cars, c => Assert.Same(manager.waypoints[1], c.waypoint));
     }
 
+    /// <summary>A car for which the road has no room 10 m from the others after 1000 attempts is not put on top of
+    /// one: it waits unseen at its road's start, and the cars there take turns, one on the road at a time here.</summary>
     [Fact]
-    public void OnACrowdedRoad_EachCarTakesAtMost1000Attempts_TheLastOneWithoutTheSpacingTest()
+    public void OnACrowdedRoad_EachCarTakesAtMost1000Attempts_AndOneWithoutRoomWaitsUnseenAtTheStart_ForItsTurn()
     {
         using HeadlessHost h = Spawn(0, out TrafficManager manager, (Vector3.Zero, new Vector3(1f, 0f, 0f), 1.0));
-        Assert.Equal(15, manager.Cars.Count);
-        // Draws: the first car fits at once (road, point, template); each later one spends 999 rejected attempts and
-        // takes the 1000th (two draws an attempt) before its template is picked.
+        IReadOnlyList<TrafficCar> cars = manager.Cars;
+        Assert.Equal(15, cars.Count);
+        // Draws: the first car fits at once (road, point, template); each later one spends 1000 rejected attempts
+        // (two draws an attempt) before its template is picked.
         var expected = new RandomSource(1);
         for (int i = 0; i < 3 + 14 * (1000 * 2 + 1); i++) expected.NextUInt();
         Assert.Equal(expected.Value, Rng.Value);
+        Assert.Equal(14, cars.Count(c => c.IsWaiting));
+        Assert.All(cars.Where(c => c.IsWaiting), c => Assert.Equal(Vector3.Zero, c.Transform.Position));
+        Assert.All(cars.Where(c => c.IsWaiting), c => Assert.DoesNotContain(c.GetComponentsInChildren<Renderer>(), r => r.Enabled));
+
+        GameManager.gameState = GameState.Running;
+        var drove = new HashSet<TrafficCar>();
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            h.Step();
+            TrafficCar[] onRoad = cars.Where(c => !c.IsWaiting).ToArray();
+            Assert.True(onRoad.Length <= 1, $"{onRoad.Length} cars on a 1 m road at once");
+            drove.UnionWith(onRoad);
+        }
+        Assert.True(drove.Count > 5, $"only {drove.Count} of the cars came out in turn");
+    }
+
+    /// <summary>A car that moves, because it is seen, never runs into the one ahead that holds still off screen: it
+    /// stops the spacing behind it.</summary>
+    [Fact]
+    public void ASeenCar_StopsTheSpacingBehind_ACarAheadThatHoldsStillOffScreen()
+    {
+        TrafficCar behind = null!, ahead = null!;
+        using HeadlessHost h = Host(() =>
+        {
+            var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+            camObj.AddComponent<Camera>().FarClip = 200f;
+            MakeRider(new Vector3(0f, -50f, -100f), InputType.SlideAndTap).Enabled = false;
+            TrafficWaypoint road = Road("East", new Vector3(-40f, 0f, 30f), new Vector3(400f, 0f, 30f));
+            behind = Car(road, new Vector3(-5f, 0f, 30f));
+            ahead = Car(road, new Vector3(10f, 0f, 30f));
+        }, out _);
+        GameManager.gameState = GameState.Running;
+        h.Step();
+        ahead.GetComponent<Renderer>()!.Enabled = false; // unseen, the player's way: it holds still
+        h.Step();
+        Vector3 held = ahead.Transform.Position;
+        h.Step(120);
+        Assert.Equal(held, ahead.Transform.Position);
+        Assert.Equal(held.X - TrafficCar.Spacing, behind.Transform.Position.X, 3);
     }
 
     [Fact]
@@ -200,6 +243,41 @@ public class TrafficTests
             }
         }
         Assert.True(held > 0 && drove > 0, $"{held} cars held off screen, {drove} drove");
+    }
+
+    /// <summary>Fifty cars (the most, on the sixth level of a cycle) on a level's few lanes: more than fit 10 m
+    /// apart. Through a whole bot race no two cars on the road ever overlap, and the ones waiting at the lanes' starts
+    /// come out in turn.</summary>
+    [Fact]
+    public void InARealLevelWithFiftyCars_NoTwoCarsOnTheRoadEverOverlap_AndWaitingOnesComeOutInTurn()
+    {
+        using LevelRaceFixture f = LevelRaceFixture.AtLevel(CoastalCliffs, seed: 2);
+        SaveDataManager.SaveData.levelsCompleted = 5;
+        f.StepUntilRacing();
+        IReadOnlyList<TrafficCar> cars = Objects.FindAll<TrafficManager>().Single().Cars;
+        Assert.Equal(50, cars.Count);
+        var cameOut = new HashSet<TrafficCar>();
+        HashSet<TrafficCar> waitingBefore = [];
+        for (int frame = 0; frame < LevelRaceFixture.RaceFrames && f.Racing; frame++)
+        {
+            TrafficCar[] onRoad = cars.Where(c => !c.IsWaiting).ToArray();
+            cameOut.UnionWith(onRoad.Where(waitingBefore.Contains));
+            for (int i = 0; i < onRoad.Length; i++)
+            {
+                for (int j = i + 1; j < onRoad.Length; j++)
+                {
+                    Vector3 a = onRoad[i].Transform.Position, b = onRoad[j].Transform.Position;
+                    float reach = onRoad[i].Footprint.HalfLength + onRoad[j].Footprint.HalfLength;
+                    Assert.False(Flat(a, b) < reach && MathF.Abs(a.Y - b.Y) < 3f,
+                        $"frame {frame}: {onRoad[i].Name} at {a} and {onRoad[j].Name} at {b} overlap");
+                    if (onRoad[i].waypoint == onRoad[j].waypoint)
+                        Assert.True(Flat(a, b) > TrafficCar.Spacing - 0.01f, $"frame {frame}: two cars on one road {Flat(a, b):F2} m apart");
+                }
+            }
+            waitingBefore = cars.Where(c => c.IsWaiting).ToHashSet();
+            f.Step();
+        }
+        Assert.True(cameOut.Count > 0, "no waiting car ever came out");
     }
 
     private static TrafficCar Car(TrafficWaypoint road, Vector3 at)
