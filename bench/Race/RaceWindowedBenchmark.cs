@@ -15,7 +15,8 @@ namespace Switchback.Benchmarks.Race;
 /// The game's clock steps exactly 1/60 s a frame, so every run draws the same race; with
 /// <c>SWITCHBACK_BENCH_SCREENSHOTS</c> set to a folder, each run leaves its last frame there as PNG (such a run reads
 /// every frame back, so its times are not figures).
-/// Skips with a message line when there is no display. At the game's default graphics quality (Medium);
+/// <c>slowestPercentExtraMs</c> names the parts of a frame the slowest 1% spend most more on than the middle frames
+/// (see <see cref="FrameBreakdown"/>). Skips with a message line when there is no display. At the game's default graphics quality (Medium);
 /// <c>race.windowed.low</c> runs it at Low, <c>race.windowed.1080</c> in a 1920×1080 window.
 /// </summary>
 public class RaceWindowedBenchmark : IBenchmark
@@ -74,13 +75,16 @@ public class RaceWindowedBenchmark : IBenchmark
             double toMs = 1000.0 / Stopwatch.Frequency;
             RenderWorld world = RenderWorld.Of(host);
             long drawCalls = 0, gpuDrawCalls = 0, vertices = 0, triangles = 0, visibleRenderers = 0;
+            var breakdown = new FrameBreakdown(MeasuredFrames);
             ThreadCpu cpuBefore = ThreadCpu.Read();
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 Unpaced(host);
+                int gcBefore = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 samples[i] = (Stopwatch.GetTimestamp() - t0) * toMs;
+                breakdown.Record(i, host.PhaseTicks, backend.LastFrameOverlayTicks, backend.LastFramePresentTicks, GC.CollectionCount(0) - gcBefore, toMs);
                 draw += host.PhaseTicks[(int)FramePhase.VisibilityIkAndDraw] * toMs;
                 RenderStats frame = world.LastFrameStats;
                 drawCalls += frame.DrawCalls;
@@ -92,6 +96,7 @@ public class RaceWindowedBenchmark : IBenchmark
             }
             Measurement.Result r = Measurement.Result.From(samples, "ms", 0);
             ThreadCpu cpu = ThreadCpu.Read() - cpuBefore;
+            (string slowExcess, int slowWithGc, int withGc) = breakdown.Summary(samples);
             output.WriteLine(r
                 .With("fps", Math.Round(1000.0 / r.Mean, 1))
                 .With("fpsAtP99", Math.Round(1000.0 / r.P99, 1))
@@ -109,6 +114,9 @@ public class RaceWindowedBenchmark : IBenchmark
                 .With("height", backend.ScreenHeight)
                 .With("renderScale", RenderSettings.Of(host).RenderScale)
                 .With("restartedRaces", race.RestartedRaces)
+                .With("slowestPercentExtraMs", slowExcess)
+                .With("slowestPercentWithGc", slowWithGc)
+                .With("framesWithGc", withGc)
                 .ToJson(Name));
             host.Shutdown();
         }

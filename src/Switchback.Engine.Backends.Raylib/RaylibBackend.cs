@@ -148,8 +148,21 @@ public sealed class RaylibBackend : IHostBackend
         drawing = true;
     }
 
+    /// <summary>Stopwatch ticks the last frame spent drawing the screen overlays (from the device's start of them to the frame's end).</summary>
+    public long LastFrameOverlayTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame spent in raylib's end of drawing: the buffer swap (where a software
+    /// rasteriser finishes filling), then the window's events.</summary>
+    public long LastFramePresentTicks { get; private set; }
+
+    /// <summary>Set by the device when the frame's overlays begin; 0 when none did.</summary>
+    internal long OverlaysStartedAt { get; set; }
+
     public void EndFrame(GameHost gameHost)
     {
+        long endStart = Stopwatch.GetTimestamp();
+        LastFrameOverlayTicks = OverlaysStartedAt != 0 ? endStart - OverlaysStartedAt : 0;
+        OverlaysStartedAt = 0;
         if (!drawing)
         {
             BeginDrawingOnce();
@@ -163,8 +176,10 @@ public sealed class RaylibBackend : IHostBackend
             lastFrame = RL.LoadImageFromScreen();
             hasLastFrame = true;
         }
+        long presentStart = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         drawing = false;
+        LastFramePresentTicks = Stopwatch.GetTimestamp() - presentStart;
     }
 
     /// <summary>Writes the last drawn frame as PNG at <paramref name="path"/>; false (with a logged reason) when it cannot.</summary>

@@ -401,6 +401,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void BeginOverlays()
     {
+        backend.OverlaysStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         EndScene();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -23,7 +23,7 @@ public sealed partial class LevelSceneBuilder
         blur.maxSpeed = RoadBlurFullSpeed;
         blur.maxPower = 1f;
         road.SetActive(true);
-        TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision, pieceLength: GroundPieceLength);
+        TerrainPiece("Ground", track.Transform, geometry.Ground, geometry.GroundCollision, pieceLength: GroundPieceLength, coarse: geometry.CoarseGround);
         // The plain in pieces of its own, so that the ground's pieces keep their tight bounds for culling.
         SceneObject plain = Inactive("Plain", track.Transform);
         plain.Layer = Layers.Terrain;
@@ -39,23 +39,40 @@ public sealed partial class LevelSceneBuilder
     /// </summary>
     private const float GroundPieceLength = 60f;
 
+    /// <summary>
+    /// Metres from the camera (times the quality's detail distance scale) beyond which a piece of the ground beside
+    /// the road is drawn at half its rows: there a row is a few pixels deep and the fog has begun.
+    /// </summary>
+    public const float CoarseGroundDistance = 150f;
+
     /// <summary>Metres along X per drawn piece of the plain beyond the hills.</summary>
     private const float PlainPieceLength = 165f;
 
     /// <summary>
     /// A lit, vertex-coloured piece of ground with a matching triangle-mesh collider on "Terrain". With a
-    /// <paramref name="pieceLength"/> the drawn mesh is cut along the track into child pieces that are culled apart.
+    /// <paramref name="pieceLength"/> the drawn mesh is cut along the track into child pieces that are culled apart;
+    /// a <paramref name="coarse"/> copy, cut on the same grid, is drawn for each piece beyond <see cref="CoarseGroundDistance"/>.
     /// </summary>
-    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true, float pieceLength = 0f)
+    private SceneObject TerrainPiece(string name, Transform parent, ShapeBuilder render, ShapeBuilder collision, bool activate = true, float pieceLength = 0f,
+        ShapeBuilder? coarse = null)
     {
         SceneObject obj = Inactive(name, parent);
         obj.Layer = Layers.Terrain;
         if (pieceLength > 0f)
         {
-            foreach (Mesh piece in render.BuildPieces(name, pieceLength))
+            (float origin, int count) = render.PieceGrid(pieceLength);
+            Mesh?[] pieces = render.BuildPieces(name, pieceLength, origin, count);
+            Mesh?[]? far = coarse?.BuildPieces("Coarse " + name, pieceLength, origin, count);
+            for (int i = 0; i < pieces.Length; i++)
             {
+                if (pieces[i] is not Mesh piece) continue;
                 var child = new SceneObject(piece.Name, obj.Transform) { Layer = Layers.Terrain };
-                MeshRenderer.AddTo(child, piece, plainLit);
+                MeshRenderer renderer = MeshRenderer.AddTo(child, piece, plainLit);
+                if (far?[i] is Mesh lighter && lighter.TriangleCount < piece.TriangleCount)
+                {
+                    renderer.CoarseMesh = lighter;
+                    renderer.CoarseDistance = CoarseGroundDistance;
+                }
             }
         }
         else MeshRenderer.AddTo(obj, render.Build(name), plainLit);

@@ -24,6 +24,14 @@ internal sealed class ShapeBuilder(int coarseness = 0)
     private readonly List<Vector3> normals = new();
     private readonly List<Color4> colors = new();
     private readonly List<int> indices = new();
+    /// <summary>Per triangle, the X that <see cref="BuildPieces(string, float)"/> cuts it by; NaN for its centroid's.</summary>
+    private readonly List<float> cutAt = new();
+
+    /// <summary>
+    /// The X by which triangles added from now on are sorted into pieces, instead of each one's centroid (NaN, the
+    /// default): a band of triangles given one X always lands in one piece, whatever its shape.
+    /// </summary>
+    public float CutAt { get; set; } = float.NaN;
 
     public int VertexCount => positions.Count;
     public int TriangleCount => indices.Count / 3;
@@ -44,6 +52,7 @@ internal sealed class ShapeBuilder(int coarseness = 0)
         indices.Add(a);
         indices.Add(b);
         indices.Add(c);
+        cutAt.Add(CutAt);
     }
 
     /// <summary>A flat-shaded quad p0 → p1 → p2 → p3; its front is the side cross(p1 − p0, p2 − p0) points to.</summary>
@@ -55,6 +64,23 @@ internal sealed class ShapeBuilder(int coarseness = 0)
         int i0 = Vertex(p0, n, color), i1 = Vertex(p1, n, color), i2 = Vertex(p2, n, color), i3 = Vertex(p3, n, color);
         Triangle(i0, i1, i2);
         Triangle(i0, i2, i3);
+    }
+
+    /// <summary>
+    /// A flat-shaded polygon of one colour and the facing <paramref name="normal"/>, fanned from its first corner
+    /// (so the corners go round it in the order a quad's do, and it should look convex from that corner).
+    /// </summary>
+    public void Fan(Vector3 normal, Color4 color, params ReadOnlySpan<Vector3> corners)
+    {
+        if (corners.Length < 3) return;
+        int first = Vertex(corners[0], normal, color);
+        int previous = Vertex(corners[1], normal, color);
+        for (int i = 2; i < corners.Length; i++)
+        {
+            int next = Vertex(corners[i], normal, color);
+            Triangle(first, previous, next);
+            previous = next;
+        }
     }
 
     /// <summary>A flat-shaded triangle facing cross(b − a, c − a).</summary>
@@ -144,21 +170,45 @@ internal sealed class ShapeBuilder(int coarseness = 0)
     /// </summary>
     public List<Mesh> BuildPieces(string name, float pieceLength)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pieceLength);
+        (float origin, int count) = PieceGrid(pieceLength);
         var pieces = new List<Mesh>();
-        if (indices.Count == 0) return pieces;
+        foreach (Mesh? piece in BuildPieces(name, pieceLength, origin, count))
+        {
+            if (piece != null) pieces.Add(piece);
+        }
+        return pieces;
+    }
+
+    /// <summary>Where this builder's pieces of <paramref name="pieceLength"/> start along X, and how many there are.</summary>
+    public (float Origin, int Count) PieceGrid(float pieceLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pieceLength);
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         for (int i = 0; i < positions.Count; i++)
         {
             minX = MathF.Min(minX, positions[i].X);
             maxX = MathF.Max(maxX, positions[i].X);
         }
-        int count = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / pieceLength));
+        return positions.Count == 0 ? (0f, 0) : (minX, Math.Max(1, (int)MathF.Ceiling((maxX - minX) / pieceLength)));
+    }
+
+    /// <summary>
+    /// The triangles cut into <paramref name="count"/> pieces of <paramref name="pieceLength"/> metres along X from
+    /// <paramref name="origin"/> (those before the first or past the last go into it), by <see cref="CutAt"/> or their
+    /// centroid; null where a piece is empty. Two builders cut on one grid put the same band into pieces of one index.
+    /// </summary>
+    public Mesh?[] BuildPieces(string name, float pieceLength, float origin, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pieceLength);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var pieces = new Mesh?[count];
+        if (indices.Count == 0 || count == 0) return pieces;
         var triangles = new List<int>[count];
         for (int t = 0; t + 2 < indices.Count; t += 3)
         {
-            float cx = (positions[indices[t]].X + positions[indices[t + 1]].X + positions[indices[t + 2]].X) / 3f;
-            int piece = Math.Clamp((int)((cx - minX) / pieceLength), 0, count - 1);
+            float key = cutAt[t / 3];
+            float cx = float.IsNaN(key) ? (positions[indices[t]].X + positions[indices[t + 1]].X + positions[indices[t + 2]].X) / 3f : key;
+            int piece = Math.Clamp((int)MathF.Floor((cx - origin) / pieceLength), 0, count - 1);
             (triangles[piece] ??= new List<int>()).Add(t);
         }
         // Each piece's vertices in the order its triangles first use them, copied once into arrays of the exact size:
@@ -166,6 +216,7 @@ internal sealed class ShapeBuilder(int coarseness = 0)
         var seen = new int[positions.Count];
         var at = new int[positions.Count];
         var order = new List<int>();
+        int made = 0;
         for (int p = 0; p < count; p++)
         {
             List<int>? tris = triangles[p];
@@ -197,9 +248,9 @@ internal sealed class ShapeBuilder(int coarseness = 0)
                 n[i] = normals[source];
                 c[i] = colors[source];
             }
-            var mesh = new Mesh($"{name} {pieces.Count}");
+            var mesh = new Mesh($"{name} {made++}");
             mesh.SetData(v, ix, n, c);
-            pieces.Add(mesh);
+            pieces[p] = mesh;
         }
         return pieces;
     }

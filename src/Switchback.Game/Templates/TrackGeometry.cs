@@ -77,6 +77,7 @@ internal sealed class TrackGeometry
         Road = new ShapeBuilder();
         RoadCollision = new ShapeBuilder();
         Ground = new ShapeBuilder();
+        CoarseGround = new ShapeBuilder();
         GroundCollision = new ShapeBuilder();
         Plain = new ShapeBuilder();
         BuildRoad();
@@ -101,6 +102,15 @@ internal sealed class TrackGeometry
     public ShapeBuilder Road { get; }
     public ShapeBuilder RoadCollision { get; }
     public ShapeBuilder Ground { get; }
+
+    /// <summary>
+    /// <see cref="Ground"/> at half the rows, to draw far off: every other row beside the road is left out, except
+    /// at the edges of drops and at the ends. Its triangles take their piece from the same X as the ground's (the
+    /// first row of each pair of rows), so cut on the ground's grid each piece covers what the ground's piece of
+    /// that index does and meets its neighbours, fine or coarse, along the same row; beside the road it keeps every
+    /// row's edge point, so it meets the road without a gap.
+    /// </summary>
+    public ShapeBuilder CoarseGround { get; }
     public ShapeBuilder GroundCollision { get; }
 
     /// <summary>The plain under the level, drawn only.</summary>
@@ -193,7 +203,8 @@ internal sealed class TrackGeometry
             // Rows run in the path's direction, so the faces look up.
             if (!after) run.Reverse();
             RoadBetween(run, collide: true);
-            SidesBetween(run, collide: true);
+            SidesBetween(run, collide: true, Ground);
+            SidesBetween(run, collide: false, CoarseGround);
         }
     }
 
@@ -325,20 +336,56 @@ internal sealed class TrackGeometry
         }
     }
 
-    private void BuildSides() => SidesBetween(rows, collide: true);
-
-    private void SidesBetween(List<Row> rows, bool collide)
+    private void BuildSides()
     {
+        bool[] kept = CoarseRows();
+        float cut = float.NaN;
         for (int r = 0; r + 1 < rows.Count; r++)
         {
-            Row a = rows[r], b = rows[r + 1];
-            // Columns must run from left to right so every face looks up (or toward the road on a wall).
-            Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, r, collide);
-            Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, r, collide);
+            if (kept[r]) cut = rows[r].Centre.X;
+            Ground.CutAt = cut;
+            SidesBetween(rows[r], rows[r + 1], r, collide: true, Ground);
         }
+        Ground.CutAt = float.NaN;
+        for (int r = 0; r + 1 < rows.Count;)
+        {
+            CoarseGround.CutAt = rows[r].Centre.X;
+            if (kept[r + 1])
+            {
+                SidesBetween(rows[r], rows[r + 1], r, collide: false, CoarseGround);
+                r++;
+                continue;
+            }
+            Row a = rows[r], m = rows[r + 1], b = rows[r + 2];
+            CoarseStrip(a.Left, m.Left, b.Left, reverse: true, r);
+            CoarseStrip(a.RightSide, m.RightSide, b.RightSide, reverse: false, r);
+            r += 2;
+        }
+        CoarseGround.CutAt = float.NaN;
     }
 
-    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row, bool collide)
+    /// <summary>The rows the coarse ground keeps: every other one, both ends, and both edges of every drop.</summary>
+    private bool[] CoarseRows()
+    {
+        var kept = new bool[rows.Count];
+        for (int r = 0; r < rows.Count; r++)
+            kept[r] = r % 2 == 0 || r == rows.Count - 1 || rows[r].OpenAfter || (r > 0 && rows[r - 1].OpenAfter);
+        return kept;
+    }
+
+    private void SidesBetween(List<Row> rows, bool collide, ShapeBuilder target)
+    {
+        for (int r = 0; r + 1 < rows.Count; r++) SidesBetween(rows[r], rows[r + 1], r, collide, target);
+    }
+
+    private void SidesBetween(Row a, Row b, int row, bool collide, ShapeBuilder target)
+    {
+        // Columns must run from left to right so every face looks up (or toward the road on a wall).
+        Strip(a.Left, b.Left, reverse: true, skipInner: a.OpenAfter, row, collide, target);
+        Strip(a.RightSide, b.RightSide, reverse: false, skipInner: a.OpenAfter, row, collide, target);
+    }
+
+    private void Strip(Vector3[] a, Vector3[] b, bool reverse, bool skipInner, int row, bool collide, ShapeBuilder target)
     {
         int n = Math.Min(a.Length, b.Length);
         int innerCount = InnerColumnCount();
@@ -349,8 +396,35 @@ internal sealed class TrackGeometry
             Vector3 a0 = a[c], a1 = a[c + 1], b0 = b[c], b1 = b[c + 1];
             Color4 colour = SideColour((a0 + a1 + b0 + b1) * 0.25f, c, row);
             if (reverse) (a0, a1, b0, b1) = (a1, a0, b1, b0);
-            Ground.Quad(a0, b0, b1, a1, colour);
+            target.Quad(a0, b0, b1, a1, colour);
             if (collide && c < n - 1 - DrawnOnlyColumns) AddCollisionQuad(GroundCollision, a0, b0, b1, a1);
+        }
+    }
+
+    /// <summary>
+    /// One side's ground from row section <paramref name="a"/> over <paramref name="m"/> to <paramref name="b"/> as one
+    /// row of quads, each coloured as the two it stands for are on average. The column along the road keeps the middle
+    /// row's edge point, so its edge follows the road's exactly.
+    /// </summary>
+    private void CoarseStrip(Vector3[] a, Vector3[] m, Vector3[] b, bool reverse, int row)
+    {
+        int n = Math.Min(a.Length, Math.Min(m.Length, b.Length));
+        for (int c = 0; c + 1 < n; c++)
+        {
+            Color4 colour = Color4.Lerp(SideColour((a[c] + a[c + 1] + m[c] + m[c + 1]) * 0.25f, c, row),
+                SideColour((m[c] + m[c + 1] + b[c] + b[c + 1]) * 0.25f, c, row + 1), 0.5f);
+            Vector3 a0 = a[c], a1 = a[c + 1], b0 = b[c], b1 = b[c + 1];
+            if (c > 0)
+            {
+                if (reverse) CoarseGround.Quad(a1, b1, b0, a0, colour);
+                else CoarseGround.Quad(a0, b0, b1, a1, colour);
+                continue;
+            }
+            Vector3 normal = reverse ? Vector3.Cross(b1 - a1, b0 - a1) : Vector3.Cross(b0 - a0, b1 - a0);
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            // Fanned from the outer corner of the first row; the road's edge runs a0, m0, b0.
+            if (reverse) CoarseGround.Fan(normal, colour, a1, b1, b0, m[0], a0);
+            else CoarseGround.Fan(normal, colour, a1, a0, m[0], b0, b1);
         }
     }
 
@@ -458,27 +532,34 @@ internal sealed class TrackGeometry
             {
                 Vector3 a = upper[c], b = upper[c + 1];
                 Vector3 af = a with { Y = floor }, bf = b with { Y = floor };
-                Ground.Quad(a, af, bf, b, face);
+                PitQuad(a, af, bf, b, face);
                 AddCollisionQuad(GroundCollision, a, af, bf, b);
             }
             for (int c = 0; c + 1 < lower.Length; c++)
             {
                 Vector3 a = lower[c], b = lower[c + 1];
                 Vector3 af = a with { Y = floor }, bf = b with { Y = floor };
-                Ground.Quad(a, b, bf, af, face);
+                PitQuad(a, b, bf, af, face);
                 AddCollisionQuad(GroundCollision, a, b, bf, af);
             }
             for (int k = first; k < last; k++)
             {
                 Vector3[] ra = CrossSection(rows[k]), rb = CrossSection(rows[k + 1]);
                 Vector3 la = ra[0], lb = rb[0], qa = ra[^1], qb = rb[^1];
-                Ground.Quad(la, lb, lb with { Y = floor }, la with { Y = floor }, face);
-                Ground.Quad(qa, qa with { Y = floor }, qb with { Y = floor }, qb, face);
+                PitQuad(la, lb, lb with { Y = floor }, la with { Y = floor }, face);
+                PitQuad(qa, qa with { Y = floor }, qb with { Y = floor }, qb, face);
                 Vector3 ul = ra[0] with { Y = floor }, ur = ra[^1] with { Y = floor }, ll = rb[0] with { Y = floor }, lr = rb[^1] with { Y = floor };
-                Ground.Quad(ul, ll, lr, ur, Shade(rock, 0.9f + 0.2f * Noise(k, 1f)));
+                PitQuad(ul, ll, lr, ur, Shade(rock, 0.9f + 0.2f * Noise(k, 1f)));
                 AddCollisionQuad(GroundCollision, ul, ll, lr, ur);
             }
         }
+    }
+
+    /// <summary>A face of a pit, drawn alike near and far.</summary>
+    private void PitQuad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color4 colour)
+    {
+        Ground.Quad(p0, p1, p2, p3, colour);
+        CoarseGround.Quad(p0, p1, p2, p3, colour);
     }
 
     /// <summary>The part of a row that a drop cuts away, left to right: ground strip, road, ground strip.</summary>
