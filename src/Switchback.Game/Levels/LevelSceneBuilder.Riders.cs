@@ -74,6 +74,7 @@ public sealed partial class LevelSceneBuilder
         progress.forceForwardDirection = level.Riders.ForceForwardDirection;
         var follower = template.AddComponent<PlayerPathCreatorController>();
         follower.pathCreator = path;
+        follower.roadWidth = level.Track.RoadWidth;
         follower.endOfPathInstruction = level.Track.EndOfPath;
         template.AddComponent<PlayerSpeedZone>().speedToPoost = level.Riders.SpeedZoneBoost;
         // The steering help writes the player's assistance only, so only the player's rider carries it.

@@ -16,6 +16,9 @@ public class PlayerPathCreatorController : Behaviour
     public float pathDistance;
     public float t;
     public float pathProgressionSpeed;
+
+    /// <summary>Width of the road the path runs down the middle of, metres, kerb to kerb (0: not known).</summary>
+    public float roadWidth;
     [NonSerialized] private bool startTheRun;
     [NonSerialized] private Vector3 currentPointOnPath;
     [NonSerialized] private IPathRider? playerController;
