@@ -323,8 +323,17 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // One blend and shader state for the batch; rlgl merges every label's triangles into one draw while the
         // texture and mode stay the same, flushing only when its vertex buffer fills.
         BeginEffect(BlendMode.Transparent);
+        bool overScene = false;
         foreach (ref readonly LabelDraw label in labels)
         {
+            if (label.OverScene != overScene)
+            {
+                // The depth test is state of the whole batch: draw what is queued before switching it.
+                Rlgl.DrawRenderBatchActive();
+                overScene = label.OverScene;
+                if (overScene) Rlgl.DisableDepthTest();
+                else Rlgl.EnableDepthTest();
+            }
             string text = label.Text;
             float scale = label.Height / font.BaseSize;
             float width = 0f;
@@ -362,6 +371,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 pen += Advance(font, g) + spacing;
             }
             Rlgl.End();
+        }
+        if (overScene)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
         }
         Rlgl.SetTexture(0);
         EndEffect();

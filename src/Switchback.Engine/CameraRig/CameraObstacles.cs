@@ -18,6 +18,8 @@ public sealed class CameraObstacles
     private float minDistance = 0.8f;
     private float passNear;
     private float passThinnerThan;
+    private float riseLimit;
+    private float swingLimit;
 
     /// <summary>Layers the sweep stops at; 0 turns the check off.</summary>
     public int LayerMask { get; set; }
@@ -71,31 +73,134 @@ public sealed class CameraObstacles
     [field: NonSerialized]
     public Collider? LastObstacle { get; private set; }
 
+    /// <summary>Metres (&gt;= 0) the camera may rise above the place its body chose, to see the subject over what stands in
+    /// between, before it pulls in toward the subject. 0 (the default) never rises.</summary>
+    public float RiseLimit
+    {
+        get => riseLimit;
+        set => riseLimit = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The height is a non-negative number of metres.");
+    }
+
+    /// <summary>Degrees (0 to 90) the camera may swing round the subject, level and at the same distance, from the place
+    /// its body chose, to see the subject past what stands in between, before it pulls in: it slides along a wall or
+    /// round a car's corner rather than onto the subject's back. 0 (the default) never swings.</summary>
+    public float SwingLimit
+    {
+        get => swingLimit;
+        set => swingLimit = value >= 0f && value <= 90f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The swing is from 0 to 90 degrees.");
+    }
+
+    /// <summary>How far (world axes, metres) the camera stood from the place its body chose, up or aside, after the last
+    /// update: what it rose or slid by to see the subject (any pull-in toward the subject comes on top).</summary>
+    [field: NonSerialized]
+    public Vector3 Shift { get; private set; }
+
+    // The shifts tried, as (rise, swing) in shares of the limits, smallest first; a swing is tried to both sides.
+    private static readonly (float Rise, float Swing)[] Shifts =
+    [
+        (0f, 1f / 3f), (0.5f, 0f), (0.5f, 1f / 3f), (0f, 2f / 3f), (1f, 0f), (0.5f, 2f / 3f), (1f, 1f / 3f), (0f, 1f),
+        (1f, 2f / 3f), (0.5f, 1f), (1f, 1f),
+    ];
+
     /// <summary>Where the camera goes instead of <paramref name="desired"/>, seen from <paramref name="subject"/>;
     /// <paramref name="snap"/> skips the easing out (the camera has just gone live).</summary>
     internal Vector3 Resolve(PhysicsWorld world, Vector3 subject, Vector3 desired, float deltaTime, bool snap)
     {
         LastObstacle = null;
         Vector3 from = subject + SubjectOffset;
+        if (LayerMask == 0)
+        {
+            PullIn = 0f;
+            Shift = Vector3.Zero;
+            return desired;
+        }
+        if (riseLimit > 0f || swingLimit > 0f) desired += ChooseShift(world, subject, from, desired, deltaTime, snap);
+        else Shift = Vector3.Zero;
         Vector3 to = desired - from;
         float distance = to.Length();
-        if (LayerMask == 0 || !(distance > minDistance))
+        if (!(distance > minDistance))
         {
             PullIn = 0f;
             return desired;
         }
         Vector3 direction = to / distance;
-        float need = 0f;
-        if (world.SphereCast(from, radius, direction, out RaycastHit hit, distance, LayerMask))
-        {
-            float free = hit.Distance;
-            LastObstacle = hit.Collider;
-            if (free < passNear && IsThin(hit.Collider)) free = PassBeyond(world, from, direction, distance, hit);
-            need = distance - free;
-        }
+        float need = distance - FreeDistance(world, from, direction, distance);
         PullIn = snap || need >= PullIn ? need : PullIn + (need - PullIn) * AimComposer.DampingFactor(recoveryDamping, deltaTime);
         if (PullIn < 1e-4f) PullIn = 0f;
-        return PullIn == 0f ? desired : from + direction * MathF.Max(distance - PullIn, minDistance);
+        if (PullIn == 0f) return desired;
+        // No nearer than the minimum distance, unless something stands nearer still: never inside it.
+        return from + direction * MathF.Min(MathF.Max(distance - PullIn, minDistance), distance - need);
+    }
+
+    /// <summary>How far a sweep from <paramref name="from"/> along <paramref name="direction"/> goes before it stops at an
+    /// obstacle (a thin one near the start passed as <see cref="PassNear"/> says); <paramref name="distance"/> when clear.
+    /// Leaves what stopped it in <see cref="LastObstacle"/>.</summary>
+    private float FreeDistance(PhysicsWorld world, Vector3 from, Vector3 direction, float distance)
+    {
+        LastObstacle = null;
+        if (!world.SphereCast(from, radius, direction, out RaycastHit hit, distance, LayerMask)) return distance;
+        LastObstacle = hit.Collider;
+        return hit.Distance < passNear && IsThin(hit.Collider) ? PassBeyond(world, from, direction, distance, hit) : hit.Distance;
+    }
+
+    /// <summary>How well the subject shows from <paramref name="place"/>: the share (0 to 1) of the sweep's way from
+    /// <paramref name="from"/> that is clear, plus 1 when nothing on the mask hides the subject's own point either (it may
+    /// lie below the point swept from); 2 when it shows, whole.</summary>
+    private float Sight(PhysicsWorld world, Vector3 subject, Vector3 from, Vector3 place)
+    {
+        Vector3 to = place - from;
+        float distance = to.Length();
+        float share = distance > minDistance ? FreeDistance(world, from, to / distance, distance) / distance : 1f;
+        if (SubjectOffset == Vector3.Zero) return share + 1f;
+        Vector3 back = subject - place;
+        float reach = back.Length() - radius;
+        return reach > 0f && world.Raycast(place, back, out _, reach, LayerMask) ? share : share + 1f;
+    }
+
+    /// <summary>
+    /// The shift from <paramref name="desired"/> the camera takes this update. While the way from the subject is clear
+    /// the shift eases back toward none (over <see cref="RecoveryDamping"/>, as far as the way stays clear). When it is
+    /// blocked the camera moves at once to the smallest shift, up or round the subject within the limits, from which the
+    /// subject shows (the side it has swung to already first), or failing one to the shift that sees it from farthest.
+    /// </summary>
+    private Vector3 ChooseShift(PhysicsWorld world, Vector3 subject, Vector3 from, Vector3 desired, float deltaTime, bool snap)
+    {
+        Vector3 shift = snap ? Vector3.Zero : Shift;
+        if (shift == Vector3.Zero)
+        {
+            if (Sight(world, subject, from, desired) >= 2f) return Shift = Vector3.Zero;
+        }
+        else
+        {
+            Vector3 eased = shift * (1f - AimComposer.DampingFactor(recoveryDamping, deltaTime));
+            if (eased.LengthSquared() < 1e-6f) eased = Vector3.Zero;
+            if (Sight(world, subject, from, desired + eased) >= 2f) return Shift = eased;
+            if (Sight(world, subject, from, desired + shift) >= 2f) return Shift = shift;
+        }
+
+        Vector3 line = desired - from;
+        // The side swung to already is tried first: the camera does not flick from one side of the subject to the other.
+        float first = Vector3.Dot(Vector3.Cross(Vector3.UnitY, line), shift) < 0f ? -1f : 1f;
+        Vector3 best = shift;
+        float bestShare = Sight(world, subject, from, desired + shift);
+        foreach ((float rise, float swing) in Shifts)
+        {
+            if ((rise > 0f && riseLimit == 0f) || (swing > 0f && swingLimit == 0f)) continue;
+            for (int side = 0; side < 2; side++)
+            {
+                float yaw = (side == 0 ? first : -first) * swing * swingLimit * Mathx.Deg2Rad;
+                Vector3 s = Vector3.Transform(line, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)) - line + Vector3.UnitY * (rise * riseLimit);
+                float share = Sight(world, subject, from, desired + s);
+                if (share >= 2f) return Shift = s;
+                if (share > bestShare)
+                {
+                    best = s;
+                    bestShare = share;
+                }
+                if (swing == 0f) break;
+            }
+        }
+        return Shift = best;
     }
 
     private bool IsThin(Collider collider)
@@ -130,6 +235,7 @@ public sealed class CameraObstacles
     internal void Clear()
     {
         PullIn = 0f;
+        Shift = Vector3.Zero;
         LastObstacle = null;
     }
 }

@@ -17,6 +17,7 @@ internal enum HookMask
     TriggerEntered = 1 << 6,
     TriggerStayed = 1 << 7,
     TriggerExited = 1 << 8,
+    MoverHit = 1 << 9,
 }
 
 internal static class HookInfo
@@ -37,6 +38,7 @@ internal static class HookInfo
         if (Overrides(type, "OnTriggerEntered")) mask |= HookMask.TriggerEntered;
         if (Overrides(type, "OnTriggerStayed")) mask |= HookMask.TriggerStayed;
         if (Overrides(type, "OnTriggerExited")) mask |= HookMask.TriggerExited;
+        if (Overrides(type, "OnMoverHit")) mask |= HookMask.MoverHit;
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         return (mask, order);
     }

@@ -97,8 +97,7 @@ public sealed class Transform : Component
         get { UpdateWorld(); return worldRotation; }
         set
         {
-            Quaternion v = Quaternion.Normalize(value);
-            localRotation = parent == null ? v : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * v);
+            localRotation = LocalRotationFor(value);
             MarkDirty();
         }
     }
@@ -315,25 +314,47 @@ public sealed class Transform : Component
     private void UpdateWorld()
     {
         if (!worldDirty) return;
+        WorldPose(localRotation, out localToWorld, out worldRotation);
+        worldPosition = parent == null ? localPosition : new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+        worldDirty = false;
+    }
+
+    /// <summary>The world pose with <paramref name="local"/> as the local rotation and this transform's own position,
+    /// scale and parent.</summary>
+    private void WorldPose(Quaternion local, out Matrix4x4 toWorld, out Quaternion rotation)
+    {
         // Scale, then rotate, then translate, written out: the same values as the product of the three
         // matrices (the terms it adds are exact zeros) without two full matrix products.
-        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(localRotation);
-        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
-        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
-        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
-        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(local);
+        m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+        m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+        m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+        m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
         if (parent == null)
         {
-            localToWorld = local;
-            worldPosition = localPosition;
-            worldRotation = localRotation;
+            toWorld = m;
+            rotation = local;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorld;
-            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            toWorld = m * parent.LocalToWorld;
+            rotation = Quaternion.Normalize(parent.Rotation * local);
         }
-        worldDirty = false;
+    }
+
+    /// <summary>The world rotation and local-to-world matrix this transform would have with its
+    /// <see cref="Rotation"/> set to <paramref name="rotation"/>, bit for bit those that setting it and reading them
+    /// back gives, but nothing is changed: a look at where a turn would leave it. (Its parents' poses are read, which
+    /// brings them up to date.)</summary>
+    public (Quaternion Rotation, Matrix4x4 LocalToWorld) PoseIfTurnedTo(Quaternion rotation)
+    {
+        WorldPose(LocalRotationFor(rotation), out Matrix4x4 toWorld, out Quaternion world);
+        return (world, toWorld);
+    }
+
+    private Quaternion LocalRotationFor(Quaternion world)
+    {
+        Quaternion v = Quaternion.Normalize(world);
+        return parent == null ? v : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * v);
     }
 }

@@ -623,7 +623,7 @@ public sealed partial class CharacterMover
         {
             Hit h = hits[i];
             var report = new MoverHit(h.Collider, h.Collider.AttachedRigidBody, h.Point, h.Normal, moveDirection, moveLength, this);
-            host.Dispatch(SceneObject, report, static (c, x) => c.OnMoverHit(x));
+            host.Dispatch(SceneObject, report, HookMask.MoverHit, static (c, x) => c.OnMoverHit(x));
             if (!IsAlive) break;
         }
     }

@@ -5,7 +5,7 @@ namespace Switchback.Engine.Physics;
 /// <summary>
 /// Ray and sphere queries against the current host's physics world (<see cref="PhysicsWorld.Of"/>). Distances in
 /// metres; directions need not be unit length. Queries skip triggers unless asked, and allocate nothing. Call them
-/// from hooks, never from another thread.
+/// from hooks; work spread over threads asks the world itself (<see cref="PhysicsWorld.PrepareConcurrentQueries"/>).
 /// </summary>
 public static class PhysicsQueries
 {

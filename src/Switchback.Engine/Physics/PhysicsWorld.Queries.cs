@@ -10,12 +10,69 @@ namespace Switchback.Engine.Physics;
 // farther than the best hit so far, with mesh triangles solved in closed form in their mesh's frame. The query's settings are read from fields,
 // so a query allocates nothing. Triggers and query-only colliders are not in the Jitter world; they are tested one
 // by one from their grids (triggers only when a query includes them, query-only colliders always).
+// The scratch a query needs beyond its own stack frame is the calling thread's (QueryScratch), so that rays, sphere
+// casts and RaycastAll into a caller's span may run on several threads at once once PrepareConcurrentQueries has
+// brought every lazily kept structure up to date, for as long as nothing changes the world.
 public sealed partial class PhysicsWorld
 {
-    private RigidBodyShape[] sweepOthers = new RigidBodyShape[16];
     private RaycastHit[] allHits = new RaycastHit[32];
-    private RawRayHit[] rawHits = new RawRayHit[64];
-    private int rawCount;
+
+    /// <summary>One thread's scratch for queries: the shapes other than mesh triangles a walk met, a ray's hits per
+    /// collider, the volumes along a path. Emptied after each use, so it keeps no world's objects alive.</summary>
+    private sealed class QueryScratch
+    {
+        public RigidBodyShape[] Others = new RigidBodyShape[16];
+        public RawRayHit[] Raw = new RawRayHit[64];
+        public int RawCount;
+        public readonly List<Collider> Along = new();
+        public readonly HashSet<Collider> Seen = new();
+
+        /// <summary>Keeps the nearest hit of each collider a ray crosses (a ray over a mesh crosses several triangles).</summary>
+        public void CollectRayHit(Collider c, float distance, Vector3 normal)
+        {
+            for (int i = 0; i < RawCount; i++)
+            {
+                if (Raw[i].Collider != c) continue;
+                if (distance < Raw[i].Distance) Raw[i] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
+                return;
+            }
+            AddRaw(c, distance, normal);
+        }
+
+        public void AddRaw(Collider c, float distance, Vector3 normal)
+        {
+            if (RawCount == Raw.Length) Array.Resize(ref Raw, Raw.Length * 2);
+            Raw[RawCount++] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
+        }
+    }
+
+    [ThreadStatic] private static QueryScratch? threadScratch;
+
+    private static QueryScratch Scratch => threadScratch ??= new QueryScratch();
+
+    /// <summary>
+    /// Brings what queries build lazily up to date (waiting shapes in, the query trees, the trigger and query-only
+    /// grids), so that <see cref="Raycast"/>, <see cref="RaycastPast"/>, <see cref="SphereCast"/> and
+    /// <see cref="RaycastAll(Vector3, Vector3, Span{RaycastHit}, float, int, TriggerQuery)"/> may then be called from
+    /// several threads at once. That holds until the world changes: no step, no collider in or out or moved and synced,
+    /// no layer changed, and no trigger moved, while those queries run.
+    /// </summary>
+    public void PrepareConcurrentQueries()
+    {
+        PrepareQueries();
+        triggerGrid.Refresh();
+        queryOnlyGrid.Refresh();
+    }
+
+    /// <summary>What the answer of a query on <paramref name="layerMask"/> (with or without triggers) depends on, as
+    /// counts that move with it: shapes in or out, poses synced or stepped, layers, the objects' hierarchy, and the
+    /// volumes the query looks at. A query asked twice with the same arguments at equal states gives the same answer,
+    /// so an answer found earlier (on another thread) may stand in for it.</summary>
+    public QueryState StateFor(int layerMask, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        int volumes = (triggers == TriggerQuery.Include ? triggerGrid.Changes : 0) + ((layerMask & queryOnlyLayers) != 0 ? queryOnlyGrid.Changes : 0);
+        return new QueryState(shapesVersion, waitingStatics.Count, posesVersion, StepCount, SceneObject.LayerVersion, SceneObject.StructureVersion, volumes);
+    }
 
     private struct RawRayHit
     {
@@ -34,19 +91,6 @@ public sealed partial class PhysicsWorld
 
     private static bool Takes(Collider c, int mask, Transform? ignored) =>
         (mask & (1 << c.Layer)) != 0 && (ignored == null || !c.Transform.IsChildOf(ignored));
-
-    /// <summary>Keeps the nearest hit of each collider a ray crosses (a ray over a mesh crosses several triangles).</summary>
-    private void CollectRayHit(Collider c, float distance, Vector3 normal)
-    {
-        for (int i = 0; i < rawCount; i++)
-        {
-            if (rawHits[i].Collider != c) continue;
-            if (distance < rawHits[i].Distance) rawHits[i] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
-            return;
-        }
-        if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
-        rawHits[rawCount++] = new RawRayHit { Collider = c, Distance = distance, Normal = normal };
-    }
 
     private static bool Prepare(ref Vector3 direction, ref float maxDistance)
     {
@@ -80,19 +124,20 @@ public sealed partial class PhysicsWorld
         AddAllWaiting();
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
-        bool found = WalkTree(origin, direction, 0f, maxDistance, layerMask, ignored, collectAll: false, out hit);
+        QueryScratch scratch = Scratch;
+        bool found = WalkTree(scratch, origin, direction, 0f, maxDistance, layerMask, ignored, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
-        if (triggers == TriggerQuery.Include) found |= RayVolumes(triggerGrid, origin, direction, layerMask, ignored, ref best, ref hit);
-        if ((layerMask & queryOnlyLayers) != 0) found |= RayVolumes(queryOnlyGrid, origin, direction, layerMask, ignored, ref best, ref hit);
+        if (triggers == TriggerQuery.Include) found |= RayVolumes(scratch, triggerGrid, origin, direction, layerMask, ignored, ref best, ref hit);
+        if ((layerMask & queryOnlyLayers) != 0) found |= RayVolumes(scratch, queryOnlyGrid, origin, direction, layerMask, ignored, ref best, ref hit);
         return found;
     }
 
     /// <summary>The ray against the volumes of <paramref name="grid"/> (triggers or query-only colliders), to beat
     /// <paramref name="best"/>.</summary>
-    private bool RayVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, int layerMask, Transform? ignored, ref float best, ref RaycastHit hit)
+    private static bool RayVolumes(QueryScratch scratch, TriggerGrid grid, Vector3 origin, Vector3 direction, int layerMask, Transform? ignored, ref float best, ref RaycastHit hit)
     {
         bool found = false;
-        List<Collider> near = VolumesAlong(grid, origin, direction, best, 0f);
+        List<Collider> near = VolumesAlong(scratch, grid, origin, direction, best, 0f);
         for (int i = 0; i < near.Count; i++)
         {
             if ((ignored == null || !near[i].Transform.IsChildOf(ignored)) && RayTrigger(near[i], origin, direction, best, layerMask, out float d, out Vector3 n))
@@ -106,18 +151,16 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    private readonly List<Collider> triggersAlong = new();
-
     /// <summary>How many triggers the last query that included triggers looked at (for the tests).</summary>
     internal int LastTriggersExamined => triggerGrid.LastExamined;
 
     /// <summary>The volumes of <paramref name="grid"/> (triggers or query-only colliders) whose boxes a sweep of
     /// <paramref name="radius"/> (0: a ray) over <paramref name="distance"/> metres may meet, in registration order;
     /// the caller clears the list.</summary>
-    private List<Collider> VolumesAlong(TriggerGrid grid, Vector3 origin, Vector3 direction, float distance, float radius)
+    private static List<Collider> VolumesAlong(QueryScratch scratch, TriggerGrid grid, Vector3 origin, Vector3 direction, float distance, float radius)
     {
-        grid.Along(origin, direction, distance, radius, triggersAlong);
-        return triggersAlong;
+        grid.Along(origin, direction, distance, radius, scratch.Along, scratch.Seen);
+        return scratch.Along;
     }
 
     private static bool RayTrigger(Collider trigger, Vector3 origin, Vector3 direction, float maxDistance, int mask, out float distance, out Vector3 normal)
@@ -142,10 +185,13 @@ public sealed partial class PhysicsWorld
     {
         AddAllWaiting();
         if (!Prepare(ref direction, ref maxDistance)) return 0;
-        rawCount = 0;
-        WalkTree(origin, direction, 0f, maxDistance, layerMask, null, collectAll: true, out _);
-        if (triggers == TriggerQuery.Include) CollectVolumes(triggerGrid, origin, direction, maxDistance, layerMask);
-        if ((layerMask & queryOnlyLayers) != 0) CollectVolumes(queryOnlyGrid, origin, direction, maxDistance, layerMask);
+        QueryScratch scratch = Scratch;
+        scratch.RawCount = 0;
+        WalkTree(scratch, origin, direction, 0f, maxDistance, layerMask, null, collectAll: true, out _);
+        if (triggers == TriggerQuery.Include) CollectVolumes(scratch, triggerGrid, origin, direction, maxDistance, layerMask);
+        if ((layerMask & queryOnlyLayers) != 0) CollectVolumes(scratch, queryOnlyGrid, origin, direction, maxDistance, layerMask);
+        RawRayHit[] rawHits = scratch.Raw;
+        int rawCount = scratch.RawCount;
         // Insertion sort: few hits, and ties keep the order in which they were found.
         for (int i = 1; i < rawCount; i++)
         {
@@ -166,24 +212,22 @@ public sealed partial class PhysicsWorld
             results[i] = new RaycastHit(origin + direction * r.Distance, n, r.Distance, r.Collider);
         }
         for (int i = 0; i < rawCount; i++) rawHits[i].Collider = null!;
-        rawCount = 0;
+        scratch.RawCount = 0;
         return written;
     }
 
-    private void CollectVolumes(TriggerGrid grid, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    private static void CollectVolumes(QueryScratch scratch, TriggerGrid grid, Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
-        List<Collider> near = VolumesAlong(grid, origin, direction, maxDistance, 0f);
+        List<Collider> near = VolumesAlong(scratch, grid, origin, direction, maxDistance, 0f);
         for (int i = 0; i < near.Count; i++)
         {
-            if (!RayTrigger(near[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) continue;
-            if (rawCount == rawHits.Length) Array.Resize(ref rawHits, rawHits.Length * 2);
-            rawHits[rawCount++] = new RawRayHit { Collider = near[i], Distance = d, Normal = n };
+            if (RayTrigger(near[i], origin, direction, maxDistance, layerMask, out float d, out Vector3 n)) scratch.AddRaw(near[i], d, n);
         }
         near.Clear();
     }
 
     /// <summary>Every collider a ray crosses, nearest first, in a buffer owned by this world: valid until the next
-    /// call of this method.</summary>
+    /// call of this method, and for one thread at a time only.</summary>
     public ReadOnlySpan<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
     {
@@ -205,22 +249,23 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f)) throw new ArgumentOutOfRangeException(nameof(radius), "A sphere cast needs a positive radius.");
         hit = default;
         if (!Prepare(ref direction, ref maxDistance)) return false;
-        bool found = WalkTree(origin, direction, radius, maxDistance, layerMask, null, collectAll: false, out hit);
+        QueryScratch scratch = Scratch;
+        bool found = WalkTree(scratch, origin, direction, radius, maxDistance, layerMask, null, collectAll: false, out hit);
         float best = found ? hit.Distance : maxDistance;
-        if (triggers == TriggerQuery.Include) found |= SweepVolumes(triggerGrid, origin, radius, direction, layerMask, ref best, ref hit);
-        if ((layerMask & queryOnlyLayers) != 0) found |= SweepVolumes(queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
+        if (triggers == TriggerQuery.Include) found |= SweepVolumes(scratch, triggerGrid, origin, radius, direction, layerMask, ref best, ref hit);
+        if ((layerMask & queryOnlyLayers) != 0) found |= SweepVolumes(scratch, queryOnlyGrid, origin, radius, direction, layerMask, ref best, ref hit);
         return found;
     }
 
     /// <summary>The sphere against the volumes of <paramref name="grid"/>, to beat <paramref name="best"/>; volumes
     /// it overlaps at the start are passed over, as in the walk.</summary>
-    private bool SweepVolumes(TriggerGrid grid, Vector3 origin, float radius, Vector3 direction, int layerMask, ref float best, ref RaycastHit hit)
+    private static bool SweepVolumes(QueryScratch scratch, TriggerGrid grid, Vector3 origin, float radius, Vector3 direction, int layerMask, ref float best, ref RaycastHit hit)
     {
         bool found = false;
         var sphere = new SupportPrimitives.Sphere(radius);
         JQuaternion identity = JQuaternion.Identity;
         JVector zero = JVector.Zero, o = origin, d = direction;
-        List<Collider> near = VolumesAlong(grid, origin, direction, best, radius);
+        List<Collider> near = VolumesAlong(scratch, grid, origin, direction, best, radius);
         for (int i = 0; i < near.Count; i++)
         {
             Collider t = near[i];
@@ -244,12 +289,12 @@ public sealed partial class PhysicsWorld
     /// the sphere already touches at the start; a ray starting inside a solid shape hits it at distance 0. With
     /// <paramref name="collectAll"/> a ray collects the nearest hit of every collider it crosses into the raw hits
     /// instead.</summary>
-    private bool WalkTree(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, Transform? ignored, bool collectAll, out RaycastHit hit)
+    private bool WalkTree(QueryScratch scratch, Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, Transform? ignored, bool collectAll, out RaycastHit hit)
     {
         hit = default;
         var test = new NearestTest
         {
-            World = this, Origin = origin, Direction = direction, Radius = radius, LayerMask = layerMask, Ignored = ignored, CollectAll = collectAll,
+            Scratch = scratch, Origin = origin, Direction = direction, Radius = radius, LayerMask = layerMask, Ignored = ignored, CollectAll = collectAll,
         };
         float best = Walk(origin, direction, new Vector3(radius), maxDistance, ref test);
         bool found = false;
@@ -260,8 +305,8 @@ public sealed partial class PhysicsWorld
         }
         if (test.Others == 0) return found;
         bool other = radius == 0f
-            ? RayOthers(origin, direction, test.Others, collectAll, ref best, ref hit)
-            : SweepOthers(origin, direction, radius, test.Others, ref best, ref hit);
+            ? RayOthers(scratch, origin, direction, test.Others, collectAll, ref best, ref hit)
+            : SweepOthers(scratch, origin, direction, radius, test.Others, ref best, ref hit);
         return other || found;
     }
 
@@ -269,7 +314,7 @@ public sealed partial class PhysicsWorld
     /// shapes on it listed for afterwards.</summary>
     private struct NearestTest : ILeafTest
     {
-        public PhysicsWorld World;
+        public QueryScratch Scratch;
         public Vector3 Origin, Direction;
         public float Radius;
         public int LayerMask;
@@ -291,8 +336,8 @@ public sealed partial class PhysicsWorld
             {
                 if (proxy is RigidBodyShape shape && AcceptProxy(proxy, LayerMask, Ignored))
                 {
-                    if (Others == World.sweepOthers.Length) Array.Resize(ref World.sweepOthers, Others * 2);
-                    World.sweepOthers[Others++] = shape;
+                    if (Others == Scratch.Others.Length) Array.Resize(ref Scratch.Others, Others * 2);
+                    Scratch.Others[Others++] = shape;
                 }
                 return best;
             }
@@ -316,7 +361,7 @@ public sealed partial class PhysicsWorld
                 if (!triangle.LocalRayCast(o, d, out JVector faceNormal, out t) || t >= best) return best;
                 if (CollectAll)
                 {
-                    World.CollectRayHit(frameCollider!, t, frame.ToWorldDirection(faceNormal));
+                    Scratch.CollectRayHit(frameCollider!, t, frame.ToWorldDirection(faceNormal));
                     return best;
                 }
                 point = frame.Origin + frame.Direction * t;
@@ -336,21 +381,22 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The ray against the shapes other than mesh triangles that the walk met.</summary>
-    private bool RayOthers(Vector3 origin, Vector3 direction, int others, bool collectAll, ref float best, ref RaycastHit hit)
+    private static bool RayOthers(QueryScratch scratch, Vector3 origin, Vector3 direction, int others, bool collectAll, ref float best, ref RaycastHit hit)
     {
         bool found = false;
         JVector o = origin, d = direction;
+        RigidBodyShape[] listed = scratch.Others;
         for (int i = 0; i < others; i++)
         {
-            RigidBodyShape shape = sweepOthers[i];
-            sweepOthers[i] = null!;
+            RigidBodyShape shape = listed[i];
+            listed[i] = null!;
             if (!((IRayCastable)shape).RayCast(o, d, out JVector n, out float lambda) || !(lambda >= 0f) || lambda >= best) continue;
             if (ColliderOf(shape) is not Collider other) continue;
             // A ray that starts inside the shape has no surface normal: it faces back along the ray.
             Vector3 normal = ((Vector3)n).LengthSquared() > 0f ? Vector3.Normalize(n) : -direction;
             if (collectAll)
             {
-                CollectRayHit(other, lambda, normal);
+                scratch.CollectRayHit(other, lambda, normal);
                 continue;
             }
             best = lambda;
@@ -361,10 +407,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The sphere against the shapes other than mesh triangles that the walk met.</summary>
-    private bool SweepOthers(Vector3 origin, Vector3 direction, float radius, int others, ref float best, ref RaycastHit hit)
+    private static bool SweepOthers(QueryScratch scratch, Vector3 origin, Vector3 direction, float radius, int others, ref float best, ref RaycastHit hit)
     {
         var sphere = new SupportPrimitives.Sphere(radius);
-        RigidBodyShape? shape = SweepListed(sphere, new Vector3(radius), sweepOthers, others, origin, direction, false, ref best, out Vector3 point, out JVector normal);
+        RigidBodyShape? shape = SweepListed(sphere, new Vector3(radius), scratch.Others, others, origin, direction, false, ref best, out Vector3 point, out JVector normal);
         if (shape == null || ColliderOf(shape) is not Collider other) return false;
         hit = new RaycastHit(point, SurfaceNormal(normal, direction), best, other);
         return true;

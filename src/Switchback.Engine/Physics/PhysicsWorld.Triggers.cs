@@ -51,8 +51,8 @@ public sealed partial class PhysicsWorld
     // bodies' colliders, as a walk over every trigger would meet them.
     private BodyPart[] bodyParts = new BodyPart[64];
     private readonly List<Collider> nearTriggers = new();
-    private MetPair[] metPairs = new MetPair[64];
-    private long[] metOrder = new long[64];
+    private MetPair[] metPairs = new MetPair[64], metSorted = new MetPair[64];
+    private int[] metPerSlot = new int[64];
 
     private struct BodyPart
     {
@@ -65,7 +65,6 @@ public sealed partial class PhysicsWorld
 
     private struct MetPair
     {
-        public long Order;
         public Collider Trigger;
         public Collider Other;
     }
@@ -75,7 +74,6 @@ public sealed partial class PhysicsWorld
         int moverCount = movers.Count;
         int partCount = GatherBodyParts();
         int met = 0;
-        long span = moverCount + partCount;
 
         for (int m = 0; m < moverCount; m++)
         {
@@ -97,7 +95,7 @@ public sealed partial class PhysicsWorld
                 Vector3 tp = tt.Position;
                 Overlap quick = trigger.triggerBox is { } tb ? tb.Meets(tq, tp, mp, mover.HalfStraight, mover.Radius) : Overlap.Unsure;
                 if (quick == Overlap.Yes || (quick == Overlap.Unsure && NarrowPhase.Overlap(trigger.triggerShape!, capsule, tq, mq, tp, mp)))
-                    Met(ref met, trigger.triggerSlot * span + m, trigger, mover);
+                    Met(ref met, trigger, mover);
             }
         }
         for (int p = 0; p < partCount; p++)
@@ -105,13 +103,19 @@ public sealed partial class PhysicsWorld
             ref BodyPart part = ref bodyParts[p];
             nearTriggers.Clear();
             triggerGrid.Overlapping(part.Box, nearTriggers);
+            if (nearTriggers.Count == 0) continue;
+            // The ball around the part's box: when it misses a box trigger, so does the part.
+            Vector3 boxMin = part.Box.Min, boxMax = part.Box.Max;
+            Vector3 ballCentre = (boxMin + boxMax) * 0.5f;
+            float ballRadius = (boxMax - boxMin).Length() * 0.5f;
             for (int i = 0; i < nearTriggers.Count; i++)
             {
                 Collider trigger = nearTriggers[i];
                 if (part.Body == (trigger.owner ?? trigger.FoundRigidBody())) continue;
                 Transform tt = trigger.Transform;
+                if (trigger.triggerBox is { } tb && tb.Meets(tt.Rotation, tt.Position, ballCentre, 0f, ballRadius) == Overlap.No) continue;
                 if (NarrowPhase.Overlap(trigger.triggerShape!, part.Collider.shapes![0], tt.Rotation, part.Orientation, tt.Position, part.Position))
-                    Met(ref met, trigger.triggerSlot * span + moverCount + p, trigger, part.Collider);
+                    Met(ref met, trigger, part.Collider);
             }
         }
         nearTriggers.Clear();
@@ -124,19 +128,32 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < partCount; i++) bodyParts[i] = default;
     }
 
-    private void Met(ref int count, long order, Collider trigger, Collider other)
+    private void Met(ref int count, Collider trigger, Collider other)
     {
         if (count == metPairs.Length) Array.Resize(ref metPairs, count * 2);
-        metPairs[count++] = new MetPair { Order = order, Trigger = trigger, Other = other };
+        metPairs[count++] = new MetPair { Trigger = trigger, Other = other };
     }
 
-    // Sorted on the keys alone: primitive keys need no comparer, so nothing is allocated.
+    // Pairs are met mover by mover, then body part by body part, each one's triggers in registration order; put in
+    // trigger order, keeping that order within each trigger. A count per trigger slot does it in one pass over the
+    // pairs (hundreds a step in a big field), where a general sort compares them.
     private void SortMet(int count)
     {
         if (count < 2) return;
-        if (metOrder.Length < metPairs.Length) metOrder = new long[metPairs.Length];
-        for (int i = 0; i < count; i++) metOrder[i] = metPairs[i].Order;
-        Array.Sort(metOrder, metPairs, 0, count);
+        int slots = triggers.Count;
+        if (metPerSlot.Length < slots + 1) metPerSlot = new int[Math.Max(slots + 1, metPerSlot.Length * 2)];
+        Span<int> start = metPerSlot.AsSpan(0, slots + 1);
+        start.Clear();
+        for (int i = 0; i < count; i++) start[metPairs[i].Trigger.triggerSlot + 1]++;
+        for (int k = 1; k <= slots; k++) start[k] += start[k - 1];
+        if (metSorted.Length < metPairs.Length) metSorted = new MetPair[metPairs.Length];
+        for (int i = 0; i < count; i++)
+        {
+            ref MetPair pair = ref metPairs[i];
+            metSorted[start[pair.Trigger.triggerSlot]++] = pair;
+            pair = default;
+        }
+        (metPairs, metSorted) = (metSorted, metPairs);
     }
 
     private int GatherBodyParts()

@@ -226,7 +226,10 @@ public sealed partial class PhysicsWorld : IPhysicsModule, IDisposable
             return;
         }
         JBody body = CreateStaticBody(c);
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // One shape (a primitive: a rider's bike back on at every respawn) is added as one: the list form walks its
+        // argument as a sequence, which boxes an enumerator.
+        if (shapes.Length == 1) body.AddShape(shapes[0], MassInertiaUpdateMode.Preserve);
+        else body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.staticBody = body;
     }
 

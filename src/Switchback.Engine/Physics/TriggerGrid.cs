@@ -32,6 +32,7 @@ internal sealed class TriggerGrid
     /// <summary>A trigger joined the world (it is in the registration list).</summary>
     public void Added(Collider trigger)
     {
+        Changes++;
         trigger.Transform.triggerWatchers++;
         trigger.gridFiled = false;
         trigger.gridMoved = false;
@@ -41,6 +42,7 @@ internal sealed class TriggerGrid
     /// <summary>A trigger is leaving the world.</summary>
     public void Removing(Collider trigger)
     {
+        Changes++;
         trigger.Transform.triggerWatchers--;
         if (trigger.gridFiled) Unfile(trigger);
         if (trigger.gridMoved) moved.Remove(trigger);
@@ -50,6 +52,7 @@ internal sealed class TriggerGrid
     /// <summary>The trigger's world pose changed since it was last filed.</summary>
     public void Moved(Collider trigger)
     {
+        Changes++;
         if (trigger.gridMoved) return;
         trigger.gridMoved = true;
         moved.Add(trigger);
@@ -100,19 +103,19 @@ internal sealed class TriggerGrid
     /// <paramref name="origin"/> along the unit <paramref name="direction"/> for <paramref name="distance"/> metres,
     /// grown by <paramref name="radius"/> (a swept sphere; 0 for a ray), may meet. The path is looked up a cell's
     /// width across the ground at a time, so a long or slanting ray reads the cells along it, not every cell of the box around it
-    /// (nor every trigger, as a box too big for the cells would); past the last filed trigger it stops.</summary>
-    public void Along(Vector3 origin, Vector3 direction, float distance, float radius, List<Collider> results)
+    /// (nor every trigger, as a box too big for the cells would); past the last filed trigger it stops. A trigger filed
+    /// in several cells is tested once, kept track of in <paramref name="seen"/> (emptied again) rather than on the
+    /// trigger, so that several threads may look up at once once <see cref="Refresh"/> has run.</summary>
+    public void Along(Vector3 origin, Vector3 direction, float distance, float radius, List<Collider> results, HashSet<Collider> seen)
     {
         Refresh();
         int first = results.Count;
-        LastExamined = wide.Count;
-        int s = ++stamp;
+        int examined = wide.Count;
         var grow = new Vector3(radius);
         Vector3 inverse = PhysicsWorld.Reciprocal(direction);
         for (int i = 0; i < wide.Count; i++)
         {
             Collider t = wide[i];
-            t.gridStamp = s;
             if (PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) results.Add(t);
         }
         // Only the stretch of the path over filed cells can meet a filed trigger.
@@ -137,18 +140,22 @@ internal sealed class TriggerGrid
                         for (int i = 0; i < list.Count; i++)
                         {
                             Collider t = list[i];
-                            if (t.gridStamp == s) continue;
                             // The test is against the whole path, so one answer per trigger holds for every piece it lies in.
-                            t.gridStamp = s;
-                            LastExamined++;
+                            if (!seen.Add(t)) continue;
+                            examined++;
                             if (PhysicsWorld.PathEnters(t.gridBox.Min, t.gridBox.Max, origin, inverse, grow, distance, out _)) results.Add(t);
                         }
                     }
                 }
             }
         }
+        seen.Clear();
+        LastExamined = examined;
         SortBySlot(results, first);
     }
+
+    /// <summary>Counts every trigger that joined, left or moved: a look-up gives the same answer at two equal counts.</summary>
+    public int Changes { get; private set; }
 
     /// <summary>How many triggers the last look-up looked at (for the tests).</summary>
     public int LastExamined { get; private set; }
@@ -178,8 +185,10 @@ internal sealed class TriggerGrid
         }
     }
 
-    private void Refresh()
+    /// <summary>Files again the triggers that moved since the last look-up; look-ups do it first.</summary>
+    public void Refresh()
     {
+        if (moved.Count == 0) return;
         for (int i = 0; i < moved.Count; i++)
         {
             Collider t = moved[i];

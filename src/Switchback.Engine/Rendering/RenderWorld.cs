@@ -459,7 +459,7 @@ public sealed class RenderWorld : IRenderModule
             ref readonly PlacedLabel p = ref placedLabels[i];
             TextLabel3D label = p.Label;
             Color4 tint = label.Color * label.MaterialArray[0].Color;
-            labelBuffer[count++] = new LabelDraw(label.Text, p.Center, p.Height, tint with { A = tint.A * p.Alpha });
+            labelBuffer[count++] = new LabelDraw(label.Text, p.Center, p.Height, tint with { A = tint.A * p.Alpha }, label.DrawnOverScene);
         }
         Array.Clear(placedLabels, 0, placed);
         if (count == 0) return;

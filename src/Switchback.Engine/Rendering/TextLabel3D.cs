@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Switchback.Engine.Rendering;
 
 /// <summary>
-/// A line of text in the world that always faces the camera (rider names over their heads). It is drawn with
-/// depth testing, after the scene, in <see cref="Color"/> times its material's colour; an empty material array
+/// A line of text in the world that always faces the camera (rider names over their heads). It is drawn after the
+/// scene, with depth testing unless <see cref="DrawnOverScene"/>, in <see cref="Color"/> times its material's colour; an empty material array
 /// hides it like any renderer. Its size on the screen can be held between two fractions of the screen's height,
 /// it can fade out close to the camera, it moves up out of the way of nearer labels and it is not drawn where it
 /// would cover a screen area kept clear of labels (see <see cref="RenderWorld.LayoutLabels"/>).
@@ -90,6 +90,10 @@ public sealed class TextLabel3D : Renderer
         float t = (distance - hiddenWithin) / (opaqueFrom - hiddenWithin);
         return t * t * (3f - 2f * t);
     }
+
+    /// <summary>Whether the label is drawn over everything in the scene (no depth test), so that nothing nearer hides
+    /// it, a body in a crowd say; false by default. What should still hide it is then the owner's to say (by disabling it).</summary>
+    public bool DrawnOverScene { get; set; }
 
     /// <summary>Whether the label moves up out of the way of nearer labels it would overlap (true by default).</summary>
     public bool Stacks { get; set; } = true;

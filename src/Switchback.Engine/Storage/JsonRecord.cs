@@ -13,7 +13,9 @@ namespace Switchback.Engine;
 /// </summary>
 public static class JsonRecord
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = OptionsWith(new DefaultJsonTypeInfoResolver());
+
+    private static JsonSerializerOptions OptionsWith(IJsonTypeInfoResolver resolver) => new()
     {
         IncludeFields = true,
         WriteIndented = false,
@@ -23,8 +25,20 @@ public static class JsonRecord
         Converters = { new NullAsEmptyStringConverter() },
         // Only quotes, backslashes and control characters are escaped, so stored text stays readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipNonSerializedFields } },
+        TypeInfoResolver = resolver.WithAddedModifier(SkipNonSerializedFields),
     };
+
+    /// <summary>
+    /// The metadata of records of type <typeparamref name="T"/> from a source-generated
+    /// <paramref name="resolver"/> (a <see cref="JsonSerializerContext"/> over the record, with fields included),
+    /// with the same options as the reflection path: the same text, but no reflection over the record's members,
+    /// which costs tens of milliseconds the first time a record type is read or written.
+    /// </summary>
+    public static JsonTypeInfo<T> Generated<T>(IJsonTypeInfoResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        return (JsonTypeInfo<T>)OptionsWith(resolver).GetTypeInfo(typeof(T));
+    }
 
     // [NonSerialized] marks run-time state, as it does for template copies; no formatter is involved.
 #pragma warning disable SYSLIB0050
@@ -40,13 +54,23 @@ public static class JsonRecord
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
+    public static string ToJson<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
+
     /// <summary>The names of the members a record of type <typeparamref name="T"/> is written with, in their order.</summary>
-    public static string[] MemberNames<T>() => Options.GetTypeInfo(typeof(T)).Properties.Select(static p => p.Name).ToArray();
+    public static string[] MemberNames<T>() => MemberNames(Options.GetTypeInfo(typeof(T)));
+
+    public static string[] MemberNames(JsonTypeInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        return info.Properties.Select(static p => p.Name).ToArray();
+    }
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> on malformed text or wrong member types.</summary>
-    public static T FromJson<T>(string json) where T : new()
+    public static T FromJson<T>(string json) where T : new() => FromJson(json, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
+
+    public static T FromJson<T>(string json, JsonTypeInfo<T> info)
     {
-        T? value = JsonSerializer.Deserialize<T>(json, Options);
+        T? value = JsonSerializer.Deserialize(json, info);
         return value ?? throw new JsonException("The text holds no record (null).");
     }
 
@@ -56,20 +80,24 @@ public static class JsonRecord
     /// Missing members keep their defaults; unknown members are ignored.
     /// </summary>
     /// <exception cref="Content.OutsideDataException">The text is not JSON or does not hold an object.</exception>
-    public static T FromJsonByMember<T>(string json, List<string> unread, string source = "record") where T : class, new()
+    public static T FromJsonByMember<T>(string json, List<string> unread, string source = "record") where T : class, new() =>
+        FromJsonByMember(json, unread, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)), source);
+
+    /// <summary>The same with the record's metadata given (<see cref="Generated{T}"/>).</summary>
+    public static T FromJsonByMember<T>(string json, List<string> unread, JsonTypeInfo<T> info, string source = "record") where T : class, new()
     {
         ArgumentNullException.ThrowIfNull(unread);
+        ArgumentNullException.ThrowIfNull(info);
         using JsonDocument doc = Content.OutsideData.ParseJson(json, source);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new Content.OutsideDataException(source, $"must hold a JSON object, not {Content.OutsideData.Quote(doc.RootElement)}");
         var record = new T();
-        JsonTypeInfo info = Options.GetTypeInfo(typeof(T));
         foreach (JsonPropertyInfo member in info.Properties)
         {
             if (member.Set == null || !doc.RootElement.TryGetProperty(member.Name, out JsonElement value)) continue;
             try
             {
-                object? read = value.Deserialize(member.PropertyType, Options);
+                object? read = value.Deserialize(info.Options.GetTypeInfo(member.PropertyType));
                 // A null list or record reads as a missing member: the record's own default stays.
                 if (read != null || !member.PropertyType.IsClass) member.Set(record, read);
             }

@@ -77,7 +77,7 @@ public partial class GameManager : Behaviour
         // are announced (the analytics completion, the win screen) keeps it. The record in memory is banked after
         // the event, whose listeners read the count of races won before this one.
         SaveData record = SaveDataManager.SaveData;
-        SaveData banked = JsonRecord.FromJson<SaveData>(JsonRecord.ToJson(record));
+        SaveData banked = JsonRecord.FromJson(JsonRecord.ToJson(record, SaveDataJson.Record), SaveDataJson.Record);
         Bank(banked, record, win);
         SaveDataManager.StoreNow(banked);
 

@@ -91,7 +91,7 @@ public class SaveDataManager : Behaviour
         SaveData record;
         try
         {
-            record = JsonRecord.FromJsonByMember<SaveData>(stored, unread, StoreKey);
+            record = JsonRecord.FromJsonByMember(stored, unread, SaveDataJson.Record, StoreKey);
         }
         catch (OutsideDataException)
         {
@@ -131,15 +131,16 @@ public class SaveDataManager : Behaviour
         if (unread.Count > 1) unread.Sort((a, b) => MemberOrder(a).CompareTo(MemberOrder(b)));
     }
 
-    private static readonly string[] Members = JsonRecord.MemberNames<SaveData>();
+    // Read only to sort the names of unread members.
+    private static readonly Lazy<string[]> Members = new(static () => JsonRecord.MemberNames(SaveDataJson.Record));
 
     private static int MemberOrder(string entry)
     {
         int space = entry.IndexOf(' ');
-        return Array.IndexOf(Members, space < 0 ? entry : entry[..space]);
+        return Array.IndexOf(Members.Value, space < 0 ? entry : entry[..space]);
     }
 
-    public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData));
+    public void Save() => Prefs.SetString(StoreKey, JsonRecord.ToJson(SaveData, SaveDataJson.Record));
 
     /// <summary>Stores the record after a change to it, so a process that ends at any later moment keeps the change.</summary>
     public static void Store() => Instance.Save();
@@ -149,7 +150,7 @@ public class SaveDataManager : Behaviour
     public static void StoreNow(SaveData record)
     {
         SaveDataManager manager = Instance;
-        manager.Host.Prefs.SetString(StoreKey, JsonRecord.ToJson(record));
+        manager.Host.Prefs.SetString(StoreKey, JsonRecord.ToJson(record, SaveDataJson.Record));
         manager.Host.Prefs.Flush();
     }
 

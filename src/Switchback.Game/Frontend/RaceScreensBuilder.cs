@@ -77,6 +77,7 @@ public static partial class RaceScreensBuilder
         BuildWin(ui, cards);
         ui.pointsAddedPrefab = BuildPointsLabelTemplate();
         PauseMenu menu = BuildDesktopScreens(ui);
+        ui.SceneObject.AddComponent<NameLabelSightLines>();
         BuildMainDesktopButtons(menu, ui.mainPanel!.Transform);
 
         if (mainCamera != null) BuildArrow(mainCamera.Transform);

@@ -47,20 +47,58 @@ public class AIInput : OpponentInput
 
     private void Probe(PlayerController rider, float dt)
     {
+        int k = (queries ??= RiderQueries.Of(rider.Host)).FirstClear(rider, rider.terrainLayer);
+        // Straight ahead is clear, or no way is: the opponent keeps its heading.
+        if (k <= 0) return;
         Transform body = rider.Transform;
+        float a = ProbeAngle(k);
+        Vector3 d = body.TransformDirection(ProbeDirection(a));
+        Vector3 d2 = Vector3.Transform(body.Forward, Quat.AngleAxis(2f * a, body.Up));
+        body.Forward = Vector3.Lerp(body.Forward, d2, Mathx.Clamp01(10f * dt));
+        smoothTargetPosition = Flat(body.Position + d * 15f);
+    }
+
+    [NonSerialized] private RiderQueries? queries;
+
+    // The fan: probe k looks a degrees off the heading, to the right first (1 to 45), then to the left (-1 to -46),
+    // each from a little out to its side.
+    private static float ProbeAngle(int k) => k <= 44 ? k + 1 : 44 - k;
+
+    private static Vector3 ProbeDirection(float a)
+    {
+        float rad = a * Mathx.Deg2Rad;
+        return new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
+    }
+
+    /// <summary>The first probe of the fan from a body posed by <paramref name="toWorld"/> and
+    /// <paramref name="rotation"/> whose sphere runs its length clear of <paramref name="layerMask"/>, or -1 when none
+    /// does. Reads nothing but the physics world, so it may run on a helper thread.</summary>
+    internal static int FirstClear(PhysicsWorld world, in Matrix4x4 toWorld, Quaternion rotation, int layerMask)
+    {
         for (int k = 0; k < ProbeCount; k++)
         {
-            float a = k <= 44 ? k + 1 : 44 - k;
-            Vector3 origin = body.TransformPoint(new Vector3(a / 45f * 0.3f, 1f, 0f));
-            float rad = a * Mathx.Deg2Rad;
-            Vector3 d = body.TransformDirection(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)));
-            if (PhysicsQueries.SphereCast(origin, ProbeRadius, d, out _, ProbeLength, rider.terrainLayer)) continue;
-            if (k == 0) return;
-            Vector3 d2 = Vector3.Transform(body.Forward, Quat.AngleAxis(2f * a, body.Up));
-            body.Forward = Vector3.Lerp(body.Forward, d2, Mathx.Clamp01(10f * dt));
-            smoothTargetPosition = Flat(body.Position + d * 15f);
-            return;
+            float a = ProbeAngle(k);
+            Vector3 origin = Vector3.Transform(new Vector3(a / 45f * 0.3f, 1f, 0f), toWorld);
+            Vector3 d = Vector3.Transform(ProbeDirection(a), rotation);
+            if (!world.SphereCast(origin, ProbeRadius, d, out _, ProbeLength, layerMask)) return k;
         }
+        return -1;
+    }
+
+    /// <summary>Where this frame's turn toward the next node will leave the rider's body, worked out before the frame
+    /// as <see cref="Update"/> will turn it; false when this frame's update will not probe.</summary>
+    internal bool ProbePose(out Quaternion rotation, out Matrix4x4 toWorld)
+    {
+        rotation = default;
+        toWorld = default;
+        PlayerController? rider = playerController;
+        if (rider == null || target == null || !target.IsAlive || pathController == null) return false;
+        Node? next = pathController.currentNode?.next;
+        if (next == null) return false;
+        Transform body = rider.Transform;
+        Vector3 n = Vec3.Normalized(Flat(next.Transform.Forward));
+        (rotation, toWorld) = body.PoseIfTurnedTo(Quat.LookRotation(Vector3.Lerp(body.Forward, n, Mathx.Clamp01(Time.DeltaTime)), Vector3.UnitY));
+        return true;
     }
 
 }

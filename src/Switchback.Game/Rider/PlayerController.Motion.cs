@@ -116,16 +116,12 @@ public partial class PlayerController
         cameraAnimator?.SetFloat("Speed", speedParameter);
     }
 
-    // Scenery is solid to the camera only: a rider riding past a trunk must not take it for the ground.
-    private const int GroundRayMask = Layers.DefaultRaycastLayers & ~(1 << Layers.Scenery);
-
     private void ManageUpDirection()
     {
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
-        Vector3 up = Transform.Up;
-        // The nearest ground under the rider that is not the rider's own body or bike.
-        bool onGround = PhysicsQueries.RaycastPast(Transform, position + up * 0.1f, -up, out RaycastHit ground, 1f, GroundRayMask);
+        // The nearest ground under the rider that is not the rider's own body or bike, along its up as the frame began.
+        bool onGround = (riderQueries ??= RiderQueries.Of(Host)).Ground(this, out RaycastHit ground);
 
         if (inputType is InputType.Slide or InputType.SlideAndTap)
         {

@@ -83,6 +83,10 @@ public partial class PlayerController : Behaviour, IPathRider
     public Vector3 steerHelperInputValue;
 
     [NonSerialized] private PathController? pathController;
+    [NonSerialized] private RiderQueries? riderQueries;
+
+    /// <summary>This rider's slot among the frame's gathered looks.</summary>
+    [NonSerialized] internal int querySlot;
 
     internal static bool IsOpponentType(InputType type) => type is InputType.AI or InputType.AICanyonInput;
 
@@ -160,6 +164,8 @@ public partial class PlayerController : Behaviour, IPathRider
 
     protected override void OnFrame()
     {
+        // The field's looks for the ground are cast together, from the poses before any rider's frame.
+        (riderQueries ??= RiderQueries.Of(Host)).Gather();
         ManageInput();
         ApplySteering();
         ManageGravity();

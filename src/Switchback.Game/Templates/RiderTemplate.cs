@@ -665,6 +665,8 @@ public static class RiderTemplate
         // A rider passing the lens takes its name with it instead of filling the screen with it.
         label.SetNearFade(2.5f, 7f);
         label.Color = Color4.White;
+        // Over the pack's bodies; the ground and the level's walls still hide it (NameLabelSightLines).
+        label.DrawnOverScene = true;
         rig.nameText = label;
     }
 

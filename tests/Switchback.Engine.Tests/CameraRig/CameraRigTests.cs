@@ -270,7 +270,7 @@ public class CameraRigTests
     [Theory]
     [InlineData(0, 10f, 0f)]      // no mask: no check
     [InlineData(1 << Layers.Rider, 10f, 0f)] // the wall is not on the mask
-    [InlineData(1 << Layers.Terrain, 6f, 5.2f)] // the subject stands right behind the wall: no nearer than MinDistance
+    [InlineData(1 << Layers.Terrain, 6f, 5.9f)] // the subject stands right behind the wall: nearer than MinDistance, not inside it
     public void Obstacles_LeaveTheCamera_WhereTheMaskOrTheMinimumDistanceSays(int mask, float sweepFromZ, float expectedZ)
     {
         var (h, rig, _) = Walled();
@@ -299,6 +299,40 @@ public class CameraRigTests
         rig.Cam.Obstacles.PassNear = 2f;
         h.Step();
         Assert.Equal(expectedZ, rig.Main.Transform.Position.Z, 2);
+    }
+
+    /// <summary>
+    /// A box between the subject (target a, 10 m ahead) and the camera's place at the origin. Allowed to rise or swing
+    /// round the subject (level, at the same distance), the camera takes the smallest shift from which the sweep reaches
+    /// it rather than pull in; where no shift in its limits sees past, it pulls in as before. Once the box is gone it
+    /// eases back to its body's place, every frame a little nearer, without a jump.
+    /// </summary>
+    [Theory]
+    [InlineData(4f, 0f, 0f, 2f, 0f)]      // a low wall (0.6 m tall): up by half the limit, over it
+    [InlineData(0f, 45f, -5f, 0f, 1.34f)] // a wall 4 m across: round it by two thirds of the limit (30 degrees), the near side first
+    [InlineData(1f, 10f, float.NaN, float.NaN, 5.9f)] // limits too small to see past: pulled in, short of the wall's face (5.5)
+    public void Obstacles_RiseOrSwingRoundTheSubject_ToSeePastABox_BeforePullingIn(float rise, float swing, float x, float y, float z)
+    {
+        var (h, rig, wall) = Walled(new Vector3(4f, y > 0f ? 0.6f : 4f, 1f), 5f);
+        using var __ = h;
+        rig.Cam.Obstacles.RiseLimit = rise;
+        rig.Cam.Obstacles.SwingLimit = swing;
+        h.Step();
+        Vector3 at = rig.Main.Transform.Position;
+        bool pulledIn = float.IsNaN(x);
+        Assert.True(pulledIn ? MathF.Abs(at.Z - z) < 0.02f : Vector3.Distance(new Vector3(x, y, z), at) < 0.02f, $"the camera stands at {at}");
+        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.01f);
+
+        wall.Enabled = false;
+        float last = Vector3.Distance(at, Vector3.Zero);
+        for (int i = 0; i < 100; i++)
+        {
+            h.Step();
+            float now = Vector3.Distance(rig.Main.Transform.Position, Vector3.Zero);
+            Assert.InRange(last - now, 0f, 0.75f);
+            last = now;
+        }
+        Assert.Equal(Vector3.Zero, rig.Main.Transform.Position);
     }
 
     /// <summary>

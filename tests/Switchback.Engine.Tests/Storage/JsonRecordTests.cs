@@ -1,8 +1,10 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Switchback.Engine.Tests.Storage;
 
-public class JsonRecordTests
+public partial class JsonRecordTests
 {
     [Serializable]
     public sealed class Record
@@ -54,5 +56,27 @@ public class JsonRecordTests
         Assert.ThrowsAny<JsonException>(() => JsonRecord.FromJson<Record>(json));
         Assert.False(JsonRecord.TryFromJson(json, out Record fresh));
         Assert.Equal(-1, fresh.alpha);
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(Record))]
+    internal sealed partial class RecordJson : JsonSerializerContext;
+
+    [Theory]
+    [InlineData("{\"alpha\":7,\"extra\":{\"deep\":[1]},\"runTime\":99,\"name\":null,\"items\":[3,4]}")]
+    [InlineData("{\"name\":\"a \\\"b\\\" c+<d>\u00e9\",\"on\":true,\"ratio\":-2.25}")]
+    [InlineData("{\"zeta\":\"x\",\"items\":{},\"alpha\":1.5,\"on\":true}")]
+    public void GeneratedMetadata_WritesAndReadsExactlyAsTheReflectionPath(string json)
+    {
+        JsonTypeInfo<Record> generated = JsonRecord.Generated<Record>(RecordJson.Default);
+        Assert.Equal(JsonRecord.MemberNames<Record>(), JsonRecord.MemberNames(generated));
+        var unreadByReflection = new List<string>();
+        var unreadGenerated = new List<string>();
+        Record byReflection = JsonRecord.FromJsonByMember<Record>(json, unreadByReflection);
+        Record byGenerated = JsonRecord.FromJsonByMember(json, unreadGenerated, generated);
+        Assert.Equal(unreadByReflection, unreadGenerated);
+        Assert.Equal(5, byGenerated.runTime);
+        Assert.Equal(JsonRecord.ToJson(byReflection), JsonRecord.ToJson(byGenerated, generated));
+        if (unreadByReflection.Count == 0) Assert.Equal(JsonRecord.ToJson(JsonRecord.FromJson<Record>(json)), JsonRecord.ToJson(JsonRecord.FromJson(json, generated), generated));
     }
 }

@@ -246,37 +246,9 @@ public class FairRaceTests
     {
         using var f = LevelRaceFixture.AtLevel(QuarryDrops);
         f.StepUntilRacing();
-        PlayerController player = f.Player;
-        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
-        TrafficCar? car = null;
-        f.StepUntil(() =>
-        {
-            car = Objects.FindAll<TrafficCar>().FirstOrDefault(c =>
-            {
-                Vector3 at = c.Transform.Position, on = path.GetClosestPointOnPath(at);
-                return !c.IsWaiting && Flat(on - at).Length() < 4f
-                    && MathF.Abs(at.Y - on.Y) < 0.5f && at.X - player.Transform.Position.X is > 30f and < 100f;
-            });
-            return car != null;
-        }, LevelRaceFixture.RaceFrames, "a car on the course ahead");
-
-        // The player, riding at its speed, comes down the road 8 m behind the car, heading for where it will be.
-        f.Bot.Enabled = false;
-        InputState.Of(f.Host).UseScript().PointerDown(new Vector2(f.Host.Backend.ScreenWidth * 0.5f, f.Host.Backend.ScreenHeight * 0.5f));
-        Vector3 before = car!.Transform.Position;
-        f.Step();
-        Vector3 carVelocity = (car.Transform.Position - before) / f.Host.Time.DeltaTime;
-        float along = path.GetClosestDistanceAlongPath(car.Transform.Position) - 8f;
-        Vector3 start = path.GetPointAtDistance(along, EndOfPathInstruction.Stop);
-        // Overtaking on the left, it clips the car's back corner.
-        Vector3 meet = car.Transform.Position + carVelocity * (8f / MathF.Max(player.Velocity.Length(), 10f))
-            - car.Transform.Right * (car.Footprint.HalfWidth - 0.4f) - car.Transform.Forward * car.Footprint.HalfLength;
-        player.controller!.Enabled = false;
-        player.Transform.Position = start + Vector3.UnitY * 0.3f;
-        player.Transform.Forward = Vector3.Normalize(new Vector3(meet.X - start.X, 0f, meet.Z - start.Z));
-        player.controller.Enabled = true;
-        f.StepUntil(() => player.IsDead, 120, "the player to ride into the car");
-        Assert.True(player.ThrownOffBy == car.Name, $"the player was thrown off by {player.ThrownOffBy}, not {car.Name}");
+        TrafficCar car = CarAhead(f, onTheCourse: true);
+        RideInto(f, car.Transform, BackCorner(car, -1f));
+        Assert.True(f.Player.ThrownOffBy == car.Name, $"the player was thrown off by {f.Player.ThrownOffBy}, not {car.Name}");
         f.StepUntil(() => GameManager.gameState == GameState.Paused, 10, "the fall to end the race");
         Assert.Equal(0, f.Record.levelsCompleted);
     }
@@ -293,7 +265,11 @@ public class FairRaceTests
         string folder = Directory.CreateTempSubdirectory("switchback-crossing-").FullName;
         try
         {
-            CrashIntoATruck(QuarryDropsWithTrafficAtGrade(folder));
+            using var f = LevelRaceFixture.AtLevelFile(QuarryDropsWithTrafficAtGrade(folder), watch: false, autoplay: true);
+            f.StepUntilRacing();
+            TrafficCar truck = CarAhead(f, onTheCourse: false, kind: "truck");
+            RideInto(f, truck.Transform, Vector3.Zero);
+            AssertTheCameraShowsTheThrownBody(f, truck.Name, "Quarry Drops' crossing");
         }
         finally
         {
@@ -327,56 +303,152 @@ public class FairRaceTests
         return file;
     }
 
-    private static void CrashIntoATruck(string levelFile)
+    private const int CoastalCliffs = 7;
+    private const int DesertMesas = 9;
+
+    /// <summary>Crashes on shipped levels: into a lane car from behind and clipping its back corner as the player
+    /// overtakes on the left, into a truck from behind (at 60 and at 20 frames a second), and into rocks.</summary>
+    public static TheoryData<int, string, float, int> Crashes() => new()
     {
-        using var f = LevelRaceFixture.AtLevelFile(levelFile, watch: false, autoplay: true);
+        { CoastalCliffs, "car", 0f, 60 },
+        { CoastalCliffs, "car", -1f, 60 },
+        { DesertMesas, "truck", 0f, 60 },
+        { DesertMesas, "truck", 0f, 20 },
+        { DesertMesas, "rock", 0f, 60 },
+        { RedCanyon, "rock", 0f, 60 },
+    };
+
+    /// <summary>
+    /// The player, riding at its speed, rides into a car on a lane of the course or a rock on the road. As the body flies
+    /// off, over or through what threw it, the camera lets go and watches it: for three seconds it is never inside a
+    /// car, a rock or any solid core, never pulled onto the body, and the body is in the picture and not hidden in every
+    /// frame, but for the moments it flies through the car or the rock itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Crashes))]
+    public void TheCamera_AfterACrash_KeepsTheThrownBodyInView_AndStaysOutOfWhatItHit(int level, string into, float side, int framesPerSecond)
+    {
+        using var f = LevelRaceFixture.AtLevel(level, framesPerSecond: framesPerSecond);
         f.StepUntilRacing();
+        string name = $"{f.Builds.NameOf(level)}, a crash into a {into} at {framesPerSecond} frames a second";
+        if (into == "rock")
+        {
+            Transform rock = RockAhead(f);
+            RideInto(f, rock, Vector3.Zero);
+            AssertTheCameraShowsTheThrownBody(f, rock.Name, name);
+        }
+        else
+        {
+            TrafficCar car = CarAhead(f, onTheCourse: true, kind: into == "truck" ? "truck" : null);
+            RideInto(f, car.Transform, BackCorner(car, side));
+            AssertTheCameraShowsTheThrownBody(f, car.Name, name);
+        }
+    }
+
+    /// <summary>A car driving ahead of the player, 30 to 100 m along the course, with 25 m of its road still before it
+    /// (it does not jump back to the start as the player comes up); on a lane of the course or crossing it.</summary>
+    private static TrafficCar CarAhead(LevelRaceFixture f, bool onTheCourse, string? kind = null)
+    {
         PlayerController player = f.Player;
         VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
-        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
-        TrafficCar? truck = null;
+        TrafficCar? car = null;
         f.StepUntil(() =>
         {
-            truck = Objects.FindAll<TrafficCar>().FirstOrDefault(c =>
+            if (player.Velocity.Length() < 20f) return false;
+            float at = path.GetClosestDistanceAlongPath(player.Transform.Position);
+            car = Objects.FindAll<TrafficCar>().FirstOrDefault(c =>
             {
-                Vector3 at = c.Transform.Position, on = path.GetClosestPointOnPath(at);
-                return c.Name.Contains("truck", StringComparison.Ordinal) && Flat(on - at).Length() < 4f && at.X > player.Transform.Position.X + 30f;
+                Vector3 p = c.Transform.Position, on = path.GetClosestPointOnPath(p);
+                if (c.IsWaiting || (kind != null && !c.Name.Contains(kind, StringComparison.Ordinal)) || Flat(on - p).Length() > 4f) return false;
+                if (onTheCourse && (MathF.Abs(p.Y - on.Y) > 0.5f || Flat(c.waypoint!.end!.Transform.Position - p).Length() < 25f)) return false;
+                return path.GetClosestDistanceAlongPath(p) - at is > 30f and < 100f;
             });
-            return truck != null;
-        }, LevelRaceFixture.RaceFrames, "a truck on the crossing");
+            return car != null;
+        }, LevelRaceFixture.RaceFrames, $"a {kind ?? "car"} ahead on the course");
+        return car!;
+    }
 
-        // The player, riding at its speed, comes down the road 8 m before the crossing, heading for where the truck will be.
+    /// <summary>The first rock on the road more than 150 m along, once the player is 40 m before it.</summary>
+    private static Transform RockAhead(LevelRaceFixture f)
+    {
+        PlayerController player = f.Player;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
+        Transform rock = Objects.FindAll<BoxCollider>()
+            .Where(b => b.IsTrigger && b.SceneObject.Tag == LevelSceneBuilder.ObstacleTag && b.SceneObject.Name.EndsWith("(rock)", StringComparison.Ordinal))
+            .Select(b => b.Transform).OrderBy(t => path.GetClosestDistanceAlongPath(t.Position))
+            .First(t => path.GetClosestDistanceAlongPath(t.Position) > 150f);
+        float along = path.GetClosestDistanceAlongPath(rock.Position);
+        f.StepUntil(() => path.GetClosestDistanceAlongPath(player.Transform.Position) > along - 40f, LevelRaceFixture.RaceFrames, "the run-up to the rock");
+        return rock;
+    }
+
+    /// <summary>A car's back corner on <paramref name="side"/> (-1 left, 1 right, 0 the middle of its back), 0.4 m in
+    /// from its side, in its own axes.</summary>
+    private static Vector3 BackCorner(TrafficCar car, float side) =>
+        new(side * (car.Footprint.HalfWidth - 0.4f), 0f, -car.Footprint.HalfLength);
+
+    /// <summary>
+    /// The bot lets go and the player, at its own speed, comes down the middle of the road 8 m before
+    /// <paramref name="target"/>, heading for where the point <paramref name="aim"/> (in the target's axes) will be when
+    /// it gets there, holding the pointer still; returns once the player is thrown off.
+    /// </summary>
+    private static void RideInto(LevelRaceFixture f, Transform target, Vector3 aim)
+    {
+        PlayerController player = f.Player;
+        VertexPath path = player.GetComponent<PlayerPathCreatorController>()!.pathCreator!.Path;
         f.Bot.Enabled = false;
         InputState.Of(f.Host).UseScript().PointerDown(new Vector2(f.Host.Backend.ScreenWidth * 0.5f, f.Host.Backend.ScreenHeight * 0.5f));
-        Vector3 before = truck!.Transform.Position;
+        Vector3 before = target.Position;
         f.Step();
-        Vector3 truckVelocity = (truck.Transform.Position - before) / f.Host.Time.DeltaTime;
-        float along = path.GetClosestDistanceAlongPath(truck.Transform.Position) - 8f;
-        Vector3 start = path.GetPointAtDistance(along, EndOfPathInstruction.Stop);
-        Vector3 meet = truck.Transform.Position + truckVelocity * (8f / MathF.Max(player.Velocity.Length(), 10f));
+        Vector3 velocity = (target.Position - before) / f.Host.Time.DeltaTime;
+        Vector3 start = path.GetPointAtDistance(path.GetClosestDistanceAlongPath(target.Position) - 8f, EndOfPathInstruction.Stop);
+        Vector3 meet = target.Position + velocity * (8f / MathF.Max(player.Velocity.Length(), 10f)) + target.Right * aim.X + target.Forward * aim.Z;
         player.controller!.Enabled = false;
         player.Transform.Position = start + Vector3.UnitY * 0.3f;
         player.Transform.Forward = Vector3.Normalize(new Vector3(meet.X - start.X, 0f, meet.Z - start.Z));
         player.controller.Enabled = true;
-        f.StepUntil(() => player.IsDead, 120, "the player to ride into the truck");
-        Assert.True((player.ThrownOffBy ?? "").Contains("truck", StringComparison.Ordinal), $"the player was thrown off by {player.ThrownOffBy}, not the truck");
+        f.StepUntil(() => player.IsDead, 120, $"the player to ride into {target.Name}");
+    }
 
-        var cars = Objects.FindAll<TrafficCar>().Select(c => c.GetComponentInChildren<BoxCollider>()!).ToList();
+    /// <summary>
+    /// Steps the three seconds after the player was thrown off by <paramref name="cause"/> and checks every frame: the
+    /// camera is inside no solid core (a car's body, a rock, a house, a trunk), and the body is in view, not hidden and
+    /// not under the lens (the camera pulled onto it); a frame in which the body itself lies inside a core (flying
+    /// through the car or rock that threw it) cannot show it and is only counted. Names the frames that fail.
+    /// </summary>
+    private static void AssertTheCameraShowsTheThrownBody(LevelRaceFixture f, string cause, string name)
+    {
+        PlayerController player = f.Player;
+        Assert.True(player.ThrownOffBy == cause, $"{name}: the player was thrown off by {player.ThrownOffBy}, not {cause}");
+        Engine.Rendering.Camera camera = Engine.Rendering.Camera.Main!;
+        List<BoxCollider> cores = Objects.FindAll<BoxCollider>().Where(b => b.IsQueryOnly).ToList();
+        BoxCollider? Around(Vector3 point, float margin)
+        {
+            foreach (BoxCollider box in cores)
+            {
+                if (!box.Enabled || !box.SceneObject.ActiveInHierarchy) continue;
+                Vector3 local = Vector3.Transform(point - box.Transform.Position, Quaternion.Inverse(box.Transform.Rotation)) - box.Center;
+                Vector3 half = box.Size * 0.5f + new Vector3(margin);
+                if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z) return box;
+            }
+            return null;
+        }
+        int frames = 3 * (int)MathF.Round(1f / f.Host.Time.DeltaTime), through = 0;
         var lost = new List<string>();
-        for (int frame = 0; frame < 180; frame++)
+        for (int frame = 1; frame <= frames; frame++)
         {
             f.Step();
-            Vector3 eye = camera.Transform.Position;
-            foreach (BoxCollider body in cars)
-            {
-                Vector3 local = Vector3.Transform(eye - body.Transform.Position, Quaternion.Inverse(body.Transform.Rotation)) - body.Center;
-                Vector3 half = body.Size * 0.5f + new Vector3(camera.NearClip);
-                Assert.False(MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z,
-                    $"frame {frame} after the crash: the camera is inside {body.Name} ({local} from its middle)");
-            }
-            if (WhyNotInView(camera, player) is string why) lost.Add($"frame {frame}: {why}");
+            Vector3 eye = camera.Transform.Position, body = player.ragdoll!.Position;
+            BoxCollider? inside = Around(eye, camera.NearClip);
+            Assert.True(inside == null, $"{name}, frame {frame} after the crash: the camera at {eye} is inside {inside?.Name}");
+            string? why = WhyNotInView(camera, player);
+            if (why == null && Vector3.Distance(eye, body) < 2f) why = $"the camera is {Vector3.Distance(eye, body):0.0} m from the body";
+            if (why == null) continue;
+            if (Around(body, 0f) != null) through++;
+            else lost.Add($"frame {frame}: {why}; camera at {eye}, body at {body}");
         }
-        Assert.True(lost.Count <= 3, $"the body was lost from view in {lost.Count} of 180 frames after the crash: {string.Join("; ", lost.Take(5))}");
+        Assert.True(lost.Count <= frames / 100, $"{name}: the body was lost from view in {lost.Count} of {frames} frames after the crash: {string.Join("; ", lost.Take(4))}");
+        Assert.True(through <= frames / 20, $"{name}: the body lay inside a car or a rock in {through} of {frames} frames after the crash");
     }
 
     public static TheoryData<int> TrafficLevels()
