@@ -34,6 +34,16 @@ internal sealed class ShapeBuilder(int coarseness = 0)
     public float CutAt { get; set; } = float.NaN;
 
     public int VertexCount => positions.Count;
+
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices and <paramref name="triangles"/> more triangles, so a large builder does not regrow its lists.</summary>
+    public void Reserve(int vertices, int triangles)
+    {
+        positions.EnsureCapacity(positions.Count + vertices);
+        normals.EnsureCapacity(normals.Count + vertices);
+        colors.EnsureCapacity(colors.Count + vertices);
+        indices.EnsureCapacity(indices.Count + triangles * 3);
+        cutAt.EnsureCapacity(cutAt.Count + triangles);
+    }
     public int TriangleCount => indices.Count / 3;
 
     public int Vertex(Vector3 position, Vector3 normal, Color4 color)
