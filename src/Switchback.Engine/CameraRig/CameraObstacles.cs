@@ -19,7 +19,7 @@ public sealed class CameraObstacles
     private float passNear;
     private float passThinnerThan;
     private float riseLimit;
-    private float swingLimit;
+    private float slideLimit;
 
     /// <summary>Layers the sweep stops at; 0 turns the check off.</summary>
     public int LayerMask { get; set; }
@@ -81,13 +81,14 @@ public sealed class CameraObstacles
         set => riseLimit = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The height is a non-negative number of metres.");
     }
 
-    /// <summary>Degrees (0 to 90) the camera may swing round the subject, level and at the same distance, from the place
-    /// its body chose, to see the subject past what stands in between, before it pulls in: it slides along a wall or
-    /// round a car's corner rather than onto the subject's back. 0 (the default) never swings.</summary>
-    public float SwingLimit
+    /// <summary>Metres (&gt;= 0) the camera may slide round the subject, level and at the same distance from it (along an
+    /// arc, at most a quarter turn), from the place its body chose, to see the subject past what stands in between,
+    /// before it pulls in: along a wall or round a car's corner rather than onto the subject's back. 0 (the default)
+    /// never slides.</summary>
+    public float SlideLimit
     {
-        get => swingLimit;
-        set => swingLimit = value >= 0f && value <= 90f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The swing is from 0 to 90 degrees.");
+        get => slideLimit;
+        set => slideLimit = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
     }
 
     /// <summary>How far (world axes, metres) the camera stood from the place its body chose, up or aside, after the last
@@ -95,8 +96,8 @@ public sealed class CameraObstacles
     [field: NonSerialized]
     public Vector3 Shift { get; private set; }
 
-    // The shifts tried, as (rise, swing) in shares of the limits, smallest first; a swing is tried to both sides.
-    private static readonly (float Rise, float Swing)[] Shifts =
+    // The shifts tried, as (rise, slide) in shares of the limits, smallest first; a slide is tried to both sides.
+    private static readonly (float Rise, float Slide)[] Shifts =
     [
         (0f, 1f / 3f), (0.5f, 0f), (0.5f, 1f / 3f), (0f, 2f / 3f), (1f, 0f), (0.5f, 2f / 3f), (1f, 1f / 3f), (0f, 1f),
         (1f, 2f / 3f), (0.5f, 1f), (1f, 1f),
@@ -114,7 +115,7 @@ public sealed class CameraObstacles
             Shift = Vector3.Zero;
             return desired;
         }
-        if (riseLimit > 0f || swingLimit > 0f) desired += ChooseShift(world, subject, from, desired, deltaTime, snap);
+        if (riseLimit > 0f || slideLimit > 0f) desired += ChooseShift(world, subject, from, desired, deltaTime, snap);
         else Shift = Vector3.Zero;
         Vector3 to = desired - from;
         float distance = to.Length();
@@ -179,16 +180,18 @@ public sealed class CameraObstacles
         }
 
         Vector3 line = desired - from;
-        // The side swung to already is tried first: the camera does not flick from one side of the subject to the other.
+        // The side slid to already is tried first: the camera does not flick from one side of the subject to the other.
         float first = Vector3.Dot(Vector3.Cross(Vector3.UnitY, line), shift) < 0f ? -1f : 1f;
+        float reach = MathF.Sqrt(line.X * line.X + line.Z * line.Z);
+        float turn = reach > 1e-3f ? MathF.Min(slideLimit / reach, MathF.PI * 0.5f) : 0f;
         Vector3 best = shift;
         float bestShare = Sight(world, subject, from, desired + shift);
-        foreach ((float rise, float swing) in Shifts)
+        foreach ((float rise, float slide) in Shifts)
         {
-            if ((rise > 0f && riseLimit == 0f) || (swing > 0f && swingLimit == 0f)) continue;
+            if ((rise > 0f && riseLimit == 0f) || (slide > 0f && turn == 0f)) continue;
             for (int side = 0; side < 2; side++)
             {
-                float yaw = (side == 0 ? first : -first) * swing * swingLimit * Mathx.Deg2Rad;
+                float yaw = (side == 0 ? first : -first) * slide * turn;
                 Vector3 s = Vector3.Transform(line, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)) - line + Vector3.UnitY * (rise * riseLimit);
                 float share = Sight(world, subject, from, desired + s);
                 if (share >= 2f) return Shift = s;
@@ -197,7 +200,7 @@ public sealed class CameraObstacles
                     best = s;
                     bestShare = share;
                 }
-                if (swing == 0f) break;
+                if (slide == 0f) break;
             }
         }
         return Shift = best;

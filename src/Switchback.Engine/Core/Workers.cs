@@ -17,7 +17,8 @@ public interface IIndexedWork
 /// the calling thread runs every index itself, in order. Each call is timed: calls go the way (with the helpers, or
 /// the caller alone) that has lately taken less time per index, and now and then the other way to see whether that
 /// has changed, so that a machine busy with other work, where helpers come late and cost more than they give, runs
-/// the calls alone.
+/// the calls alone. A caller that can do the work more cheaply itself when alone asks <see cref="WouldHelp"/>, then
+/// calls <see cref="ForWithHelpers"/> or does the work its own way and tells the time it took (<see cref="TookAlone"/>).
 /// </summary>
 public sealed class Workers
 {
@@ -42,14 +43,18 @@ public sealed class Workers
     // Stopwatch ticks per index, smoothed over the recent calls each way; the calls since the other way was tried.
     private double helpedCost, aloneCost;
     private int callsOneWay;
+    private readonly bool adaptive;
 
     /// <summary>Calls made one way before the other is tried again.</summary>
     private const int CallsBeforeTryingTheOtherWay = 120;
     private Exception? failure;
 
-    public Workers(int helpers)
+    /// <summary>Starts <paramref name="helpers"/> helper threads. Not <paramref name="adaptive"/>, every call of more
+    /// than a chunk goes with the helpers, however long they take.</summary>
+    public Workers(int helpers, bool adaptive = true)
     {
         Helpers = Math.Max(0, helpers);
+        this.adaptive = adaptive;
         for (int i = 0; i < Helpers; i++)
         {
             var thread = new Thread(HelperLoop) { IsBackground = true, Name = $"Switchback helper {i + 1}" };
@@ -68,7 +73,47 @@ public sealed class Workers
     /// <summary>Runs <paramref name="work"/> for every index from 0 to <paramref name="count"/> − 1, taking
     /// <paramref name="chunk"/> indices at a time; returns when all have run. An exception from the work is thrown
     /// here, after every index taken has finished.</summary>
-    public void For(int count, IIndexedWork work, int chunk = 4)
+    public void For(int count, IIndexedWork work, int chunk = DefaultChunk)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (WouldHelp(count, chunk))
+        {
+            ForWithHelpers(count, work, chunk);
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++) work.Run(i);
+        TookAlone(Stopwatch.GetTimestamp() - start, count);
+    }
+
+    /// <summary>Indices taken at a time, unless a call says otherwise.</summary>
+    public const int DefaultChunk = 4;
+
+    /// <summary>Whether the next call of <paramref name="count"/> indices should go with the helpers: there are
+    /// some, the work is more than a chunk, and lately helped calls have taken less time per index than the caller
+    /// alone (or it is time to try the other way again).</summary>
+    public bool WouldHelp(int count, int chunk = DefaultChunk)
+    {
+        if (Helpers == 0 || count <= Math.Max(1, chunk)) return false;
+        Calls++;
+        if (!adaptive) return true;
+        bool helpedBetter = helpedCost <= aloneCost;
+        bool withHelpers = ++callsOneWay > CallsBeforeTryingTheOtherWay ? !helpedBetter : helpedBetter;
+        if (withHelpers != helpedBetter) callsOneWay = 0;
+        return withHelpers;
+    }
+
+    /// <summary>Tells the time (Stopwatch ticks) the caller took alone for work of <paramref name="count"/> indices.</summary>
+    public void TookAlone(long ticks, int count)
+    {
+        if (Helpers == 0 || count <= 0) return;
+        double cost = ticks / (double)count;
+        aloneCost = aloneCost == 0 ? cost : aloneCost * 0.75 + cost * 0.25;
+    }
+
+    /// <summary>Runs <paramref name="work"/> for every index with the helpers (the caller alone when there are
+    /// none), and times it.</summary>
+    public void ForWithHelpers(int count, IIndexedWork work, int chunk = DefaultChunk)
     {
         ArgumentNullException.ThrowIfNull(work);
         if (count <= 0) return;
@@ -78,20 +123,11 @@ public sealed class Workers
             for (int i = 0; i < count; i++) work.Run(i);
             return;
         }
-        bool helpedBetter = helpedCost <= aloneCost;
-        bool withHelpers = ++callsOneWay > CallsBeforeTryingTheOtherWay ? !helpedBetter : helpedBetter;
-        if (withHelpers != helpedBetter) callsOneWay = 0;
+        CallsWithHelpers++;
         long start = Stopwatch.GetTimestamp();
-        Calls++;
-        if (withHelpers) CallsWithHelpers++;
-        if (withHelpers) WithHelpers(count, work, chunk);
-        else
-        {
-            for (int i = 0; i < count; i++) work.Run(i);
-        }
+        WithHelpers(count, work, chunk);
         double cost = (Stopwatch.GetTimestamp() - start) / (double)count;
-        if (withHelpers) helpedCost = helpedCost == 0 ? cost : helpedCost * 0.75 + cost * 0.25;
-        else aloneCost = aloneCost == 0 ? cost : aloneCost * 0.75 + cost * 0.25;
+        helpedCost = helpedCost == 0 ? cost : helpedCost * 0.75 + cost * 0.25;
     }
 
     private void WithHelpers(int count, IIndexedWork work, int chunk)

@@ -52,9 +52,16 @@ public sealed class MeshCollider : Collider
     internal override RigidBodyShape[] BuildShapes(Vector3 scale)
     {
         if (indices.Length == 0) return [];
-        var scaled = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) scaled[i] = vertices[i] * scale;
-        var mesh = new TriangleMesh(scaled, MemoryMarshal.Cast<int, int>(indices.AsSpan()), ignoreDegenerated: true);
+        // The mesh copies what it is given, so an unscaled collider (the ground, the walls) hands over its own vertices.
+        ReadOnlySpan<JVector> scaled;
+        if (scale == Vector3.One) scaled = MemoryMarshal.Cast<Vector3, JVector>(vertices.AsSpan());
+        else
+        {
+            var copy = new JVector[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) copy[i] = vertices[i] * scale;
+            scaled = copy;
+        }
+        var mesh = new TriangleMesh(scaled, indices, ignoreDegenerated: true);
         int count = mesh.Indices.Length;
         var result = new RigidBodyShape[count];
         for (int i = 0; i < count; i++) result[i] = new MeshTriangle(mesh, i);

@@ -83,15 +83,8 @@ public static class ConsentSceneBuilder
         toggle.onCaption = "On: the ads you see are picked for you.";
         toggle.offCaption = "Off: you will still see ads, just not personalised ones.";
 
-        Button policy = UiFactory.Button(c, "Privacy Policy", "Read our Privacy Policy", () => consent.OpenPrivacyPolicy(privacyPolicyUrl),
-            AnchorPreset.TopCenter, new Vector2(560f, 110f), new Vector2(0f, -880f), Color4.White, new Color4(0f, 0f, 0f, 0f));
-        policy.OutlineColor = UiTheme.Sky;
-        policy.OutlineWidth = 5f;
-        policy.PressDepth = 4f;
-        Text policyLabel = policy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        policyLabel.Color = UiTheme.SkyShade;
-        policyLabel.FontSize = 40f;
-        policyLabel.ShadowColor = Color4.Clear;
+        // With no address to open the link would answer nothing: the panel then has none.
+        if (!string.IsNullOrWhiteSpace(privacyPolicyUrl)) BuildPolicyLink(c, consent, privacyPolicyUrl);
 
         Button proceed = UiFactory.Button(c, "Continue", "CONTINUE", null, AnchorPreset.BottomCenter, new Vector2(760f, UiTheme.ButtonHeight),
             new Vector2(0f, 70f));
@@ -108,6 +101,19 @@ public static class ConsentSceneBuilder
 
         canvas.SceneObject.SetActive(true);
         return consent;
+    }
+
+    private static void BuildPolicyLink(Transform card, DGPRPanel consent, string privacyPolicyUrl)
+    {
+        Button policy = UiFactory.Button(card, "Privacy Policy", "Read our Privacy Policy", () => consent.OpenPrivacyPolicy(privacyPolicyUrl),
+            AnchorPreset.TopCenter, new Vector2(560f, 110f), new Vector2(0f, -880f), Color4.White, new Color4(0f, 0f, 0f, 0f));
+        policy.OutlineColor = UiTheme.Sky;
+        policy.OutlineWidth = 5f;
+        policy.PressDepth = 4f;
+        Text policyLabel = policy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        policyLabel.Color = UiTheme.SkyShade;
+        policyLabel.FontSize = 40f;
+        policyLabel.ShadowColor = Color4.Clear;
     }
 
     // The switch: a pill track that is the click target, a white knob that slides, and the check mark on the knob.

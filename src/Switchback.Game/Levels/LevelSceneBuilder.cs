@@ -278,9 +278,9 @@ public sealed partial class LevelSceneBuilder
         // rider's back for the moment it takes to pass; the ground, walls, houses and cars always stop it.
         vcam.Obstacles.PassThinnerThan = 1f;
         vcam.Obstacles.PassNear = 2f;
-        // Before it pulls in onto the rider's (or the thrown body's) back, it swings round along a wall or a car's
+        // Before it pulls in onto the rider's (or the thrown body's) back, it slides round along a wall or a car's
         // corner, or rises over a car, a rock or a crest, to keep its distance.
-        vcam.Obstacles.SwingLimit = 45f;
+        vcam.Obstacles.SlideLimit = 6f;
         vcam.Obstacles.RiseLimit = 4f;
         // Whatever the look-ahead point does (over a jump's lip, a drop, the aim's sweep up after a respawn), the rider
         // (or the thrown body, which becomes the subject on a fall) stays in the picture, a little inside its edges.

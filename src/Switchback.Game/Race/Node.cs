@@ -35,8 +35,16 @@ public class Node : Behaviour
             if (n.shortcut) branches.Add(n);
             else main.Add(n);
         }
-        // List.Sort is not stable; equal IDs must keep the order in which the scene reported them.
-        nodes = main.Select((n, i) => (n, i)).OrderBy(x => x.n.ID).ThenBy(x => x.i).Select(x => x.n).ToList();
+        // Equal IDs must keep the order in which the scene reported them, and List.Sort is not stable: an insertion
+        // sort, which for nodes listed in about their order costs one pass (and compiles nothing more at a level load).
+        for (int i = 1; i < main.Count; i++)
+        {
+            Node n = main[i];
+            int j = i - 1;
+            for (; j >= 0 && main[j].ID > n.ID; j--) main[j + 1] = main[j];
+            main[j + 1] = n;
+        }
+        nodes = main;
         shortcutNodes = branches;
     }
 

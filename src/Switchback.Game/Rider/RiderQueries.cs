@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Switchback.Engine;
@@ -13,7 +14,9 @@ namespace Switchback.Game.Rider;
 /// will leave it, worked out beforehand). A rider takes its slot's answer in its own place in the frame only when its
 /// look would be asked bit for bit as gathered and the world is as it was then (nothing stepped, synced, added,
 /// removed or re-layered in between); otherwise it asks again itself. So every answer is the one the same look asked
-/// in turn gives, whichever threads asked it, and the writes stay in the riders' own frames, in their order.
+/// in turn gives, whichever threads asked it, and the writes stay in the riders' own frames, in their order. When the
+/// helpers would not pay (one processor, or a machine busy with other work: <see cref="Workers.WouldHelp"/>), the
+/// first frame only notes where each rider stands and every rider asks its own looks in turn.
 /// </summary>
 internal sealed class RiderQueries : IIndexedWork
 {
@@ -32,7 +35,7 @@ internal sealed class RiderQueries : IIndexedWork
     {
         public PlayerController Rider;
         public Vector3 Position, Origin, Direction;
-        public bool Found;
+        public bool Asked, Found;
         public RaycastHit Hit;
         // The opponent's fan: asked when Probes, from that pose, on that layer mask.
         public bool Probes;
@@ -49,6 +52,9 @@ internal sealed class RiderQueries : IIndexedWork
     private int frame = -1;
     private PhysicsWorld? world;
     private QueryState groundState;
+    // Looks asked in turn since the last gathering, and the time they took, for the helpers' reckoning.
+    private long aloneTicks;
+    private int aloneRiders;
 
     private RiderQueries(GameHost host) => this.host = host;
 
@@ -71,16 +77,31 @@ internal sealed class RiderQueries : IIndexedWork
         for (int i = 0; i < count; i++) slots[i] = default;
         count = 0;
         world = PhysicsWorld.Of(host);
+        if (aloneTicks > 0) Helpers.TookAlone(aloneTicks, aloneRiders);
+        aloneTicks = 0;
+        aloneRiders = 0;
         AddRider(PlayerController.Instance);
         List<PlayerController> others = PlayerController.otherPlayers;
         for (int i = 0; i < others.Count; i++) AddRider(others[i]);
+        if (!Helpers.WouldHelp(count))
+        {
+            aloneRiders = count;
+            return;
+        }
         world.PrepareConcurrentQueries();
         groundState = world.StateFor(GroundMask);
         for (int i = 0; i < count; i++)
         {
-            if (slots[i].Probes) slots[i].ProbeState = world.StateFor(slots[i].ProbeLayers);
+            ref Slot s = ref slots[i];
+            s.Asked = true;
+            if (s.Rider.input is AIInput ai && ai.ProbePose(out s.ProbeRotation, out s.ProbeToWorld))
+            {
+                s.Probes = true;
+                s.ProbeLayers = s.Rider.terrainLayer;
+                s.ProbeState = world.StateFor(s.ProbeLayers);
+            }
         }
-        Helpers.For(count, this);
+        Helpers.ForWithHelpers(count, this);
     }
 
     private void AddRider(PlayerController? rider)
@@ -91,13 +112,7 @@ internal sealed class RiderQueries : IIndexedWork
         Transform t = rider.Transform;
         (Vector3 origin, Vector3 direction) = GroundRayOf(t);
         rider.querySlot = count;
-        ref Slot s = ref slots[count++];
-        s = new Slot { Rider = rider, Position = t.Position, Origin = origin, Direction = direction };
-        if (rider.input is AIInput ai && ai.ProbePose(out s.ProbeRotation, out s.ProbeToWorld))
-        {
-            s.Probes = true;
-            s.ProbeLayers = rider.terrainLayer;
-        }
+        slots[count++] = new Slot { Rider = rider, Position = t.Position, Origin = origin, Direction = direction };
     }
 
     void IIndexedWork.Run(int index)
@@ -125,6 +140,13 @@ internal sealed class RiderQueries : IIndexedWork
             (Vector3 from, Vector3 down) = GroundRayOf(t);
             return w.RaycastPast(t, from, down, out hit, GroundReach, GroundMask);
         }
+        if (!slots[i].Asked)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool found = w.RaycastPast(t, slots[i].Origin, slots[i].Direction, out hit, GroundReach, GroundMask);
+            aloneTicks += Stopwatch.GetTimestamp() - start;
+            return found;
+        }
         if (w.StateFor(GroundMask) != groundState)
         {
             AskedAgain++;
@@ -143,11 +165,19 @@ internal sealed class RiderQueries : IIndexedWork
         Transform body = rider.Transform;
         Quaternion rotation = body.Rotation;
         Matrix4x4 toWorld = body.LocalToWorld;
-        if (Mine(rider, w, out int i) && slots[i].Probes && slots[i].ProbeLayers == layerMask && Same(slots[i].ProbeRotation, rotation)
+        bool mine = Mine(rider, w, out int i);
+        if (mine && slots[i].Probes && slots[i].ProbeLayers == layerMask && Same(slots[i].ProbeRotation, rotation)
             && Same(slots[i].ProbeToWorld, toWorld) && w.StateFor(layerMask) == slots[i].ProbeState)
         {
             Answered++;
             return slots[i].FirstClear;
+        }
+        if (mine && !slots[i].Asked)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int k = AIInput.FirstClear(w, toWorld, rotation, layerMask);
+            aloneTicks += Stopwatch.GetTimestamp() - start;
+            return k;
         }
         AskedAgain++;
         return AIInput.FirstClear(w, toWorld, rotation, layerMask);

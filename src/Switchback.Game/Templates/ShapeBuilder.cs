@@ -10,8 +10,10 @@ namespace Switchback.Game.Templates;
 /// A coarse builder (for distant levels of detail, <paramref name="coarseness"/> 1) swaps the round primitives for
 /// ones with far fewer vertices, boxes for eight-corner boxes, and leaves out pieces that are both small and thin
 /// (pedals, goggles, plates); the coarsest (2) makes every piece an eight-corner box and leaves out all small ones.
+/// A builder of collision meshes (<paramref name="positionsOnly"/>) keeps the positions and the triangles only: the
+/// normals and colours a drawn mesh needs would be two thirds of what it holds, made only to be thrown away.
 /// </summary>
-internal sealed class ShapeBuilder(int coarseness = 0)
+internal sealed class ShapeBuilder(int coarseness = 0, bool positionsOnly = false)
 {
     /// <summary>In a coarse builder, a piece whose longest side is under this and whose thinnest is under <see cref="CoarseThinPiece"/> is left out.</summary>
     private const float CoarseSmallPiece = 0.25f;
@@ -49,8 +51,11 @@ internal sealed class ShapeBuilder(int coarseness = 0)
     public int Vertex(Vector3 position, Vector3 normal, Color4 color)
     {
         positions.Add(position);
-        normals.Add(normal);
-        colors.Add(color);
+        if (!positionsOnly)
+        {
+            normals.Add(normal);
+            colors.Add(color);
+        }
         return positions.Count - 1;
     }
 
@@ -62,7 +67,7 @@ internal sealed class ShapeBuilder(int coarseness = 0)
         indices.Add(a);
         indices.Add(b);
         indices.Add(c);
-        cutAt.Add(CutAt);
+        if (!positionsOnly) cutAt.Add(CutAt);
     }
 
     /// <summary>A flat-shaded quad p0 → p1 → p2 → p3; its front is the side cross(p1 − p0, p2 − p0) points to.</summary>
@@ -169,7 +174,7 @@ internal sealed class ShapeBuilder(int coarseness = 0)
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name);
-        mesh.SetData(positions.ToArray(), indices.ToArray(), normals.ToArray(), colors.ToArray());
+        mesh.SetData(positions.ToArray(), indices.ToArray(), positionsOnly ? null : normals.ToArray(), positionsOnly ? null : colors.ToArray());
         return mesh;
     }
 

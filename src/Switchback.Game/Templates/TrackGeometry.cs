@@ -75,10 +75,10 @@ internal sealed class TrackGeometry
         asphaltLight = new Color4(MathF.Min(1f, asphalt.R + 0.04f), MathF.Min(1f, asphalt.G + 0.04f), MathF.Min(1f, asphalt.B + 0.04f));
         BuildRows();
         Road = new ShapeBuilder();
-        RoadCollision = new ShapeBuilder();
+        RoadCollision = new ShapeBuilder(positionsOnly: true);
         Ground = new ShapeBuilder();
         CoarseGround = new ShapeBuilder();
-        GroundCollision = new ShapeBuilder();
+        GroundCollision = new ShapeBuilder(positionsOnly: true);
         Plain = new ShapeBuilder();
         BuildRoad();
         BuildSides();
@@ -86,7 +86,7 @@ internal sealed class TrackGeometry
         BuildPlain();
         BuildPits();
         Rails = new ShapeBuilder();
-        BoundsCollision = new ShapeBuilder();
+        BoundsCollision = new ShapeBuilder(positionsOnly: true);
         BuildBounds();
     }
 

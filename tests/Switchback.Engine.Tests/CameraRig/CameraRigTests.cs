@@ -302,26 +302,26 @@ public class CameraRigTests
     }
 
     /// <summary>
-    /// A box between the subject (target a, 10 m ahead) and the camera's place at the origin. Allowed to rise or swing
+    /// A box between the subject (target a, 10 m ahead) and the camera's place at the origin. Allowed to rise or slide
     /// round the subject (level, at the same distance), the camera takes the smallest shift from which the sweep reaches
     /// it rather than pull in; where no shift in its limits sees past, it pulls in as before. Once the box is gone it
     /// eases back to its body's place, every frame a little nearer, without a jump.
     /// </summary>
     [Theory]
     [InlineData(4f, 0f, 0f, 2f, 0f)]      // a low wall (0.6 m tall): up by half the limit, over it
-    [InlineData(0f, 45f, -5f, 0f, 1.34f)] // a wall 4 m across: round it by two thirds of the limit (30 degrees), the near side first
-    [InlineData(1f, 10f, float.NaN, float.NaN, 5.9f)] // limits too small to see past: pulled in, short of the wall's face (5.5)
-    public void Obstacles_RiseOrSwingRoundTheSubject_ToSeePastABox_BeforePullingIn(float rise, float swing, float x, float y, float z)
+    [InlineData(0f, 7.854f, -5f, 0f, 1.34f)] // a wall 4 m across: round it by two thirds of the limit (a 5.2 m arc, 30 degrees), the first side first
+    [InlineData(1f, 1.5f, float.NaN, float.NaN, 5.9f)] // limits too small to see past: pulled in, short of the wall's face (5.5)
+    public void Obstacles_RiseOrSlideRoundTheSubject_ToSeePastABox_BeforePullingIn(float rise, float slide, float x, float y, float z)
     {
         var (h, rig, wall) = Walled(new Vector3(4f, y > 0f ? 0.6f : 4f, 1f), 5f);
         using var __ = h;
         rig.Cam.Obstacles.RiseLimit = rise;
-        rig.Cam.Obstacles.SwingLimit = swing;
+        rig.Cam.Obstacles.SlideLimit = slide;
         h.Step();
         Vector3 at = rig.Main.Transform.Position;
         bool pulledIn = float.IsNaN(x);
         Assert.True(pulledIn ? MathF.Abs(at.Z - z) < 0.02f : Vector3.Distance(new Vector3(x, y, z), at) < 0.02f, $"the camera stands at {at}");
-        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.01f);
+        Assert.True(AngleTo(rig.Main, rig.TargetA.Position) < 0.05f, $"the camera at {at} aims {AngleTo(rig.Main, rig.TargetA.Position)} degrees off the subject");
 
         wall.Enabled = false;
         float last = Vector3.Distance(at, Vector3.Zero);

@@ -30,7 +30,7 @@ public class WorkersTests
     [InlineData(3, 3)]  // fewer than a chunk: the caller runs them
     public void EveryIndexRunsOnce(int helpers, int count)
     {
-        var workers = new Workers(helpers);
+        var workers = new Workers(helpers, adaptive: false);
         for (int call = 0; call < 3; call++)
         {
             var tally = new Tally(count);
@@ -43,7 +43,7 @@ public class WorkersTests
     [Fact]
     public void HelpersShareTheWork_AndAFailureOnOneIsThrownToTheCaller()
     {
-        var workers = new Workers(3);
+        var workers = new Workers(3, adaptive: false);
         var tally = new Tally(400, waitForAHelper: true);
         workers.For(400, tally);
         Assert.Contains(tally.Threads, t => t != Environment.CurrentManagedThreadId);

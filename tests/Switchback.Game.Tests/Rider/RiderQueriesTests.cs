@@ -12,6 +12,8 @@ public class RiderQueriesTests
 {
     private const int QuarryDrops = 3; // traffic, drops and ramps
 
+    private static readonly Workers Helpers = new(helpers: 3, adaptive: false);
+
     /// <summary>Every rider's pose each second of a whole race on a level with traffic, drops and ramps, the field's
     /// looks cast by <paramref name="helpers"/> and the calling thread; and how many looks the gathered slots answered.</summary>
     private static (List<ulong> Hashes, int Answered, int CastAgain) Race(Workers helpers)
@@ -33,8 +35,9 @@ public class RiderQueriesTests
     [Fact]
     public void AFieldWhoseLooksAreCastOverHelperThreads_RacesExactlyAsOneWhoseLooksAreCastInTurn()
     {
+        // Without helpers each rider asks its own looks in turn; with them (always woken) the field's looks are asked at once.
         (List<ulong> inTurn, _, _) = Race(new Workers(helpers: 0));
-        (List<ulong> gathered, int answered, int askedAgain) = Race(Workers.Shared);
+        (List<ulong> gathered, int answered, int askedAgain) = Race(Helpers);
         Assert.True(inTurn.Count > 10, "the race ran for more than ten seconds");
         for (int i = 0; i < Math.Min(inTurn.Count, gathered.Count); i++)
             Assert.True(inTurn[i] == gathered[i], $"the riders first differ at second {i + 1}");

@@ -165,7 +165,6 @@ public class ConsentPanelTests
 
     [Theory]
     [InlineData("https://127.0.0.1/privacy", "https://127.0.0.1/privacy", null)]
-    [InlineData("", null, "No privacy-policy address is set")]
     [InlineData("file:///etc/passwd", null, "only http and https addresses are opened")]
     public void PrivacyPolicyButton_OpensOnlyAWebAddress(string configured, string? opened, string? warning)
     {
@@ -180,6 +179,21 @@ public class ConsentPanelTests
         Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, urls);
         if (warning != null) Assert.True(f.Logged(warning, LogLevel.Warning));
         Assert.True(run.PanelShown);
+    }
+
+    /// <summary>The shipped settings name no address: a link that opened nothing would be a button that does not
+    /// answer, so the panel has none (and the keys go from the switch straight to Continue).</summary>
+    [Fact]
+    public void WithNoPrivacyPolicyAddress_ThePanelHasNoPolicyLink()
+    {
+        using var run = new ConsentRun("");
+        ServiceFixture f = run.F;
+        f.Ads.IsInitialized = true;
+        run.Start();
+        f.Step();
+        Assert.True(run.PanelShown);
+        Assert.DoesNotContain(Objects.FindAll<Button>(), b => b.Name == "Privacy Policy");
+        Assert.Contains(Objects.FindAll<Button>(), b => b.Name == "Continue");
     }
 
     [Fact]
