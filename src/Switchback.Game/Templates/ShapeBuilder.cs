@@ -41,11 +41,13 @@ internal sealed class ShapeBuilder(int coarseness = 0, bool positionsOnly = fals
     public void Reserve(int vertices, int triangles)
     {
         positions.EnsureCapacity(positions.Count + vertices);
+        indices.EnsureCapacity(indices.Count + triangles * 3);
+        if (positionsOnly) return;
         normals.EnsureCapacity(normals.Count + vertices);
         colors.EnsureCapacity(colors.Count + vertices);
-        indices.EnsureCapacity(indices.Count + triangles * 3);
         cutAt.EnsureCapacity(cutAt.Count + triangles);
     }
+
     public int TriangleCount => indices.Count / 3;
 
     public int Vertex(Vector3 position, Vector3 normal, Color4 color)
