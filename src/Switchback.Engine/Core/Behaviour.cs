@@ -40,6 +40,16 @@ public abstract class Behaviour : Component
     /// <paramref name="delay"/> seconds of game (scaled) time.</summary>
     public void Invoke(string methodName, float delay) => Host.Invokes.Schedule(this, ResolveMethod(methodName), delay, -1f);
 
+    /// <summary>Calls <paramref name="method"/>, a parameterless method of this component, after
+    /// <paramref name="delay"/> seconds of game time, like <see cref="Invoke(string, float)"/> (and cancelled by its
+    /// name the same way). Made once and kept, the delegate saves the look-up by name of a call scheduled often.</summary>
+    public void Invoke(Action method, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!ReferenceEquals(method.Target, this)) throw new ArgumentException("The delayed call must be a method of this component.", nameof(method));
+        Host.Invokes.Schedule(this, method, delay);
+    }
+
     /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float interval)
     {

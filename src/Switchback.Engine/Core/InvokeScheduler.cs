@@ -15,6 +15,8 @@ public sealed class InvokeScheduler
     {
         public Behaviour Owner = null!;
         public MethodInfo Method = null!;
+        // Set when scheduled through a delegate, which is called instead of the method found by name.
+        public Action? Call;
         public float DueAt;
         public float Interval;
         public bool Cancelled;
@@ -22,11 +24,18 @@ public sealed class InvokeScheduler
 
     internal InvokeScheduler(GameHost host) => this.host = host;
 
+    internal void Schedule(Behaviour owner, Action call, float delay)
+    {
+        Schedule(owner, call.Method, delay, -1f);
+        entries[^1].Call = call;
+    }
+
     internal void Schedule(Behaviour owner, MethodInfo method, float delay, float interval)
     {
         Entry e = spare.TryPop(out Entry? kept) ? kept : new Entry();
         e.Owner = owner;
         e.Method = method;
+        e.Call = null;
         e.DueAt = host.Time.Time + MathF.Max(0f, delay);
         e.Interval = interval;
         e.Cancelled = false;
@@ -77,13 +86,25 @@ public sealed class InvokeScheduler
             }
             if (e.Interval > 0f) e.DueAt += e.Interval;
             else e.Cancelled = true;
+            if (e.Call != null)
+            {
+                try
+                {
+                    e.Call();
+                }
+                catch (Exception ex)
+                {
+                    Failed(e, ex);
+                }
+                continue;
+            }
             try
             {
                 e.Method.Invoke(e.Owner, null);
             }
             catch (TargetInvocationException ex) when (ex.InnerException != null)
             {
-                host.Log.Error($"{e.Owner}.{e.Method.Name} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}\n{ex.InnerException.StackTrace}");
+                Failed(e, ex.InnerException);
             }
         }
         int kept = 0;
@@ -97,8 +118,12 @@ public sealed class InvokeScheduler
             }
             e.Owner = null!;
             e.Method = null!;
+            e.Call = null;
             spare.Push(e);
         }
         entries.RemoveRange(kept, entries.Count - kept);
     }
+
+    private void Failed(Entry e, Exception ex) =>
+        host.Log.Error($"{e.Owner}.{e.Method.Name} failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 }

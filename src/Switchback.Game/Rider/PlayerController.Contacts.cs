@@ -25,6 +25,7 @@ public partial class PlayerController
     [NonSerialized] private SequenceBuilder? blink;
     [NonSerialized] private SequenceBuilder? enableFallColliders;
     [NonSerialized] private bool fallsPrepared;
+    [NonSerialized] private Action? respawnCall;
     [NonSerialized] private Collider? bikeCollider;
     [NonSerialized] private RigidBody? ragdollBody;
     [NonSerialized] private RigidBody? thrownBike;
@@ -173,7 +174,7 @@ public partial class PlayerController
         Tweens.Complete(Transform, withCallbacks: true);
         if (cameraAnimator != null) cameraAnimator.Enabled = false;
 
-        if (this != Instance) Invoke(nameof(Respawn), GameSettings.RespawnTime);
+        if (this != Instance) Invoke(respawnCall!, GameSettings.RespawnTime);
         else GameManager.Instance?.Finish(false);
     }
 
@@ -194,12 +195,14 @@ public partial class PlayerController
     }
 
     // What a fall and a respawn use, looked up and built before the race so that neither allocates: the thrown bike's
-    // body and collider, the limp body's, and the sequences they replay. The rig does not change.
+    // body and collider, the limp body's, the sequences they replay and the delegate of the respawn a fall schedules.
+    // The rig does not change.
     private void PrepareFalls()
     {
         if (fallsPrepared) return;
         fallsPrepared = true;
         enableFallColliders = SequenceBuilder.Sequence().WaitForSeconds(0.2f).Append(EnableFallColliders);
+        respawnCall = Respawn;
         blink = BuildBlink();
         thrownBike = bikeTransform?.SceneObject.GetComponent<RigidBody>();
         bikeCollider = bikeTransform?.SceneObject.GetComponentInChildren<Collider>(includeInactive: true);

@@ -10,6 +10,8 @@ public class DelayedCallTests
 
         private void Respawn() => Calls.Add(Time.FrameCount);
 
+        public Action RespawnCall => Respawn;
+
         public void Fail() => throw new InvalidOperationException("respawn failed");
     }
 
@@ -71,5 +73,31 @@ public class DelayedCallTests
         c.Invoke(nameof(Caller.Fail), 0f);
         h.Step(1);
         Assert.True(h.Log.Contains("respawn failed", LogLevel.Error));
+    }
+
+    // The same call scheduled through a delegate kept by the caller: run, listed and cancelled by its method's name,
+    // its failure logged; a delegate of another object is refused.
+    [Fact]
+    public void Invoke_OfAKeptDelegate_RunsAndCancelsLikeTheCallByName()
+    {
+        var (h, c) = Start<Caller>();
+        using var _ = h;
+        Action respawn = c.RespawnCall;
+        c.Invoke(respawn, 0.5f);
+        Assert.True(c.IsInvoking("Respawn"));
+        h.Step(60);
+        Assert.Equal(new[] { 30 }, c.Calls);
+
+        c.Invoke(respawn, 0.1f);
+        c.CancelInvoke("Respawn");
+        h.Step(30);
+        Assert.Single(c.Calls);
+
+        c.Invoke(c.Fail, 0f);
+        h.Step(1);
+        Assert.True(h.Log.Contains("respawn failed", LogLevel.Error));
+
+        Caller other = new SceneObject("other").AddComponent<Caller>();
+        Assert.Throws<ArgumentException>(() => c.Invoke(other.RespawnCall, 1f));
     }
 }

@@ -28,29 +28,64 @@ public sealed partial class GameSound
     // A knock-off reaches the rider through its trigger and its collision in the same frame; one hit is enough.
     private const float KnockOffGap = 0.1f;
 
-    [NonSerialized] private int opponentCrashes;
-    [NonSerialized] private Action? opponentCrashEnded;
+    // Crashes play on voices of their own, used again at every fall: the player's, and a few for opponents.
+    [NonSerialized] private OneShotVoice? playerCrash;
+    [NonSerialized] private OneShotVoice[] opponentCrashVoices = [];
     [NonSerialized] private float lastKnockOff = float.NegativeInfinity;
     [NonSerialized] private uint variation = 0x9E3779B9u;
 
-    internal int OpponentCrashesPlaying => opponentCrashes;
+    internal int OpponentCrashesPlaying
+    {
+        get
+        {
+            int n = 0;
+            foreach (OneShotVoice v in opponentCrashVoices) n += v.IsPlaying ? 1 : 0;
+            return n;
+        }
+    }
 
     private void RiderEvents_OnDied(PlayerController rider)
     {
         if (!ReferenceEquals(rider.Host, Host) || !rider.IsAlive) return;
-        SoundClips clips = audio!.Clips;
+        EnsureCrashVoices();
         if (rider == Player())
         {
-            PlayWorld(clips.Crash, PlayerCrashVolume, priority: 16);
+            PlayCrash(playerCrash!, rider, PlayerCrashVolume);
             return;
         }
-        if (opponentCrashes >= MaxOpponentCrashes || !InEarshot(rider.Transform.Position)) return;
-        AudioSource? source = PlayWorld(clips.Crash, OpponentCrashVolume, priority: 160, rider.Transform.Position,
-            opponentCrashEnded ??= () => opponentCrashes--);
-        if (source == null) return;
-        opponentCrashes++;
-        source.MinDistance = 4f;
-        source.MaxDistance = 80f;
+        OneShotVoice? free = null;
+        foreach (OneShotVoice v in opponentCrashVoices)
+        {
+            if (v.IsPlaying) continue;
+            free = v;
+            break;
+        }
+        if (free == null || !InEarshot(rider.Transform.Position)) return;
+        PlayCrash(free, rider, OpponentCrashVolume);
+    }
+
+    private void PlayCrash(OneShotVoice voice, PlayerController rider, float volume) =>
+        voice.Play(rider.Transform.Position, volume * audio!.EffectsGain, NextVariation(), Time.TimeScale);
+
+    private void EnsureCrashVoices()
+    {
+        if (playerCrash != null) return;
+        AudioClip crash = audio!.Clips.Crash;
+        playerCrash = new OneShotVoice(Transform, crash, priority: 16, spatialBlend: 0f);
+        opponentCrashVoices = new OneShotVoice[MaxOpponentCrashes];
+        for (int i = 0; i < opponentCrashVoices.Length; i++)
+        {
+            var voice = new OneShotVoice(Transform, crash, priority: 160, spatialBlend: 1f);
+            voice.Source.MinDistance = 4f;
+            voice.Source.MaxDistance = 80f;
+            opponentCrashVoices[i] = voice;
+        }
+    }
+
+    private void CrashesFollowTimeScale(float scale)
+    {
+        playerCrash?.FollowTimeScale(scale);
+        foreach (OneShotVoice v in opponentCrashVoices) v.FollowTimeScale(scale);
     }
 
     private void RiderEvents_OnLanded(PlayerController rider, float verticalSpeed)

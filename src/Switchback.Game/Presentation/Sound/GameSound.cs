@@ -7,9 +7,10 @@ namespace Switchback.Game.Presentation.Sound;
 
 /// <summary>
 /// The sound of a race, one per level scene (<see cref="AddTo"/>): the bike's hum following the player's speed,
-/// wind during a boost, crashes, hard landings, knock-offs and the results stingers. Everything plays through the
-/// tools' audio player, so world sounds slow down with the time scale; the clips are built once per host
-/// (<see cref="GameAudio"/>). It also gives the main camera an <see cref="AudioListener"/> when it has none.
+/// wind during a boost, crashes, hard landings, knock-offs and the results stingers. Everything but the crashes
+/// (voices of their own, <see cref="OneShotVoice"/>) plays through the tools' audio player; all world sounds slow
+/// down with the time scale; the clips are built once per host (<see cref="GameAudio"/>). It also gives the main
+/// camera an <see cref="AudioListener"/> when it has none.
 /// </summary>
 public sealed partial class GameSound : Behaviour
 {
@@ -89,6 +90,7 @@ public sealed partial class GameSound : Behaviour
         PlayerController? player = Player();
         float realDt = Time.UnscaledDeltaTime;
         float scale = Time.TimeScale;
+        CrashesFollowTimeScale(scale);
         if (player == null || !raceStarted)
         {
             hum?.Update(0f, HumLowPitch, scale, realDt);
@@ -98,6 +100,7 @@ public sealed partial class GameSound : Behaviour
         // Made on first need: scenes that never race (and the tests that build them) never wait for the clips.
         hum ??= new LoopVoice(audio!.Clips.BikeHum, priority: 64, LoopFadeSeconds);
         wind ??= new LoopVoice(audio!.Clips.Wind, priority: 96, WindFadeSeconds);
+        EnsureCrashVoices();
         float topSpeed = player.speed + player.maxExtraSpeed;
         float duck = GameManager.gameState == GameState.Running ? 1f : ResultsDuck;
         float heard = player.IsDead ? 0f : duck;
