@@ -13,7 +13,9 @@ namespace Switchback.Engine.Backends.Raylib;
 /// host notifications (focus, minimise as pause, the close button as a quit request), feeds the mouse, keys and
 /// wheel to the input state, and draws through <see cref="RaylibRenderDevice"/>. Screen overlays (the UI
 /// painter) draw with raylib's 2D calls inside the frame; <see cref="Fonts"/> gives them fonts loaded after the
-/// window exists. Must never be created on a headless host: raylib's GPU calls crash without a window.
+/// window exists. A frame's picture is sent to the GPU at the frame's end but shown (the buffer swap) only when the
+/// next frame begins to draw: a software rasteriser fills its pixels while the next frame's game work runs,
+/// instead of the swap waiting for it; window events are still taken at the end of every frame. Must never be created on a headless host: raylib's GPU calls crash without a window.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
 {
@@ -24,6 +26,11 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibWindow window;
     private GameHost? host;
     private bool drawing;
+    /// <summary>A finished frame, flushed but not yet swapped to the window.</summary>
+    private bool framePending;
+    /// <summary>raylib's clock at the end of the last frame, for pacing; negative before the first.</summary>
+    private double lastFrameEnd = -1;
+    private long swapTicks;
     private bool focused = true;
     private bool minimised;
     private int frameRate = -1;
@@ -144,15 +151,26 @@ public sealed class RaylibBackend : IHostBackend
     internal void BeginDrawingOnce()
     {
         if (drawing) return;
+        ShowPendingFrame();
         RL.BeginDrawing();
         drawing = true;
+    }
+
+    /// <summary>Swaps the last finished frame to the window, if one waits.</summary>
+    private void ShowPendingFrame()
+    {
+        if (!framePending) return;
+        framePending = false;
+        long start = Stopwatch.GetTimestamp();
+        RL.SwapScreenBuffer();
+        swapTicks = Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Stopwatch ticks the last frame spent drawing the screen overlays (from the device's start of them to the frame's end).</summary>
     public long LastFrameOverlayTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks the last frame spent in raylib's end of drawing: the buffer swap (where a software
-    /// rasteriser finishes filling), then the window's events.</summary>
+    /// <summary>Stopwatch ticks the last frame spent showing the frame before it (the buffer swap as it began to draw,
+    /// where a software rasteriser finishes filling) and ending its own: the flush, the pacing wait and the window's events.</summary>
     public long LastFramePresentTicks { get; private set; }
 
     /// <summary>Set by the device when the frame's overlays begin; 0 when none did.</summary>
@@ -177,9 +195,26 @@ public sealed class RaylibBackend : IHostBackend
             hasLastFrame = true;
         }
         long presentStart = Stopwatch.GetTimestamp();
-        RL.EndDrawing();
+        // What raylib's end of drawing does, with the swap left to the next frame's start of drawing.
+        Rlgl.DrawRenderBatchActive();
+        device?.Flush();
+        framePending = true;
         drawing = false;
-        LastFramePresentTicks = Stopwatch.GetTimestamp() - presentStart;
+        Pace();
+        RL.PollInputEvents();
+        LastFramePresentTicks = Stopwatch.GetTimestamp() - presentStart + swapTicks;
+        swapTicks = 0;
+    }
+
+    /// <summary>Waits out the rest of the frame at the frame rate asked for (none at 0), from the last frame's end, as raylib does.</summary>
+    private void Pace()
+    {
+        if (frameRate > 0 && lastFrameEnd >= 0)
+        {
+            double wait = lastFrameEnd + 1.0 / frameRate - RL.GetTime();
+            if (wait > 0) RL.WaitTime(wait);
+        }
+        lastFrameEnd = RL.GetTime();
     }
 
     /// <summary>Writes the last drawn frame as PNG at <paramref name="path"/>; false (with a logged reason) when it cannot.</summary>

@@ -85,7 +85,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (verticesSinceFlush >= FlushVertexInterval) Flush();
     }
 
-    private void Flush()
+    /// <summary>Sends the GL commands so far on their way (the rasteriser starts on them); nothing waits for them.</summary>
+    internal void Flush()
     {
         verticesSinceFlush = 0;
         if (glFlush != null) glFlush();

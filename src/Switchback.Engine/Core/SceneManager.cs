@@ -119,8 +119,13 @@ public sealed class SceneManager
 
     private IEnumerable<float> InSteps(int index, SceneDefinition definition, Func<Scene, IEnumerable<float>> stepped)
     {
-        Scene scene = Replace(index, definition);
+        // The old scene goes in the first loading frame, the collection of what it leaves in the next: each can take
+        // tens of milliseconds, and together with a frame's drawing they would freeze the picture for over a tenth
+        // of a second.
+        Scene scene = ReplaceWithoutCollecting(index, definition);
         BuildStarted?.Invoke(scene);
+        yield return 0f;
+        CollectOldScene();
         yield return 0f;
         float built = 0f;
         foreach (float share in stepped(scene)) yield return built = share;
@@ -135,36 +140,53 @@ public sealed class SceneManager
     /// <summary>Seconds of readying meshes for the graphics device per build step.</summary>
     private const double PrepareSliceSeconds = 0.004;
 
-    /// <summary>Destroys the active scene's objects (not those kept across scenes) and makes a new, empty scene active.</summary>
+    /// <summary>Destroys the active scene's objects (not those kept across scenes), collects them and makes a new, empty scene active.</summary>
     private Scene Replace(int index, SceneDefinition definition)
+    {
+        Scene scene = ReplaceWithoutCollecting(index, definition);
+        CollectOldScene();
+        return scene;
+    }
+
+    private Scene ReplaceWithoutCollecting(int index, SceneDefinition definition)
     {
         Scene old = ActiveScene;
         host.DestroySceneObjects(old);
         old.IsLoaded = false;
         host.Modules.Physics?.ResetForScene();
-        // The old scene is garbage now. Collected before the new one is built, it does not sit under the new
-        // level's meshes and colliders at the process's peak (a race's live heap is 10–20 MiB; this takes 1–10 ms).
-        GC.Collect();
         var scene = new Scene(index, definition.Name);
         ActiveScene = scene;
         return scene;
     }
 
     /// <summary>
+    /// The old scene is garbage once destroyed. Collected before the new one is built, it does not sit under the new
+    /// level's meshes and colliders at the process's peak (a race's live heap is 10–20 MiB; this takes 1–10 ms on a
+    /// quiet machine, several times that on a busy one).
+    /// </summary>
+    private static void CollectOldScene() => GC.Collect();
+
+    /// <summary>
     /// [loading frame] Runs build steps for about <paramref name="budgetSeconds"/> (at least one), then raises
-    /// <see cref="BuildStepped"/>; true when the scene is complete and loaded. A step that throws ends the build
-    /// there, as a build in one go would have ended, and the exception goes on to the caller.
+    /// <see cref="BuildStepped"/>; true when the scene is complete and loaded. A further step is begun only while the
+    /// time spent plus the last step's own would stay within the budget, so that one long step after several short
+    /// ones does not run the frame to twice its budget. A step that throws ends the build there, as a build in one
+    /// go would have ended, and the exception goes on to the caller.
     /// </summary>
     internal bool ContinueBuild(double budgetSeconds)
     {
         if (steps == null) return true;
         Scene scene = ActiveScene;
         long start = Stopwatch.GetTimestamp();
+        long last;
         try
         {
             do
             {
-                if (!steps.MoveNext())
+                long stepStart = Stopwatch.GetTimestamp();
+                bool more = steps.MoveNext();
+                last = Stopwatch.GetTimestamp() - stepStart;
+                if (!more)
                 {
                     EndSteps();
                     BuildProgress = 1f;
@@ -174,7 +196,7 @@ public sealed class SceneManager
                 }
                 BuildProgress = Math.Clamp(steps.Current, BuildProgress, 1f);
             }
-            while (Stopwatch.GetElapsedTime(start).TotalSeconds < budgetSeconds);
+            while (Stopwatch.GetElapsedTime(start, Stopwatch.GetTimestamp() + last).TotalSeconds < budgetSeconds);
         }
         catch
         {

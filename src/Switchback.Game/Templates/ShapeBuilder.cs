@@ -36,6 +36,18 @@ internal sealed class ShapeBuilder(int coarseness = 0, bool positionsOnly = fals
     public float CutAt { get; set; } = float.NaN;
 
     public int VertexCount => positions.Count;
+
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices and <paramref name="triangles"/> more triangles, so a large builder does not regrow its lists.</summary>
+    public void Reserve(int vertices, int triangles)
+    {
+        positions.EnsureCapacity(positions.Count + vertices);
+        indices.EnsureCapacity(indices.Count + triangles * 3);
+        if (positionsOnly) return;
+        normals.EnsureCapacity(normals.Count + vertices);
+        colors.EnsureCapacity(colors.Count + vertices);
+        cutAt.EnsureCapacity(cutAt.Count + triangles);
+    }
+
     public int TriangleCount => indices.Count / 3;
 
     public int Vertex(Vector3 position, Vector3 normal, Color4 color)

@@ -339,6 +339,10 @@ internal sealed class TrackGeometry
     private void BuildSides()
     {
         bool[] kept = CoarseRows();
+        // Four corners and two triangles per quad; the coarse copy has about half the rows.
+        int quads = rows.Count * (rows[0].Left.Length + rows[0].RightSide.Length);
+        Ground.Reserve(quads * 4, quads * 2);
+        CoarseGround.Reserve(quads * 2 + rows.Count * 2, quads + rows.Count * 2);
         float cut = float.NaN;
         for (int r = 0; r + 1 < rows.Count; r++)
         {

@@ -115,7 +115,8 @@ public class SceneLoadTests
             h.Step(1);
             lines.Add($"-- end of frame {Time.FrameCount} at {Time.Now:0.000}{(h.Host.Scenes.IsBuilding ? ", building" : "")}");
         }
-        if (inSteps) Assert.Equal(new[] { 0f, 1 / 3f, 2 / 3f, 1f, 1f }, shares);
+        // The first loading frame destroys the old scene, the second collects it, then a step a frame.
+        if (inSteps) Assert.Equal(new[] { 0f, 0f, 1 / 3f, 2 / 3f, 1f, 1f }, shares);
         else Assert.Empty(shares);
         return lines.ToList();
     }
@@ -133,8 +134,36 @@ public class SceneLoadTests
         Assert.Contains("loaded level #1 Single, level object missing", inSteps);
         Assert.Equal(
             ["-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building",
-             "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033", "-- end of frame 3 at 0.050", "-- end of frame 4 at 0.067"],
+             "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033, building", "-- end of frame 2 at 0.033",
+             "-- end of frame 3 at 0.050", "-- end of frame 4 at 0.067"],
             inSteps.Where(IsFrameEnd));
+    }
+
+    /// <summary>A loading frame begins no step once the time spent and the last step's would pass its budget: a step
+    /// that took more than half the budget ends the frame, where short ones share one.</summary>
+    [Fact]
+    public void ALoadingFrame_AfterAStepOfOverHalfItsBudget_BeginsNoOther()
+    {
+        using var h = new HeadlessHost();
+        var stepsByFrame = new List<int> { 0 };
+        IEnumerable<float> Level()
+        {
+            stepsByFrame[^1]++;
+            Thread.Sleep(120);
+            yield return 0.5f;
+            stepsByFrame[^1]++;
+            yield return 1f;
+        }
+        h.Host.Scenes.SetBuildList([SceneDefinition.InSteps("level", _ => Level())]);
+        h.Host.Scenes.BuildsInSteps = true;
+        h.Host.Scenes.StepBudgetSeconds = 0.2;
+        h.Host.Scenes.BuildStepped += (_, _) => stepsByFrame.Add(0);
+        Scenes.Load(0);
+        do h.Step();
+        while (h.Host.Scenes.IsBuilding || h.Host.Scenes.LoadPending);
+        // Destroying the old scene and collecting it take next to no time here, so they and the long step share the
+        // first frame; the short step after it waits for the next, which also ends the build.
+        Assert.Equal([1, 1, 0], stepsByFrame);
     }
 
     [Fact]
