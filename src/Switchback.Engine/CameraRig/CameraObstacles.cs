@@ -42,7 +42,7 @@ public sealed class CameraObstacles
     public float MinDistance
     {
         get => minDistance;
-        set => minDistance = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
+        set => minDistance = Metres(value, "distance");
     }
 
     /// <summary>A box obstacle whose footprint (its smaller horizontal side, in metres) is narrower than this is thin: a
@@ -50,7 +50,7 @@ public sealed class CameraObstacles
     public float PassThinnerThan
     {
         get => passThinnerThan;
-        set => passThinnerThan = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The width is a non-negative number of metres.");
+        set => passThinnerThan = Metres(value, "width");
     }
 
     /// <summary>Metres (&gt;= 0) from the sweep's start within which a thin obstacle (<see cref="PassThinnerThan"/>) is passed
@@ -59,7 +59,7 @@ public sealed class CameraObstacles
     public float PassNear
     {
         get => passNear;
-        set => passNear = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
+        set => passNear = Metres(value, "distance");
     }
 
     /// <summary>Added to the subject's world position to give the point the sweep starts from; metres, world axes.</summary>
@@ -78,7 +78,7 @@ public sealed class CameraObstacles
     public float RiseLimit
     {
         get => riseLimit;
-        set => riseLimit = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The height is a non-negative number of metres.");
+        set => riseLimit = Metres(value, "height");
     }
 
     /// <summary>Metres (&gt;= 0) the camera may slide round the subject, level and at the same distance from it (along an
@@ -88,7 +88,7 @@ public sealed class CameraObstacles
     public float SlideLimit
     {
         get => slideLimit;
-        set => slideLimit = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The distance is a non-negative number of metres.");
+        set => slideLimit = Metres(value, "distance");
     }
 
     /// <summary>How far (world axes, metres) the camera stood from the place its body chose, up or aside, after the last
@@ -234,6 +234,11 @@ public sealed class CameraObstacles
         LastObstacle = next;
         return reach;
     }
+
+    /// <summary><paramref name="value"/> when it is a non-negative, finite number of metres; otherwise throws, naming
+    /// <paramref name="what"/> it measures.</summary>
+    private static float Metres(float value, string what) =>
+        value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), $"The {what} is a non-negative number of metres.");
 
     internal void Clear()
     {
