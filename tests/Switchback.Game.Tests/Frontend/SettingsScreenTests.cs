@@ -45,13 +45,7 @@ public class SettingsScreenTests
         using LevelRaceFixture f = LevelRaceFixture.AtLevelFile(Path.Combine(StarterLevelTests.LevelFolder, "pine-switchbacks.json"), watch: false);
         f.StepUntil(() => f.InLevel && PauseMenu.Instance is { IsAlive: true }, 600, "the level's start screen");
         ScriptedInput input = InputState.Of(f.Host).UseScript();
-        void Tap(Key key)
-        {
-            input.SetKey(key, true);
-            f.Step();
-            input.SetKey(key, false);
-            f.Step();
-        }
+        void Tap(Key key) => f.Tap(input, key);
         void Pad(GamepadButton button)
         {
             input.SetGamepadButton(button, true);
@@ -105,13 +99,7 @@ public class SettingsScreenTests
         f.StepUntil(() => f.InLevel && PauseMenu.Instance is { IsAlive: true }, 600, "the level's start screen");
         f.Step(10);
         ScriptedInput input = InputState.Of(f.Host).UseScript();
-        void Tap(Key key)
-        {
-            input.SetKey(key, true);
-            f.Step();
-            input.SetKey(key, false);
-            f.Step();
-        }
+        void Tap(Key key) => f.Tap(input, key);
         UiSystem ui = UiSystem.Of(f.Host);
         PauseMenu menu = PauseMenu.Instance!;
         Tap(Key.Down); // focuses Play, the main screen's default

@@ -11,13 +11,6 @@ namespace Switchback.Game.Tests.Presentation;
 /// screen (Retry, no advert), the win card on to the next level's.</summary>
 public class ResultCardKeysTests
 {
-    private static void Tap(LevelRaceFixture f, ScriptedInput keys, Key key)
-    {
-        keys.SetKey(key, true);
-        f.Step();
-        keys.SetKey(key, false);
-    }
-
     [Fact]
     public void Escape_OnTheFailCard_RetriesTheLevel_FromItsStartScreen()
     {
@@ -25,7 +18,7 @@ public class ResultCardKeysTests
         ScriptedInput keys = ContinueAfterAFallTests.FallToTheFailCard(f, Key.Left);
         keys.SetKey(Key.Up, false);
         Scene fallen = f.Host.Scenes.ActiveScene;
-        Tap(f, keys, Key.Escape);
+        f.Tap(keys, Key.Escape);
         f.StepUntil(() => f.InLevel && f.Host.Scenes.ActiveScene != fallen, 120, "the level to load again");
         Assert.Equal(2, f.Host.Scenes.ActiveScene.BuildIndex);
         f.Step(5);
@@ -48,7 +41,7 @@ public class ResultCardKeysTests
         ScriptedInput keys = InputState.Of(f.Host).UseScript();
         Scene won = f.Host.Scenes.ActiveScene;
         int levelNumber = ScenesHolder.CurrentLevelIndex;
-        Tap(f, keys, Key.Escape);
+        f.Tap(keys, Key.Escape);
         f.StepUntil(() => f.InLevel && f.Host.Scenes.ActiveScene != won, 120, "the next level to load");
         Assert.Equal(levelNumber + 1, ScenesHolder.CurrentLevelIndex);
         Assert.Equal(ScenesHolder.Instance!.GetLevel(levelNumber + 1), f.Host.Scenes.ActiveScene.BuildIndex);

@@ -135,16 +135,7 @@ public class RiderMotionTests
     [Fact]
     public void Airborne_RisingVelocityIsDividedBy1Point5EveryFrameAfterGravity()
     {
-        PlayerController rider = null!;
-        using HeadlessHost h = Host(() =>
-        {
-            Settings();
-            Ground(new Vector3(-20f, 0f, 0f), length: 30f);
-            // A 20° kicker from x = 10 to 16, then a drop to ground 20 m lower.
-            Ground(new Vector3(10f, 0f, 0f), length: 6f, cell: 6f, slopeDegrees: -20f, name: "Kicker");
-            Ground(new Vector3(16f, -20f, 0f), length: 200f, name: "Landing");
-            rider = MakeRider(new Vector3(0f, 0.05f, 0f), InputType.SlideAndHold);
-        }, out _);
+        using HeadlessHost h = KickerHost(out PlayerController rider);
         h.Step(10);
         StartRace();
         float previous = 0f;
@@ -284,18 +275,26 @@ public class RiderMotionTests
 
     private static float Heading(PlayerController rider) => MathF.Atan2(rider.Transform.Forward.Z, rider.Transform.Forward.X) * Mathx.Rad2Deg;
 
-    /// <summary>The highest point over the start and the x of the touch-down of a rider off a 20° kicker onto ground 20 m lower.</summary>
-    private static (float Peak, float Landing) FlightOffAKicker(int framesPerSecond)
+    /// <summary>A rider on flat ground before a 20° kicker from x = 10 to 16, then a drop to ground 20 m lower.</summary>
+    private static HeadlessHost KickerHost(out PlayerController rider)
     {
-        PlayerController rider = null!;
-        using HeadlessHost h = Host(() =>
+        PlayerController made = null!;
+        HeadlessHost h = Host(() =>
         {
             Settings();
             Ground(new Vector3(-20f, 0f, 0f), length: 30f);
             Ground(new Vector3(10f, 0f, 0f), length: 6f, cell: 6f, slopeDegrees: -20f, name: "Kicker");
             Ground(new Vector3(16f, -20f, 0f), length: 200f, name: "Landing");
-            rider = MakeRider(new Vector3(0f, 0.05f, 0f), InputType.SlideAndHold);
+            made = MakeRider(new Vector3(0f, 0.05f, 0f), InputType.SlideAndHold);
         }, out _);
+        rider = made;
+        return h;
+    }
+
+    /// <summary>The highest point over the start and the x of the touch-down of a rider off a 20° kicker onto ground 20 m lower.</summary>
+    private static (float Peak, float Landing) FlightOffAKicker(int framesPerSecond)
+    {
+        using HeadlessHost h = KickerHost(out PlayerController rider);
         h.Backend.SecondsPerFrame = 1.0 / framesPerSecond;
         h.Step(framesPerSecond / 6);
         StartRace();

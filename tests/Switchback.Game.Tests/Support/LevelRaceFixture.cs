@@ -94,6 +94,15 @@ internal sealed class LevelRaceFixture : IDisposable
 
     public void Step(int frames = 1) => Headless.Step(frames);
 
+    /// <summary>Presses <paramref name="key"/> on <paramref name="keys"/> for one frame, then lets it go for one.</summary>
+    public void Tap(Engine.Input.ScriptedInput keys, Engine.Input.Key key)
+    {
+        keys.SetKey(key, true);
+        Step();
+        keys.SetKey(key, false);
+        Step();
+    }
+
     /// <summary>
     /// Steps until <paramref name="condition"/> holds, checked after every frame; returns the frames spent. A
     /// failure names <paramref name="what"/>, the frames spent and where the race stood.
